@@ -1,0 +1,10 @@
+namespace Gomoku.Server;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.WriteLine("Gomoku server");
+        return 0;
+    }
+}
