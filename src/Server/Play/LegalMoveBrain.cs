@@ -1,0 +1,69 @@
+namespace Gomoku.Server.Play;
+
+/// <summary>
+/// A stand-in opponent that plays a random empty intersection next to the stones already on the
+/// board (the centre on an empty board), declines undo requests and accepts no draw. It keeps bot
+/// games playable until a real search is plugged in through <see cref="BotBrainFactory"/>.
+/// </summary>
+internal sealed class LegalMoveBrain : IBotBrain
+{
+    private readonly Random _random;
+
+    public LegalMoveBrain(int seed) => _random = new Random(seed);
+
+    public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
+    {
+        if (position.Moves.Count == 0)
+        {
+            return new BotMove(BotPosition.Size / 2, BotPosition.Size / 2);
+        }
+
+        var near = new List<BotMove>();
+        var anyEmpty = new List<BotMove>();
+        for (int y = 0; y < BotPosition.Size; y++)
+        {
+            for (int x = 0; x < BotPosition.Size; x++)
+            {
+                if (position[x, y] != 0)
+                {
+                    continue;
+                }
+
+                anyEmpty.Add(new BotMove(x, y));
+                if (HasNeighbour(position, x, y))
+                {
+                    near.Add(new BotMove(x, y));
+                }
+            }
+        }
+
+        List<BotMove> pool = near.Count > 0 ? near : anyEmpty;
+        if (pool.Count == 0)
+        {
+            throw new InvalidOperationException("the board is full");
+        }
+
+        return pool[_random.Next(pool.Count)];
+    }
+
+    public bool AcceptUndo(BotPosition position) => false;
+
+    public bool AcceptDraw(BotPosition position) => false;
+
+    private static bool HasNeighbour(BotPosition position, int x, int y)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((dx != 0 || dy != 0) && (uint)nx < BotPosition.Size && (uint)ny < BotPosition.Size && position[nx, ny] != 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}
