@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// The settings shipped beside the client in settings.json. A key that the file leaves out, or
+/// a file that is missing or broken, keeps the documented default, so a bad file never stops
+/// the client from starting.
+/// </summary>
+public sealed class BuiltInSettings
+{
+    public const string FileName = "settings.json";
+
+    private static BuiltInSettings? s_current;
+
+    /// <summary>Key of the local data cipher: 32 ASCII characters, used as a 256-bit AES key.</summary>
+    public string DataCipherKey { get; set; } = "70389016427738105593061174829027";
+
+    public static BuiltInSettings Current => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <summary>Reads a settings file; anything unreadable falls back to the defaults.</summary>
+    public static BuiltInSettings Load(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+                return JsonSerializer.Deserialize<BuiltInSettings>(File.ReadAllText(path), options) ?? new BuiltInSettings();
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"settings file {path} could not be read, using defaults: {e.Message}");
+        }
+
+        return new BuiltInSettings();
+    }
+
+    /// <summary>Replaces the settings in use (tests and the command line).</summary>
+    internal static void Override(BuiltInSettings? settings) => s_current = settings;
+}
