@@ -1,0 +1,227 @@
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+using System.Runtime.Serialization;
+using Protocol.Dto;
+using Protocol.Dto.AccountDto;
+using Protocol.Dto.RankingListDto;
+using CheckRecord = Protocol.Dto.CheckDto.CheckDto;
+using WinRecord = Protocol.Dto.CheckDto.WinChessDto;
+
+namespace Protocol.Codec;
+
+/// <summary>
+/// Reads protocol values from MS-NRBF streams with the safe decoder, and builds only the classes
+/// of the protocol: every class record in the stream must be one of them, whatever the root is.
+/// </summary>
+internal static class NrbfValueReader
+{
+    /// <summary>More rows than any list of the game carries; guards against streams that declare huge arrays of nulls.</summary>
+    public const int MaxListLength = 1 << 16;
+
+    private static readonly PayloadOptions Options = new()
+    {
+        TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
+    };
+
+    public static object Read(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            throw new SerializationException("the value is empty");
+        }
+
+        SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        unsafe
+        {
+            fixed (byte* start = data)
+            {
+                using var stream = new UnmanagedMemoryStream(start, data.Length);
+                root = NrbfDecoder.Decode(stream, out records, Options, leaveOpen: false);
+            }
+        }
+
+        foreach (SerializationRecord record in records.Values)
+        {
+            CheckAllowed(record);
+        }
+
+        return root switch
+        {
+            PrimitiveTypeRecord<string> text => text.Value,
+            PrimitiveTypeRecord<int> number => number.Value,
+            PrimitiveTypeRecord<bool> flag => flag.Value,
+            ClassRecord record => ReadRootClass(record),
+            _ => throw new SerializationException($"a root of type {root.TypeName.FullName} is not a value of the game protocol"),
+        };
+    }
+
+    private static void CheckAllowed(SerializationRecord record)
+    {
+        switch (record)
+        {
+            case PrimitiveTypeRecord<string>:
+            case PrimitiveTypeRecord<int>:
+            case PrimitiveTypeRecord<bool>:
+            case PrimitiveTypeRecord<float>:
+                return;
+            case { RecordType: SerializationRecordType.BinaryLibrary }:
+                return;
+            case ClassRecord classRecord when IsProtocolRecord(classRecord.TypeName, out _) || ListElementOf(classRecord.TypeName) is not null || IsBoxed(classRecord):
+                return;
+            case SZArrayRecord<SerializationRecord> array when IsProtocolRecord(array.TypeName.GetElementType(), out _):
+                return;
+        }
+
+        throw new SerializationException($"the stream holds a {record.TypeName.FullName} record, which is not a type of the game protocol");
+    }
+
+    private static object ReadRootClass(ClassRecord record)
+    {
+        if (IsBoxed(record))
+        {
+            return record.TypeName.FullName == WireNames.Int32 ? record.GetInt32(WireNames.BoxedValueMember) : record.GetBoolean(WireNames.BoxedValueMember);
+        }
+
+        if (!IsProtocolRecord(record.TypeName, out RecordLayout? layout))
+        {
+            throw new SerializationException($"a root of type {record.TypeName.FullName} is not a value of the game protocol");
+        }
+
+        RequireMembers(record, layout);
+        return layout.TypeName switch
+        {
+            WireNames.CheckDto => new CheckRecord(record.GetInt32("typeCheck"), record.GetSingle("x"), record.GetSingle("y"), record.GetSingle("z")),
+            WireNames.UserLoginDataDto => new UserLoginDataDto(record.GetString("account"), record.GetString("password")),
+            WireNames.UserDataDto => ReadUser(record),
+            WireNames.UserListDataDto => new UserListDataDto { userDataDtos = ReadList(record.GetClassRecord("userDataDtos"), WireNames.UserDataDto, ReadUser) },
+            WireNames.WinChessDto => new WinRecord { winUserID = record.GetInt32("winUserID"), winGold = record.GetInt32("winGold"), rankScord = record.GetInt32("rankScord") },
+            WireNames.AllVersionMsg => new AllVersionMsg { version = record.GetString("version"), qqQun = record.GetString("qqQun") },
+            WireNames.RankingUserData => ReadRankingRow(record),
+            WireNames.RankUserListDic => new RankUserListDic { rankingUserDatas = ReadList(record.GetClassRecord("rankingUserDatas"), WireNames.RankingUserData, ReadRankingRow) },
+            WireNames.UserOfflineDataDto => new UserOfflineDataDto { id = record.GetInt32("id") },
+            _ => throw new SerializationException($"{layout.TypeName} has no reader"),
+        };
+    }
+
+    private static UserDataDto ReadUser(ClassRecord record)
+    {
+        RequireMembers(record, RecordLayout.UserDataDto);
+        return new UserDataDto
+        {
+            id = record.GetInt32("id"),
+            userGamePH = record.GetInt32("userGamePH"),
+            userName = record.GetString("userName"),
+            goldOne = record.GetInt32("goldOne"),
+            goldTwo = record.GetInt32("goldTwo"),
+            coinkey = record.GetInt32("coinkey"),
+            dwScore = record.GetInt32("dwScore"),
+        };
+    }
+
+    private static RankingUserData ReadRankingRow(ClassRecord record)
+    {
+        RequireMembers(record, RecordLayout.RankingUserData);
+        return new RankingUserData
+        {
+            id = record.GetInt32("id"),
+            scord = record.GetInt32("scord"),
+            name = record.GetString("name"),
+        };
+    }
+
+    private static List<T>? ReadList<T>(ClassRecord? list, string elementTypeName, Func<ClassRecord, T> readElement)
+    {
+        if (list is null)
+        {
+            return null;
+        }
+
+        if (ListElementOf(list.TypeName) != elementTypeName)
+        {
+            throw new SerializationException($"a member that holds a list of {elementTypeName} is a {list.TypeName.FullName}");
+        }
+
+        if (!list.HasMember(WireNames.ListItems) || !list.HasMember(WireNames.ListSize))
+        {
+            throw new SerializationException("a list lacks its items or its size");
+        }
+
+        int size = list.GetInt32(WireNames.ListSize);
+        if (list.GetArrayRecord(WireNames.ListItems) is not SZArrayRecord<SerializationRecord> items)
+        {
+            if (size == 0)
+            {
+                return new List<T>();
+            }
+
+            throw new SerializationException("a list's items are not a single-dimensional array of records");
+        }
+
+        if (items.Length > MaxListLength || size < 0 || size > items.Length)
+        {
+            throw new SerializationException($"a list declares {size} of {items.Length} items");
+        }
+
+        SerializationRecord?[] elements = items.GetArray(allowNulls: true);
+        var result = new List<T>(size);
+        for (int i = 0; i < size; i++)
+        {
+            if (elements[i] is not ClassRecord element || !IsProtocolRecord(element.TypeName, out RecordLayout? layout) || layout.TypeName != elementTypeName)
+            {
+                throw new SerializationException($"item {i} of a list of {elementTypeName} is not one");
+            }
+
+            result.Add(readElement(element));
+        }
+
+        return result;
+    }
+
+    private static void RequireMembers(ClassRecord record, RecordLayout layout)
+    {
+        foreach (string name in layout.MemberNames)
+        {
+            if (!record.HasMember(name))
+            {
+                throw new SerializationException($"{layout.TypeName} lacks its member {name}");
+            }
+        }
+    }
+
+    private static bool IsBoxed(ClassRecord record) =>
+        record.RecordType == SerializationRecordType.SystemClassWithMembersAndTypes
+        && record.TypeName.FullName is WireNames.Int32 or WireNames.Boolean
+        && record.MemberNames.Count() == 1
+        && record.HasMember(WireNames.BoxedValueMember);
+
+    private static bool IsProtocolRecord(TypeName name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RecordLayout? layout)
+    {
+        layout = null;
+        return name.AssemblyName?.Name == WireNames.LibraryName
+            && RecordLayout.ByTypeName.TryGetValue(name.FullName, out layout);
+    }
+
+    /// <summary>The element's type name when <paramref name="name"/> is one of the two protocol lists.</summary>
+    private static string? ListElementOf(TypeName name)
+    {
+        if (!name.IsConstructedGenericType || name.GetGenericTypeDefinition().FullName != WireNames.ListDefinition)
+        {
+            return null;
+        }
+
+        string? library = name.AssemblyName?.Name;
+        if (library is not (null or "mscorlib" or "System.Private.CoreLib"))
+        {
+            return null;
+        }
+
+        var arguments = name.GetGenericArguments();
+        if (arguments.Length != 1 || !IsProtocolRecord(arguments[0], out RecordLayout? element))
+        {
+            return null;
+        }
+
+        return element.TypeName is WireNames.UserDataDto or WireNames.RankingUserData ? element.TypeName : null;
+    }
+}

@@ -1,0 +1,453 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Protocol.Dto;
+using Protocol.Dto.AccountDto;
+using Protocol.Dto.RankingListDto;
+using CheckRecord = Protocol.Dto.CheckDto.CheckDto;
+using WinRecord = Protocol.Dto.CheckDto.WinChessDto;
+
+namespace Protocol.Codec;
+
+/// <summary>
+/// Writes protocol values as MS-NRBF streams, laid out the way the reference serializer lays
+/// them out: nested objects are written as member references and follow in the order they were
+/// first met, strings are written inline once and referenced afterwards, and a class's metadata
+/// is written once and reused by id.
+/// </summary>
+internal sealed class NrbfValueWriter
+{
+    // Binary type and primitive type codes of the member type information.
+    private const byte BinaryTypePrimitive = 0;
+    private const byte BinaryTypeString = 1;
+    private const byte BinaryTypeSystemClass = 3;
+    private const byte BinaryTypeClass = 4;
+    private const byte PrimitiveBoolean = 1;
+    private const byte PrimitiveInt32 = 8;
+    private const byte PrimitiveSingle = 11;
+
+    private static readonly string UserDataListName = WireNames.ListOf(WireNames.UserDataDto);
+    private static readonly string RankingListName = WireNames.ListOf(WireNames.RankingUserData);
+
+    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<(object Value, int Id)> _pending = new();
+    private readonly Dictionary<string, int> _metadataIds = new(StringComparer.Ordinal);
+    private byte[] _buffer;
+    private int _length;
+    private int _nextId = 1;
+    private int _libraryId;
+
+    private NrbfValueWriter()
+    {
+        _buffer = ArrayPool<byte>.Shared.Rent(256);
+    }
+
+    public static byte[] Write(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var writer = new NrbfValueWriter();
+        try
+        {
+            return writer.WriteRoot(value);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(writer._buffer);
+        }
+    }
+
+    private byte[] WriteRoot(object root)
+    {
+        int rootId = NewId(root);
+        WriteByte((byte)RecordType.SerializedStreamHeader);
+        WriteInt32(rootId);
+        WriteInt32(-1);
+        WriteInt32(1);
+        WriteInt32(0);
+
+        switch (root)
+        {
+            case string text:
+                WriteByte((byte)RecordType.BinaryObjectString);
+                WriteInt32(rootId);
+                WriteLengthPrefixedString(text);
+                break;
+            case int number:
+                WriteBoxedHeader(rootId, WireNames.Int32, PrimitiveInt32);
+                WriteInt32(number);
+                break;
+            case bool flag:
+                WriteBoxedHeader(rootId, WireNames.Boolean, PrimitiveBoolean);
+                WriteByte(flag ? (byte)1 : (byte)0);
+                break;
+            default:
+                if (LayoutOf(root) is null)
+                {
+                    throw new NotSupportedException($"{root.GetType().FullName} is not a value of the game protocol");
+                }
+
+                WriteObject(root, rootId);
+                break;
+        }
+
+        while (_pending.TryDequeue(out var next))
+        {
+            WriteObject(next.Value, next.Id);
+        }
+
+        WriteByte((byte)RecordType.MessageEnd);
+        return _buffer.AsSpan(0, _length).ToArray();
+    }
+
+    private static RecordLayout? LayoutOf(object value) => value switch
+    {
+        CheckRecord => RecordLayout.CheckDto,
+        UserLoginDataDto => RecordLayout.UserLoginDataDto,
+        UserDataDto => RecordLayout.UserDataDto,
+        UserListDataDto => RecordLayout.UserListDataDto,
+        WinRecord => RecordLayout.WinChessDto,
+        AllVersionMsg => RecordLayout.AllVersionMsg,
+        RankingUserData => RecordLayout.RankingUserData,
+        RankUserListDic => RecordLayout.RankUserListDic,
+        UserOfflineDataDto => RecordLayout.UserOfflineDataDto,
+        _ => null,
+    };
+
+    private void WriteObject(object value, int id)
+    {
+        switch (value)
+        {
+            case List<UserDataDto> users:
+                WriteList(id, users, UserDataListName, WireNames.UserDataDto, ListAccess<UserDataDto>.Version(users));
+                return;
+            case List<RankingUserData> rows:
+                WriteList(id, rows, RankingListName, WireNames.RankingUserData, ListAccess<RankingUserData>.Version(rows));
+                return;
+            case ArraySegmentOf<UserDataDto> users:
+                WriteArray(id, users.Items, users.Length, WireNames.UserDataDto);
+                return;
+            case ArraySegmentOf<RankingUserData> rows:
+                WriteArray(id, rows.Items, rows.Length, WireNames.RankingUserData);
+                return;
+        }
+
+        RecordLayout layout = LayoutOf(value) ?? throw new NotSupportedException($"{value.GetType().FullName} is not a value of the game protocol");
+        WriteClassHeader(id, layout);
+        switch (value)
+        {
+            case CheckRecord move:
+                WriteInt32(move.typeCheck);
+                WriteSingle(move.x);
+                WriteSingle(move.y);
+                WriteSingle(move.z);
+                break;
+            case UserLoginDataDto login:
+                WriteStringMember(login.account);
+                WriteStringMember(login.password);
+                break;
+            case UserDataDto user:
+                WriteInt32(user.id);
+                WriteInt32(user.userGamePH);
+                WriteStringMember(user.userName);
+                WriteInt32(user.goldOne);
+                WriteInt32(user.goldTwo);
+                WriteInt32(user.coinkey);
+                WriteInt32(user.dwScore);
+                break;
+            case UserListDataDto players:
+                WriteObjectMember(players.userDataDtos);
+                break;
+            case WinRecord result:
+                WriteInt32(result.winUserID);
+                WriteInt32(result.winGold);
+                WriteInt32(result.rankScord);
+                break;
+            case AllVersionMsg version:
+                WriteStringMember(version.version);
+                WriteStringMember(version.qqQun);
+                break;
+            case RankingUserData row:
+                WriteInt32(row.id);
+                WriteInt32(row.scord);
+                WriteStringMember(row.name);
+                break;
+            case RankUserListDic ranking:
+                WriteObjectMember(ranking.rankingUserDatas);
+                break;
+            case UserOfflineDataDto offline:
+                WriteInt32(offline.id);
+                break;
+        }
+    }
+
+    private void WriteBoxedHeader(int id, string typeName, byte primitiveType)
+    {
+        WriteByte((byte)RecordType.SystemClassWithMembersAndTypes);
+        WriteInt32(id);
+        WriteLengthPrefixedString(typeName);
+        WriteInt32(1);
+        WriteLengthPrefixedString(WireNames.BoxedValueMember);
+        WriteByte(BinaryTypePrimitive);
+        WriteByte(primitiveType);
+    }
+
+    private void WriteClassHeader(int id, RecordLayout layout)
+    {
+        int libraryId = EnsureLibrary();
+        if (_metadataIds.TryGetValue(layout.TypeName, out int metadataId))
+        {
+            WriteByte((byte)RecordType.ClassWithId);
+            WriteInt32(id);
+            WriteInt32(metadataId);
+            return;
+        }
+
+        _metadataIds.Add(layout.TypeName, id);
+        WriteByte((byte)RecordType.ClassWithMembersAndTypes);
+        WriteInt32(id);
+        WriteLengthPrefixedString(layout.TypeName);
+        WriteInt32(layout.MemberNames.Length);
+        foreach (string name in layout.MemberNames)
+        {
+            WriteLengthPrefixedString(name);
+        }
+
+        foreach (MemberKind kind in layout.Kinds)
+        {
+            WriteByte(kind switch
+            {
+                MemberKind.Int32 or MemberKind.Single => BinaryTypePrimitive,
+                MemberKind.String => BinaryTypeString,
+                _ => BinaryTypeSystemClass,
+            });
+        }
+
+        foreach (MemberKind kind in layout.Kinds)
+        {
+            switch (kind)
+            {
+                case MemberKind.Int32:
+                    WriteByte(PrimitiveInt32);
+                    break;
+                case MemberKind.Single:
+                    WriteByte(PrimitiveSingle);
+                    break;
+                case MemberKind.UserDataList:
+                    WriteLengthPrefixedString(UserDataListName);
+                    break;
+                case MemberKind.RankingList:
+                    WriteLengthPrefixedString(RankingListName);
+                    break;
+            }
+        }
+
+        WriteInt32(libraryId);
+    }
+
+    private void WriteList<T>(int id, List<T> list, string listName, string elementName, int version)
+        where T : class
+    {
+        int libraryId = EnsureLibrary();
+        if (_metadataIds.TryGetValue(listName, out int metadataId))
+        {
+            WriteByte((byte)RecordType.ClassWithId);
+            WriteInt32(id);
+            WriteInt32(metadataId);
+        }
+        else
+        {
+            _metadataIds.Add(listName, id);
+            WriteByte((byte)RecordType.SystemClassWithMembersAndTypes);
+            WriteInt32(id);
+            WriteLengthPrefixedString(listName);
+            WriteInt32(3);
+            WriteLengthPrefixedString(WireNames.ListItems);
+            WriteLengthPrefixedString(WireNames.ListSize);
+            WriteLengthPrefixedString(WireNames.ListVersion);
+            WriteByte(BinaryTypeClass);
+            WriteByte(BinaryTypePrimitive);
+            WriteByte(BinaryTypePrimitive);
+            WriteLengthPrefixedString(elementName + "[]");
+            WriteInt32(libraryId);
+            WriteByte(PrimitiveInt32);
+            WriteByte(PrimitiveInt32);
+        }
+
+        // The list's backing array travels with its capacity; the slots past the count are null.
+        var items = new ArraySegmentOf<T>(list, list.Capacity);
+        WriteByte((byte)RecordType.MemberReference);
+        WriteInt32(Schedule(items));
+        WriteInt32(list.Count);
+        WriteInt32(version);
+    }
+
+    private void WriteArray<T>(int id, List<T> items, int length, string elementName)
+        where T : class
+    {
+        int libraryId = EnsureLibrary();
+        WriteByte((byte)RecordType.BinaryArray);
+        WriteInt32(id);
+        WriteByte(0); // single-dimensional
+        WriteInt32(1);
+        WriteInt32(length);
+        WriteByte(BinaryTypeClass);
+        WriteLengthPrefixedString(elementName);
+        WriteInt32(libraryId);
+
+        int nulls = 0;
+        for (int i = 0; i < length; i++)
+        {
+            T? item = i < items.Count ? items[i] : null;
+            if (item is null)
+            {
+                nulls++;
+                continue;
+            }
+
+            WriteNulls(nulls);
+            nulls = 0;
+            WriteByte((byte)RecordType.MemberReference);
+            WriteInt32(_ids.TryGetValue(item, out int known) ? known : Schedule(item));
+        }
+
+        WriteNulls(nulls);
+    }
+
+    private void WriteNulls(int count)
+    {
+        switch (count)
+        {
+            case 0:
+                return;
+            case 1:
+                WriteByte((byte)RecordType.ObjectNull);
+                return;
+            case < 256:
+                WriteByte((byte)RecordType.ObjectNullMultiple256);
+                WriteByte((byte)count);
+                return;
+            default:
+                WriteByte((byte)RecordType.ObjectNullMultiple);
+                WriteInt32(count);
+                return;
+        }
+    }
+
+    private void WriteStringMember(string? text)
+    {
+        if (text is null)
+        {
+            WriteByte((byte)RecordType.ObjectNull);
+        }
+        else if (_ids.TryGetValue(text, out int id))
+        {
+            WriteByte((byte)RecordType.MemberReference);
+            WriteInt32(id);
+        }
+        else
+        {
+            WriteByte((byte)RecordType.BinaryObjectString);
+            WriteInt32(NewId(text));
+            WriteLengthPrefixedString(text);
+        }
+    }
+
+    private void WriteObjectMember(object? value)
+    {
+        if (value is null)
+        {
+            WriteByte((byte)RecordType.ObjectNull);
+            return;
+        }
+
+        WriteByte((byte)RecordType.MemberReference);
+        WriteInt32(_ids.TryGetValue(value, out int id) ? id : Schedule(value));
+    }
+
+    private int Schedule(object value)
+    {
+        int id = NewId(value);
+        _pending.Enqueue((value, id));
+        return id;
+    }
+
+    private int NewId(object value)
+    {
+        int id = _nextId++;
+        _ids[value] = id;
+        return id;
+    }
+
+    private int EnsureLibrary()
+    {
+        if (_libraryId == 0)
+        {
+            _libraryId = _nextId++;
+            WriteByte((byte)RecordType.BinaryLibrary);
+            WriteInt32(_libraryId);
+            WriteLengthPrefixedString(WireNames.LibraryFullName);
+        }
+
+        return _libraryId;
+    }
+
+    private void WriteLengthPrefixedString(string text)
+    {
+        int byteCount = Encoding.UTF8.GetByteCount(text);
+        EnsureCapacity(5 + byteCount);
+        uint remaining = (uint)byteCount;
+        while (remaining >= 0x80)
+        {
+            _buffer[_length++] = (byte)(remaining | 0x80);
+            remaining >>= 7;
+        }
+
+        _buffer[_length++] = (byte)remaining;
+        _length += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_length));
+    }
+
+    private void WriteByte(byte value)
+    {
+        EnsureCapacity(1);
+        _buffer[_length++] = value;
+    }
+
+    private void WriteInt32(int value)
+    {
+        EnsureCapacity(4);
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(_length), value);
+        _length += 4;
+    }
+
+    private void WriteSingle(float value)
+    {
+        EnsureCapacity(4);
+        BinaryPrimitives.WriteSingleLittleEndian(_buffer.AsSpan(_length), value);
+        _length += 4;
+    }
+
+    private void EnsureCapacity(int extra)
+    {
+        if (_length + extra <= _buffer.Length)
+        {
+            return;
+        }
+
+        byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + extra));
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = larger;
+    }
+
+    /// <summary>Stands for a list's backing array, which the stream carries as an object of its own.</summary>
+    private sealed record ArraySegmentOf<T>(List<T> Items, int Length);
+
+    private static class ListAccess<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int VersionField(List<T> list);
+
+        public static int Version(List<T> list) => VersionField(list);
+    }
+}
