@@ -1,0 +1,54 @@
+using Gomoku.Rules;
+
+namespace Gomoku.Bench;
+
+/// <summary>Reproducible mid-game positions for the rules benchmarks.</summary>
+internal static class RulesBoards
+{
+    /// <summary>
+    /// Plays <paramref name="stones"/> alternating moves clustered around the centre, as a real
+    /// game looks, skipping any move that would end the game or be forbidden, so that every stone
+    /// on the result judges as "play goes on" after running every detector.
+    /// </summary>
+    public static (GameBoard Board, GridPoint[] Moves) MidGame(int stones, int seed = 2026)
+    {
+        var random = new Random(seed);
+        var board = new GameBoard();
+        var moves = new List<GridPoint>(stones);
+        Stone mover = Stone.Black;
+        int attempts = 0;
+        while (moves.Count < stones)
+        {
+            if (++attempts > 100_000)
+            {
+                throw new InvalidOperationException("could not build the position");
+            }
+
+            int x = Math.Clamp(7 + (int)Math.Round(Gaussian(random) * 3), 0, 14);
+            int y = Math.Clamp(7 + (int)Math.Round(Gaussian(random) * 3), 0, 14);
+            if (board[x, y] != Stone.None)
+            {
+                continue;
+            }
+
+            Verdict verdict = Referee.JudgeIfPlaced(board, x, y, mover, forbiddenMoves: true);
+            if (verdict.Finding != Finding.None)
+            {
+                continue;
+            }
+
+            board[x, y] = mover;
+            moves.Add(new GridPoint(x, y));
+            mover = mover == Stone.Black ? Stone.White : Stone.Black;
+        }
+
+        return (board, moves.ToArray());
+    }
+
+    private static double Gaussian(Random random)
+    {
+        double u = 1.0 - random.NextDouble();
+        double v = random.NextDouble();
+        return Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * v);
+    }
+}
