@@ -73,7 +73,7 @@ internal static class NrbfValueReader
                 return;
         }
 
-        throw new SerializationException($"the stream holds a {record.TypeName.FullName} record, which is not a type of the game protocol");
+        throw new SerializationException($"the stream holds a {record.TypeName.AssemblyQualifiedName} record, which is not a type of the game protocol");
     }
 
     private static object ReadRootClass(ClassRecord record)
