@@ -1,0 +1,596 @@
+namespace Gomoku.Server.Bot;
+
+/// <summary>
+/// The bot's own board: a padded array so that line scans never test bounds, the game's exact
+/// verdict on a new stone, a Zobrist key, and incrementally kept counts of every five-cell window,
+/// from which the evaluation, the threat lists and the move ordering are read.
+/// </summary>
+/// <remarks>
+/// Cells are addressed by a padded index (<see cref="Index"/>). Colours are 0 empty, 1 Black,
+/// 2 White and 3 beyond the edge. Not thread-safe: one search owns one board.
+/// </remarks>
+public sealed class BotBoard
+{
+    public const int Size = 15;
+    public const int Empty = 0;
+    public const int Black = 1;
+    public const int White = 2;
+    public const int Wall = 3;
+
+    internal const int Pad = 5;
+    internal const int Stride = Size + 2 * Pad;
+    internal const int CellCount = Stride * Stride;
+
+    /// <summary>Steps of the four axes, in the order the rules take them: vertical, rising, horizontal, falling.</summary>
+    internal static readonly int[] Axes = [Stride, Stride + 1, 1, 1 - Stride];
+
+    /// <summary>Value of a window holding n stones of one colour and none of the other.</summary>
+    internal static readonly int[] WindowValue = [0, 2, 24, 180, 1500, 1500];
+
+    private const int NoList = -1;
+
+    private static readonly ulong[] ZobristBlack = new ulong[CellCount];
+    private static readonly ulong[] ZobristWhite = new ulong[CellCount];
+    private static readonly int[] WindowCells;
+    private static readonly int[] CellWindowStart = new int[CellCount + 1];
+    private static readonly int[] CellWindows;
+    private static readonly int WindowTotal;
+    private static readonly int[] BoardIndices = new int[Size * Size];
+
+    private readonly byte[] _cells = new byte[CellCount];
+    private readonly byte[] _near = new byte[CellCount];
+    private readonly byte[][] _windowCount = [[], new byte[WindowTotal], new byte[WindowTotal]];
+    private readonly int[] _score = new int[3];
+
+    // Windows with three or four stones of one colour and none of the other: list id 0..3 is
+    // (colour - 1) * 2 + (count - 3). Each window sits in at most one list at a time.
+    private readonly int[][] _hot = [new int[WindowTotal], new int[WindowTotal], new int[WindowTotal], new int[WindowTotal]];
+    private readonly int[] _hotCount = new int[4];
+    private readonly int[] _hotList = new int[WindowTotal];
+    private readonly int[] _hotSlot = new int[WindowTotal];
+
+    private readonly int[] _stamp = new int[CellCount];
+    private int _stampValue;
+
+    private readonly int[] _moves = new int[Size * Size];
+
+    static BotBoard()
+    {
+        var random = new Random(0x5EED);
+        for (var i = 0; i < CellCount; i++)
+        {
+            ZobristBlack[i] = (ulong)random.NextInt64();
+            ZobristWhite[i] = (ulong)random.NextInt64();
+        }
+
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                BoardIndices[y * Size + x] = Index(x, y);
+            }
+        }
+
+        var windows = new List<int>();
+        var perCell = new List<int>[CellCount];
+        for (var i = 0; i < CellCount; i++)
+        {
+            perCell[i] = [];
+        }
+
+        (int Dx, int Dy)[] steps = [(0, 1), (1, 1), (1, 0), (1, -1)];
+        foreach (var (dx, dy) in steps)
+        {
+            for (var y = 0; y < Size; y++)
+            {
+                for (var x = 0; x < Size; x++)
+                {
+                    var ex = x + 4 * dx;
+                    var ey = y + 4 * dy;
+                    if (ex < 0 || ex >= Size || ey < 0 || ey >= Size)
+                    {
+                        continue;
+                    }
+
+                    var id = windows.Count / 5;
+                    for (var k = 0; k < 5; k++)
+                    {
+                        var cell = Index(x + k * dx, y + k * dy);
+                        windows.Add(cell);
+                        perCell[cell].Add(id);
+                    }
+                }
+            }
+        }
+
+        WindowCells = [.. windows];
+        WindowTotal = WindowCells.Length / 5;
+        var flat = new List<int>();
+        for (var i = 0; i < CellCount; i++)
+        {
+            CellWindowStart[i] = flat.Count;
+            flat.AddRange(perCell[i]);
+        }
+
+        CellWindowStart[CellCount] = flat.Count;
+        CellWindows = [.. flat];
+    }
+
+    public BotBoard()
+    {
+        Array.Fill(_cells, (byte)Wall);
+        foreach (var index in BoardIndices)
+        {
+            _cells[index] = Empty;
+        }
+
+        Array.Fill(_hotList, NoList);
+    }
+
+    /// <summary>Number of stones on the board.</summary>
+    public int StoneCount { get; private set; }
+
+    /// <summary>Zobrist key of the position (stones only; the side to move follows from the count).</summary>
+    public ulong Key { get; private set; }
+
+    public bool IsFull => StoneCount == Size * Size;
+
+    /// <summary>Every intersection's padded index, row by row.</summary>
+    internal static ReadOnlySpan<int> Intersections => BoardIndices;
+
+    public static int Index(int x, int y) => (y + Pad) * Stride + x + Pad;
+
+    public static int XOf(int index) => index % Stride - Pad;
+
+    public static int YOf(int index) => index / Stride - Pad;
+
+    public static int Opponent(int colour) => 3 - colour;
+
+    public static bool IsOnBoard(int x, int y) => (uint)x < Size && (uint)y < Size;
+
+    public int this[int index] => _cells[index];
+
+    public int At(int x, int y) => IsOnBoard(x, y) ? _cells[Index(x, y)] : Wall;
+
+    /// <summary>Stones within two lines of the cell, in any direction.</summary>
+    internal int Near(int index) => _near[index];
+
+    /// <summary>The last stone placed, or -1 on an empty board.</summary>
+    internal int LastMove => StoneCount == 0 ? -1 : _moves[StoneCount - 1];
+
+    /// <summary>Sum of the window values of one colour.</summary>
+    internal int Score(int colour) => _score[colour];
+
+    public void Place(int index, int colour)
+    {
+        if (_cells[index] != Empty)
+        {
+            throw new InvalidOperationException($"cell ({XOf(index)}, {YOf(index)}) is not empty");
+        }
+
+        _cells[index] = (byte)colour;
+        Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
+        _moves[StoneCount++] = index;
+        AdjustNear(index, 1);
+        UpdateWindows(index, colour, 1);
+    }
+
+    public void Remove(int index)
+    {
+        int colour = _cells[index];
+        if (colour is not (Black or White))
+        {
+            throw new InvalidOperationException($"cell ({XOf(index)}, {YOf(index)}) holds no stone");
+        }
+
+        _cells[index] = Empty;
+        Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
+        StoneCount--;
+        AdjustNear(index, -1);
+        UpdateWindows(index, colour, -1);
+    }
+
+    /// <summary>
+    /// The game's verdict on a stone of <paramref name="colour"/> at the empty cell, as if it were
+    /// placed there: overline first (with forbidden moves on), then five, then double three and
+    /// double four. Only Black is penalised; a White overline with forbidden moves on is no win.
+    /// </summary>
+    public BotVerdict Judge(int index, int colour, bool forbidden)
+    {
+        if (forbidden && HasOverline(index, colour))
+        {
+            return colour == Black ? BotVerdict.Forbidden : BotVerdict.None;
+        }
+
+        if (HasFive(index, colour))
+        {
+            return BotVerdict.Win;
+        }
+
+        if (!forbidden || colour != Black)
+        {
+            return BotVerdict.None;
+        }
+
+        if (OpenThreeMatches(index, colour) > 1 && FourCount(index, colour) == 0)
+        {
+            return BotVerdict.Forbidden;
+        }
+
+        return FourCount(index, colour) > 1 ? BotVerdict.Forbidden : BotVerdict.None;
+    }
+
+    /// <summary>True when the cell would be a forbidden move for Black.</summary>
+    public bool IsForbidden(int index, int colour, bool forbidden) =>
+        forbidden && colour == Black && MayBeForbidden(index) && Judge(index, colour, forbidden) == BotVerdict.Forbidden;
+
+    /// <summary>
+    /// Collects the empty cells where <paramref name="colour"/> would win at once. Every such cell lies
+    /// in a window with four of its stones and none of the opponent's, so only those are looked at.
+    /// </summary>
+    internal int FivePoints(int colour, bool forbidden, Span<int> result)
+    {
+        var list = (colour - 1) * 2 + 1;
+        var found = 0;
+        var stamp = NextStamp();
+        var hot = _hot[list];
+        for (var i = 0; i < _hotCount[list]; i++)
+        {
+            var window = hot[i] * 5;
+            for (var k = 0; k < 5; k++)
+            {
+                var cell = WindowCells[window + k];
+                if (_cells[cell] != Empty || _stamp[cell] == stamp)
+                {
+                    continue;
+                }
+
+                _stamp[cell] = stamp;
+                if (Judge(cell, colour, forbidden) == BotVerdict.Win && found < result.Length)
+                {
+                    result[found++] = cell;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>True when <paramref name="colour"/> has a cell that wins at once.</summary>
+    internal bool HasFivePoint(int colour, bool forbidden)
+    {
+        var list = (colour - 1) * 2 + 1;
+        var hot = _hot[list];
+        for (var i = 0; i < _hotCount[list]; i++)
+        {
+            var window = hot[i] * 5;
+            for (var k = 0; k < 5; k++)
+            {
+                var cell = WindowCells[window + k];
+                if (_cells[cell] == Empty && Judge(cell, colour, forbidden) == BotVerdict.Win)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Collects the empty cells that would give <paramref name="colour"/> a window of four: the
+    /// candidates for a move that threatens five.
+    /// </summary>
+    internal int FourMoves(int colour, Span<int> result)
+    {
+        var list = (colour - 1) * 2;
+        var found = 0;
+        var stamp = NextStamp();
+        var hot = _hot[list];
+        for (var i = 0; i < _hotCount[list] && found < result.Length; i++)
+        {
+            var window = hot[i] * 5;
+            for (var k = 0; k < 5 && found < result.Length; k++)
+            {
+                var cell = WindowCells[window + k];
+                if (_cells[cell] == Empty && _stamp[cell] != stamp)
+                {
+                    _stamp[cell] = stamp;
+                    result[found++] = cell;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Ordering value of a move for <paramref name="colour"/>: what it adds to its own windows and
+    /// what it takes from the opponent's.
+    /// </summary>
+    internal int MoveValue(int index, int colour)
+    {
+        var own = _windowCount[colour];
+        var other = _windowCount[Opponent(colour)];
+        var attack = 0;
+        var defence = 0;
+        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+        {
+            var window = CellWindows[i];
+            int mine = own[window];
+            int theirs = other[window];
+            if (theirs == 0)
+            {
+                attack += WindowValue[mine + 1] - WindowValue[mine];
+            }
+
+            if (mine == 0)
+            {
+                defence += WindowValue[theirs];
+            }
+        }
+
+        return attack + defence * 7 / 8;
+    }
+
+    /// <summary>Static value of the position for <paramref name="colour"/>.</summary>
+    internal int Evaluate(int colour) => _score[colour] - _score[Opponent(colour)];
+
+    /// <summary>Copies the stones to a row-major array of 225 colours (index y * 15 + x).</summary>
+    public byte[] ToArray()
+    {
+        var result = new byte[Size * Size];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = _cells[BoardIndices[i]];
+        }
+
+        return result;
+    }
+
+    internal bool HasOverline(int index, int colour)
+    {
+        foreach (var step in Axes)
+        {
+            var p = Run(index, step, colour, 5);
+            if (p == 5)
+            {
+                return true;
+            }
+
+            var n = Run(index, -step, colour, 5);
+            if (n == 5 || p + n == 5)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool HasFive(int index, int colour)
+    {
+        foreach (var step in Axes)
+        {
+            var p = Run(index, step, colour, 4);
+            if (p == 4)
+            {
+                return true;
+            }
+
+            var n = Run(index, -step, colour, 4);
+            if (n == 4 || p + n == 4)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>How many of the nine open-three shapes match on the four axes through the cell.</summary>
+    internal int OpenThreeMatches(int index, int colour)
+    {
+        var matches = 0;
+        foreach (var step in Axes)
+        {
+            // Offsets -4..+4 along the axis; the new stone sits at 0.
+            int C(int offset) => _cells[index + offset * step];
+            bool E(int offset) => C(offset) == Empty;
+            bool X(int offset) => C(offset) == colour;
+
+            if (E(-1) && X(1) && X(2) && E(3)) { matches++; }
+            if (E(-1) && E(1) && X(2) && X(3) && E(4)) { matches++; }
+            if (E(-1) && X(1) && E(2) && X(3) && E(4)) { matches++; }
+            if (E(-2) && X(-1) && X(1) && E(2)) { matches++; }
+            if (E(-3) && X(-2) && E(-1) && X(1) && E(2)) { matches++; }
+            if (E(-2) && X(-1) && E(1) && X(2) && E(3)) { matches++; }
+            if (E(-3) && X(-2) && X(-1) && E(1)) { matches++; }
+            if (E(-4) && X(-3) && E(-2) && X(-1) && E(1)) { matches++; }
+            if (E(-4) && X(-3) && X(-2) && E(-1) && E(1)) { matches++; }
+        }
+
+        return matches;
+    }
+
+    /// <summary>The rules' count of fours through the cell (see the four scan in <see cref="FourSide"/>).</summary>
+    internal int FourCount(int index, int colour)
+    {
+        var total = 0;
+        foreach (var step in Axes)
+        {
+            var count = 0;
+            var positiveBlocked = FourSide(index, step, colour, ref count);
+            var negativeBlocked = FourSide(index, -step, colour, ref count);
+            if (positiveBlocked && negativeBlocked)
+            {
+                continue;
+            }
+
+            total += count >= 6 ? 2 : count >= 3 ? 1 : 0;
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// One side of the four scan: up to five cells, own stones counted, the first empty cell passed
+    /// over and the second one ending the scan; an opponent's stone or the edge blocks the side.
+    /// </summary>
+    private bool FourSide(int index, int step, int colour, ref int count)
+    {
+        var passedEmpty = false;
+        var cell = index;
+        for (var k = 0; k < 5; k++)
+        {
+            cell += step;
+            int value = _cells[cell];
+            if (value == colour)
+            {
+                count++;
+            }
+            else if (value == Empty)
+            {
+                if (passedEmpty)
+                {
+                    return false;
+                }
+
+                passedEmpty = true;
+            }
+            else
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Cheap filter: a forbidden shape needs at least three own stones on the lines through the cell
+    /// within five steps, so a cell with fewer cannot be forbidden.
+    /// </summary>
+    private bool MayBeForbidden(int index)
+    {
+        var own = 0;
+        foreach (var step in Axes)
+        {
+            for (var k = 1; k <= 5; k++)
+            {
+                if (_cells[index + k * step] == Black)
+                {
+                    own++;
+                }
+
+                if (_cells[index - k * step] == Black)
+                {
+                    own++;
+                }
+            }
+        }
+
+        return own >= 3;
+    }
+
+    private int Run(int index, int step, int colour, int limit)
+    {
+        var run = 0;
+        var cell = index + step;
+        while (run < limit && _cells[cell] == colour)
+        {
+            run++;
+            cell += step;
+        }
+
+        return run;
+    }
+
+    private void AdjustNear(int index, int delta)
+    {
+        for (var dy = -2; dy <= 2; dy++)
+        {
+            var row = index + dy * Stride;
+            for (var dx = -2; dx <= 2; dx++)
+            {
+                _near[row + dx] = (byte)(_near[row + dx] + delta);
+            }
+        }
+    }
+
+    private void UpdateWindows(int index, int colour, int delta)
+    {
+        var own = _windowCount[colour];
+        var other = _windowCount[Opponent(colour)];
+        var opponent = Opponent(colour);
+        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+        {
+            var window = CellWindows[i];
+            int mine = own[window];
+            int theirs = other[window];
+            if (theirs == 0)
+            {
+                _score[colour] -= WindowValue[mine];
+            }
+
+            if (mine == 0)
+            {
+                _score[opponent] -= WindowValue[theirs];
+            }
+
+            LeaveHot(window);
+            mine += delta;
+            own[window] = (byte)mine;
+            if (theirs == 0)
+            {
+                _score[colour] += WindowValue[mine];
+                if (mine is 3 or 4)
+                {
+                    EnterHot(window, (colour - 1) * 2 + mine - 3);
+                }
+            }
+
+            if (mine == 0)
+            {
+                _score[opponent] += WindowValue[theirs];
+                if (theirs is 3 or 4)
+                {
+                    EnterHot(window, (opponent - 1) * 2 + theirs - 3);
+                }
+            }
+        }
+    }
+
+    private void EnterHot(int window, int list)
+    {
+        _hotList[window] = list;
+        _hotSlot[window] = _hotCount[list];
+        _hot[list][_hotCount[list]++] = window;
+    }
+
+    private void LeaveHot(int window)
+    {
+        var list = _hotList[window];
+        if (list == NoList)
+        {
+            return;
+        }
+
+        var slot = _hotSlot[window];
+        var last = _hot[list][--_hotCount[list]];
+        _hot[list][slot] = last;
+        _hotSlot[last] = slot;
+        _hotList[window] = NoList;
+    }
+
+    private int NextStamp()
+    {
+        if (++_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+
+        return _stampValue;
+    }
+}

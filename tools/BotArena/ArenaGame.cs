@@ -1,0 +1,94 @@
+using Gomoku.Server.Bot;
+
+namespace Gomoku.BotArena;
+
+/// <summary>One refereed game between the bot and its opponent.</summary>
+internal static class ArenaGame
+{
+    /// <summary>A seeded opening of two to four stones near the centre, Black first.</summary>
+    public static List<(int X, int Y)> Opening(int seed, int index)
+    {
+        var random = new Random(HashCode.Combine(seed, index));
+        var count = random.Next(2, 5);
+        var stones = new List<(int X, int Y)>();
+        while (stones.Count < count)
+        {
+            var point = (random.Next(4, 11), random.Next(4, 11));
+            if (!stones.Contains(point))
+            {
+                stones.Add(point);
+            }
+        }
+
+        return stones;
+    }
+
+    public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour)
+    {
+        var referee = new BotBoard();
+        var stones = new byte[BotBoard.Size * BotBoard.Size];
+        var record = new System.Text.StringBuilder();
+        var colour = BotBoard.Black;
+        foreach (var (x, y) in opening)
+        {
+            Put(x, y, colour);
+            colour = BotBoard.Opponent(colour);
+        }
+
+        record.Append('|');
+        var bot = new GomokuBot();
+        var rival = options.Mode == ArenaMode.Self ? new GomokuBot() : null;
+        var greedy = options.Mode == ArenaMode.Greedy ? new GreedyBot(HashCode.Combine(options.Seed, openingIndex, botColour)) : null;
+        var budget = TimeSpan.FromMilliseconds(options.BudgetMs);
+        var times = new List<double>();
+        while (!referee.IsFull)
+        {
+            int x, y;
+            if (colour == botColour)
+            {
+                var decision = bot.ChooseMove(stones, colour, options.Forbidden, budget);
+                times.Add(decision.Elapsed.TotalMilliseconds);
+                (x, y) = (decision.X, decision.Y);
+            }
+            else if (rival is not null)
+            {
+                var decision = rival.ChooseMove(stones, colour, options.Forbidden, budget);
+                (x, y) = (decision.X, decision.Y);
+            }
+            else
+            {
+                (x, y) = greedy!.ChooseMove(stones, colour, options.Forbidden);
+            }
+
+            if (!BotBoard.IsOnBoard(x, y) || referee.At(x, y) != BotBoard.Empty)
+            {
+                // An illegal move loses on the spot; it marks a fault worth looking at.
+                record.Append($" illegal({x},{y})");
+                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, record.ToString());
+            }
+
+            var verdict = referee.Judge(BotBoard.Index(x, y), colour, options.Forbidden);
+            Put(x, y, colour);
+            if (verdict == BotVerdict.Win)
+            {
+                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, record.ToString());
+            }
+
+            if (verdict == BotVerdict.Forbidden)
+            {
+                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, record.ToString());
+            }
+
+            colour = BotBoard.Opponent(colour);
+        }
+
+        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, record.ToString());
+
+        void Put(int x, int y, int stone)
+        {
+            referee.Place(BotBoard.Index(x, y), stone);
+            stones[y * BotBoard.Size + x] = (byte)stone;
+            record.Append(' ').Append((char)('a' + x)).Append(y + 1);
+        }
+    }
+}

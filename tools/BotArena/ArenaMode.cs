@@ -1,0 +1,10 @@
+namespace Gomoku.BotArena;
+
+internal enum ArenaMode
+{
+    /// <summary>The bot against the greedy one-ply baseline.</summary>
+    Greedy,
+
+    /// <summary>The bot against a second instance of itself.</summary>
+    Self,
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Gomoku.BotArena;
+
+internal sealed record ArenaOptions
+{
+    public const string Usage = """
+        usage: BotArena [--mode greedy|self] [--openings N] [--budget-ms MS] [--parallel N]
+                        [--seed N] [--forbidden on|off] [--time-limit-minutes M]
+          --mode        opponent: the greedy one-ply baseline (default) or the bot itself
+          --openings    random openings of 2 to 4 stones; each is played with the bot on both colours (default 50)
+          --budget-ms   the bot's thinking time per move (default 1000)
+          --parallel    games played at once (default: processor count)
+          --seed        seed of the openings (default 1)
+          --forbidden   Black's forbidden moves (default on)
+          --time-limit-minutes  no new game starts after this (default 60)
+        """;
+
+    public ArenaMode Mode { get; init; } = ArenaMode.Greedy;
+
+    public int Openings { get; init; } = 50;
+
+    public int BudgetMs { get; init; } = 1000;
+
+    public int Parallel { get; init; } = Environment.ProcessorCount;
+
+    public int Seed { get; init; } = 1;
+
+    public bool Forbidden { get; init; } = true;
+
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(60);
+
+    public bool Help { get; init; }
+
+    public static ArenaOptions Parse(string[] args)
+    {
+        var options = new ArenaOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "-h" or "--help")
+            {
+                return options with { Help = true };
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                throw new ArgumentException($"option {name} needs a value");
+            }
+
+            var value = args[++i];
+            options = name switch
+            {
+                "--mode" => options with
+                {
+                    Mode = value switch
+                    {
+                        "greedy" => ArenaMode.Greedy,
+                        "self" => ArenaMode.Self,
+                        _ => throw new ArgumentException($"unknown mode '{value}'"),
+                    },
+                },
+                "--openings" => options with { Openings = Number(name, value, 1, 10_000) },
+                "--budget-ms" => options with { BudgetMs = Number(name, value, 1, 60_000) },
+                "--parallel" => options with { Parallel = Number(name, value, 1, 256) },
+                "--seed" => options with { Seed = Number(name, value, int.MinValue, int.MaxValue) },
+                "--forbidden" => options with
+                {
+                    Forbidden = value switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException($"--forbidden takes on or off, not '{value}'"),
+                    },
+                },
+                "--time-limit-minutes" => options with { TimeLimit = TimeSpan.FromMinutes(Number(name, value, 1, 24 * 60)) },
+                _ => throw new ArgumentException($"unknown option {name}"),
+            };
+        }
+
+        return options;
+    }
+
+    private static int Number(string name, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) || number < min || number > max)
+        {
+            throw new ArgumentException($"{name} takes a whole number from {min} to {max}, not '{value}'");
+        }
+
+        return number;
+    }
+}
