@@ -1,0 +1,92 @@
+using Gomoku.Rules;
+using Gomoku.Server.Bot;
+
+namespace Gomoku.Server.Tests;
+
+public sealed class BotRulesAgreementTests
+{
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 30)]
+    [InlineData(3, 55)]
+    public void SearchBoardJudgesEveryCellAsTheRefereeDoes(int seed, int stoneCount)
+    {
+        // Crowded corners of the board give every shape and every edge case its turn.
+        var random = new Random(seed);
+        for (var round = 0; round < 60; round++)
+        {
+            var stones = new byte[BotBoard.Size * BotBoard.Size];
+            var left = random.Next(0, 7);
+            var bottom = random.Next(0, 7);
+            for (var i = 0; i < stoneCount; i++)
+            {
+                var x = left + random.Next(9);
+                var y = bottom + random.Next(9);
+                stones[y * BotBoard.Size + x] = (byte)random.Next(1, 3);
+            }
+
+            var board = BotFixture.Board(stones);
+            var rules = BotFixture.RulesBoard(stones);
+            for (var cell = 0; cell < stones.Length; cell++)
+            {
+                if (stones[cell] != 0)
+                {
+                    continue;
+                }
+
+                var (x, y) = (cell % BotBoard.Size, cell / BotBoard.Size);
+                foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+                {
+                    foreach (var forbidden in new[] { true, false })
+                    {
+                        var verdict = Referee.JudgeIfPlaced(rules, x, y, (Stone)colour, forbidden);
+                        var expected = verdict.Winner == (Stone)colour ? BotVerdict.Win
+                            : verdict.Winner == Stone.None ? BotVerdict.None
+                            : BotVerdict.Forbidden;
+                        var actual = board.Judge(BotBoard.Index(x, y), colour, forbidden);
+                        Assert.True(expected == actual, $"round {round}, ({x}, {y}), colour {colour}, forbidden {forbidden}: referee {verdict.Finding}, bot {actual}");
+                        Assert.Equal(expected == BotVerdict.Forbidden, board.IsForbidden(BotBoard.Index(x, y), colour, forbidden));
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void IncrementalWindowsMatchAFreshBoardAfterPlacingAndRemoving()
+    {
+        var random = new Random(7);
+        var board = new BotBoard();
+        var played = new List<int>();
+        for (var step = 0; step < 400; step++)
+        {
+            if (played.Count > 0 && (random.Next(3) == 0 || board.StoneCount > 150))
+            {
+                var index = random.Next(played.Count);
+                board.Remove(played[index]);
+                played.RemoveAt(index);
+            }
+            else
+            {
+                var cell = BotBoard.Index(random.Next(15), random.Next(15));
+                if (board[cell] == BotBoard.Empty)
+                {
+                    board.Place(cell, random.Next(1, 3));
+                    played.Add(cell);
+                }
+            }
+        }
+
+        var fresh = BotFixture.Board(board.ToArray());
+        Assert.Equal(fresh.Key, board.Key);
+        Assert.Equal(fresh.Evaluate(BotBoard.Black), board.Evaluate(BotBoard.Black));
+        Span<int> expected = stackalloc int[64];
+        Span<int> actual = stackalloc int[64];
+        foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+        {
+            var count = fresh.FourMoves(colour, expected);
+            Assert.Equal(count, board.FourMoves(colour, actual));
+            Assert.Equal(expected[..count].ToArray().Order(), actual[..count].ToArray().Order());
+        }
+    }
+}
