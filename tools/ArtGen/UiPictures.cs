@@ -1,0 +1,129 @@
+namespace Gomoku.ArtGen;
+
+/// <summary>Puts every window picture into the packages whose panels use it.</summary>
+internal static class UiPictures
+{
+    private static readonly string[] s_windowPackages = ["uihigh", "uilow", "wzqui", "wzqminiui"];
+
+    public static void Write(AssetWriter writer)
+    {
+        var common = new List<(string Name, Func<Canvas> Make)>
+        {
+            ("white", () => UiArt.White()),
+            ("btn_green_l", () => UiArt.Button(260, 68, ButtonStyle.Primary)),
+            ("btn_orange_l", () => UiArt.Button(260, 68, ButtonStyle.Secondary)),
+            ("btn_green_m", () => UiArt.Button(200, 60, ButtonStyle.Primary)),
+            ("btn_orange_m", () => UiArt.Button(200, 60, ButtonStyle.Secondary)),
+            ("btn_red_m", () => UiArt.Button(200, 60, ButtonStyle.Danger)),
+            ("btn_blue_m", () => UiArt.Button(200, 60, ButtonStyle.Blue)),
+            ("btn_green_s", () => UiArt.Button(140, 50, ButtonStyle.Primary)),
+            ("btn_orange_s", () => UiArt.Button(140, 50, ButtonStyle.Secondary)),
+            ("btn_red_s", () => UiArt.Button(140, 50, ButtonStyle.Danger)),
+            ("btn_blue_s", () => UiArt.Button(140, 50, ButtonStyle.Blue)),
+            ("btn_grey_s", () => UiArt.Button(140, 50, ButtonStyle.Plain)),
+            ("btn_close", () => UiArt.CloseButton(52)),
+            ("dialog_l", () => UiArt.Dialog(900, 580)),
+            ("dialog_m", () => UiArt.Dialog(680, 440)),
+            ("dialog_s", () => UiArt.Dialog(540, 320)),
+            ("input_field", () => UiArt.InputField(400, 56)),
+            ("slider_track", () => UiArt.SliderTrack(400, 18, filled: false)),
+            ("slider_fill", () => UiArt.SliderTrack(400, 18, filled: true)),
+            ("slider_knob", () => UiArt.SliderKnob(36)),
+            ("check_off", () => UiArt.CheckBox(40, on: false)),
+            ("check_on", () => UiArt.CheckBox(40, on: true)),
+            ("pill_dark", () => UiArt.Pill(260, 48, Rgba.Hex("1A2233"), 0.82f)),
+            ("icon_gold", () => Icons.Coin(40)),
+            ("icon_box", () => Icons.Chest(120, open: false)),
+            ("icon_box_open", () => Icons.Chest(120, open: true)),
+            ("avatar_default", () => Icons.Avatar(128)),
+        };
+        foreach (var (name, make) in common)
+        {
+            Canvas picture = make();
+            foreach (string package in s_windowPackages)
+            {
+                writer.Picture(package, name, picture);
+            }
+        }
+
+        Canvas loading = Backgrounds.Loading();
+        writer.Picture("uihigh", "bg_loading", loading, "scene loading");
+        writer.Picture("wzqui", "bg_loading", loading, "start-up loading");
+        Canvas login = Backgrounds.Login();
+        writer.Picture("uilow", "bg_login", login);
+        writer.Picture("wzqui", "bg_login", login, "login");
+        writer.Picture("wzqui", "bg_home", Backgrounds.Home(), "lobby");
+        writer.Picture("wzqui", "bg_table", Backgrounds.Table(), "fight waiting screen");
+
+        (string Name, ButtonStyle Style, Action<Canvas, float, float, float> Icon)[] menu =
+        [
+            ("menu_rank", ButtonStyle.Secondary, Icons.Trophy),
+            ("menu_user", ButtonStyle.Blue, Icons.User),
+            ("menu_shop", ButtonStyle.Secondary, Icons.Shop),
+            ("menu_set", ButtonStyle.Plain, Icons.Gear),
+            ("menu_book", ButtonStyle.Blue, Icons.Book),
+            ("menu_room", ButtonStyle.Primary, Icons.Door),
+            ("menu_notice", ButtonStyle.Danger, Icons.Megaphone),
+            ("menu_crown", ButtonStyle.Secondary, Icons.Crown),
+            ("menu_season", ButtonStyle.Primary, Icons.Calendar),
+        ];
+        foreach (var (name, style, icon) in menu)
+        {
+            writer.Picture("wzqui", name, UiArt.IconButton(88, style, icon));
+        }
+        writer.Picture("wzqui", "card_player", UiArt.Card(300, 250, Rgba.Hex("1A2233")));
+        writer.Picture("wzqui", "card_wide", UiArt.Card(640, 120, Rgba.Hex("1A2233")));
+        writer.Picture("wzqui", "chat_bubble", UiArt.ChatBubble(380, 72));
+        writer.Picture("wzqui", "banner_win", UiArt.Banner(560, 150, won: true));
+        writer.Picture("wzqui", "banner_lose", UiArt.Banner(560, 150, won: false));
+        writer.Picture("wzqui", "vs_badge", UiArt.VersusBadge(200));
+        writer.Picture("wzqui", "stone_black_m", BoardArt.Stone(black: true, size: 56, radius: 24f));
+        writer.Picture("wzqui", "stone_white_m", BoardArt.Stone(black: false, size: 56, radius: 24f));
+        writer.Picture("wzqui", "stone_dim_m", Dim(BoardArt.Stone(black: false, size: 56, radius: 24f)));
+        writer.Picture("wzqui", "notice_bg", UiArt.Pill(680, 60, Rgba.Hex("101826"), 0.86f), "message overlay");
+        foreach (var (name, picture) in TierArt.All())
+        {
+            writer.Picture("dwimg", name, picture, "tier");
+            if (name == "bai_ying_01")
+            {
+                // Tier images show the first tier until the window sets the player's own.
+                writer.Picture("wzqui", name, picture, "tier placeholder");
+            }
+        }
+        writer.Picture("rankitem", "rank_row", RankRow(), "ranking row");
+        writer.Picture("rankitem", "white", UiArt.White());
+        for (int place = 1; place <= 3; place++)
+        {
+            writer.Picture("rankitem", $"medal_{place}", Icons.Medal(48, place));
+        }
+    }
+
+    /// <summary>The ranking row: a light strip with a round seat for the rank number.</summary>
+    private static Canvas RankRow()
+    {
+        const int width = 780;
+        const int height = 68;
+        var canvas = new Canvas(width, height);
+        Sdf strip = Shapes.RoundRect(2, 3, width - 2, height - 3, 12);
+        canvas.Shadow(strip, new Rgba(0, 0, 0, 0.25f), 3f, 0, 1.5f);
+        canvas.Draw(strip, (x, y) => Rgba.Lerp(Rgba.Hex("FFF9EC"), Rgba.Hex("F0E2C6"), y / height));
+        canvas.Draw(Shapes.Outline(strip, 0.8f), Rgba.Hex("C7A574"));
+        canvas.Draw(Shapes.Circle(52, height / 2f, 24), Rgba.Hex("8E5A2B"));
+        canvas.Draw(Shapes.Circle(52, height / 2f - 0.5f, 21.5f), (x, y) => Rgba.Lerp(Rgba.Hex("C78A4E"), Rgba.Hex("9A6130"), y / height));
+        return canvas;
+    }
+
+    private static Canvas Dim(Canvas source)
+    {
+        var canvas = new Canvas(source.Width, source.Height);
+        for (int y = 0; y < source.Height; y++)
+        {
+            for (int x = 0; x < source.Width; x++)
+            {
+                Rgba c = source.Get(x, y);
+                canvas.Blend(x, y, c with { A = c.A * 0.3f });
+            }
+        }
+        return canvas;
+    }
+}
