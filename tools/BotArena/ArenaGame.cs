@@ -41,6 +41,7 @@ internal static class ArenaGame
         var greedy = options.Mode == ArenaMode.Greedy ? new GreedyBot(HashCode.Combine(options.Seed, openingIndex, botColour)) : null;
         var budget = TimeSpan.FromMilliseconds(options.BudgetMs);
         var times = new List<double>();
+        var searches = new List<(int Depth, double NodesPerSecond)>();
         while (!referee.IsFull)
         {
             int x, y;
@@ -48,11 +49,15 @@ internal static class ArenaGame
             {
                 var decision = bot.ChooseMove(stones, colour, options.Forbidden, budget);
                 times.Add(decision.Elapsed.TotalMilliseconds);
+                if (decision.Depth > 0)
+                {
+                    searches.Add((decision.Depth, decision.Nodes / Math.Max(decision.Elapsed.TotalSeconds, 1e-3)));
+                }
                 (x, y) = (decision.X, decision.Y);
             }
             else if (rival is not null)
             {
-                var decision = rival.ChooseMove(stones, colour, options.Forbidden, budget);
+                var decision = rival.ChooseMove(stones, colour, options.Forbidden, TimeSpan.FromMilliseconds(options.RivalBudgetMs ?? options.BudgetMs));
                 (x, y) = (decision.X, decision.Y);
             }
             else
@@ -64,25 +69,25 @@ internal static class ArenaGame
             {
                 // An illegal move loses on the spot; it marks a fault worth looking at.
                 record.Append($" illegal({x},{y})");
-                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, searches, record.ToString());
             }
 
             var verdict = referee.Judge(BotBoard.Index(x, y), colour, options.Forbidden);
             Put(x, y, colour);
             if (verdict == BotVerdict.Win)
             {
-                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, record.ToString());
+                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, searches, record.ToString());
             }
 
             if (verdict == BotVerdict.Forbidden)
             {
-                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, searches, record.ToString());
             }
 
             colour = BotBoard.Opponent(colour);
         }
 
-        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, record.ToString());
+        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, searches, record.ToString());
 
         void Put(int x, int y, int stone)
         {

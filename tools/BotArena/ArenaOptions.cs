@@ -6,10 +6,11 @@ internal sealed record ArenaOptions
 {
     public const string Usage = """
         usage: BotArena [--mode greedy|self] [--openings N] [--budget-ms MS] [--parallel N]
-                        [--seed N] [--forbidden on|off] [--time-limit-minutes M]
+                        [--seed N] [--rival-budget-ms MS] [--forbidden on|off] [--time-limit-minutes M]
           --mode        opponent: the greedy one-ply baseline (default) or the bot itself
           --openings    random openings of 2 to 4 stones; each is played with the bot on both colours (default 50)
           --budget-ms   the bot's thinking time per move (default 1000)
+          --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
           --parallel    games played at once (default: processor count)
           --seed        seed of the openings (default 1)
           --forbidden   Black's forbidden moves (default on)
@@ -21,6 +22,8 @@ internal sealed record ArenaOptions
     public int Openings { get; init; } = 50;
 
     public int BudgetMs { get; init; } = 1000;
+
+    public int? RivalBudgetMs { get; init; }
 
     public int Parallel { get; init; } = Environment.ProcessorCount;
 
@@ -62,6 +65,7 @@ internal sealed record ArenaOptions
                 },
                 "--openings" => options with { Openings = Number(name, value, 1, 10_000) },
                 "--budget-ms" => options with { BudgetMs = Number(name, value, 1, 60_000) },
+                "--rival-budget-ms" => options with { RivalBudgetMs = Number(name, value, 1, 60_000) },
                 "--parallel" => options with { Parallel = Number(name, value, 1, 256) },
                 "--seed" => options with { Seed = Number(name, value, int.MinValue, int.MaxValue) },
                 "--forbidden" => options with

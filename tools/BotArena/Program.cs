@@ -31,6 +31,7 @@ internal static class Program
         }
 
         Console.WriteLine($"mode {options.Mode}, {options.Openings} openings x 2 colours, {options.BudgetMs} ms per move, "
+            + (options.RivalBudgetMs is { } rival ? $"rival {rival} ms, " : string.Empty)
             + $"forbidden moves {(options.Forbidden ? "on" : "off")}, {options.Parallel} games at a time, seed {options.Seed}");
 
         var jobs = new List<(int Opening, int BotColour)>();
@@ -84,6 +85,14 @@ internal static class Program
         if (times.Length > 0)
         {
             Console.WriteLine($"{label} moves {times.Length}: median {Percentile(times, 0.5):F0} ms, 95th {Percentile(times, 0.95):F0} ms, max {times[^1]:F0} ms");
+        }
+
+        var searches = results.SelectMany(r => r.Searches).ToArray();
+        if (searches.Length > 0)
+        {
+            var depths = searches.Select(s => (double)s.Depth).Order().ToArray();
+            var rates = searches.Select(s => s.NodesPerSecond).Order().ToArray();
+            Console.WriteLine($"{label} searched moves {searches.Length}: median depth {Percentile(depths, 0.5):F0}, max depth {depths[^1]:F0}, median {Percentile(rates, 0.5) / 1000:F0} k positions/s");
         }
 
         Console.WriteLine($"moves per game: median {Percentile([.. results.Select(r => (double)r.Moves).Order()], 0.5):F0}");

@@ -54,7 +54,7 @@ internal sealed class BotSearch
     /// Chooses a move for <paramref name="side"/> within <paramref name="budget"/>. The move is never a
     /// forbidden one for Black while a legal move exists.
     /// </summary>
-    public (int Move, int Score, string Reason) Choose(int side, bool forbidden, TimeSpan budget, CancellationToken cancel)
+    public (int Move, int Score, string Reason) Choose(int side, bool forbidden, TimeSpan budget, CancellationToken cancel, int maxDepth = MaxPly - 8)
     {
         _forbidden = forbidden;
         _cancel = cancel;
@@ -62,7 +62,8 @@ internal sealed class BotSearch
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
-        var budgetTicks = Math.Max(1, (long)(budget.TotalSeconds * Stopwatch.Frequency));
+        // A little is kept back for the caller's own work between our answer and the wire.
+        var budgetTicks = Math.Max(1, (long)(budget.TotalSeconds * Stopwatch.Frequency * 0.95));
         _deadlineTicks = budgetTicks;
         Array.Clear(_history[1]);
         Array.Clear(_history[2]);
@@ -135,16 +136,16 @@ internal sealed class BotSearch
             }
         }
 
-        return IterativeDeepening(side, rootMoves, budgetTicks);
+        return IterativeDeepening(side, rootMoves, budgetTicks, Math.Clamp(maxDepth, 1, MaxPly - 8));
     }
 
-    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks)
+    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks, int maxDepth)
     {
         var opponent = BotBoard.Opponent(side);
         var bestMove = rootMoves[0];
         var bestScore = int.MinValue;
         var scores = new int[rootMoves.Count];
-        for (var depth = 1; depth <= MaxPly - 8; depth++)
+        for (var depth = 1; depth <= maxDepth; depth++)
         {
             var alpha = -WinScore - 1;
             const int beta = WinScore + 1;
@@ -497,7 +498,8 @@ internal sealed class BotSearch
     private bool Vcf(int attacker, int depth, out int firstMove)
     {
         firstMove = -1;
-        if (++_vcfNodes > _vcfNodeLimit || ((_vcfNodes & 255) == 0 && _clock.ElapsedTicks > _deadlineTicks))
+        if (++_vcfNodes > _vcfNodeLimit
+            || ((_vcfNodes & 255) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested)))
         {
             _vcfNodes = long.MaxValue - 1;
             return false;

@@ -31,7 +31,11 @@ public sealed class GomokuBot
     /// <param name="budget">Thinking time; the search stops soon after it runs out.</param>
     /// <param name="cancel">Stops the search early; the best move so far is returned.</param>
     /// <exception cref="ArgumentException">The board has the wrong size, unknown colours or no empty intersection.</exception>
-    public BotDecision ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden, TimeSpan budget, CancellationToken cancel = default)
+    public BotDecision ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden, TimeSpan budget, CancellationToken cancel = default) =>
+        ChooseMove(stones, colour, forbidden, budget, int.MaxValue, cancel);
+
+    /// <summary>As the public overload, with the alpha-beta search stopped after <paramref name="maxDepth"/> plies (for measuring).</summary>
+    internal BotDecision ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden, TimeSpan budget, int maxDepth, CancellationToken cancel = default)
     {
         if (stones.Length != BotBoard.Size * BotBoard.Size)
         {
@@ -52,7 +56,7 @@ public sealed class GomokuBot
                 throw new ArgumentException("the board has no empty intersection", nameof(stones));
             }
 
-            var (move, score, reason) = _search.Choose(colour, forbidden, budget, cancel);
+            var (move, score, reason) = _search.Choose(colour, forbidden, budget, cancel, maxDepth);
             var elapsed = Stopwatch.GetElapsedTime(started);
             return new BotDecision(BotBoard.XOf(move), BotBoard.YOf(move), score, _search.CompletedDepth, _search.Nodes, elapsed, reason);
         }

@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Gomoku.Rules;
+using Gomoku.Server.Bot;
+
+namespace Gomoku.Bench;
+
+/// <summary>
+/// The computer opponent's search on a 30-stone mid-game board, forbidden moves on, stopped at a
+/// fixed depth so that every run does the same work; and its own verdict over every empty cell.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class BotSearchBench
+{
+    private byte[] _stones = null!;
+    private GomokuBot _bot = null!;
+    private BotBoard _board = null!;
+
+    [Params(4, 6)]
+    public int Depth { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var (board, _) = RulesBoards.MidGame(30);
+        _stones = new byte[BotBoard.Size * BotBoard.Size];
+        _board = new BotBoard();
+        for (var y = 0; y < BotBoard.Size; y++)
+        {
+            for (var x = 0; x < BotBoard.Size; x++)
+            {
+                _stones[y * BotBoard.Size + x] = (byte)board[x, y];
+                if (board[x, y] != Stone.None)
+                {
+                    _board.Place(BotBoard.Index(x, y), (int)board[x, y]);
+                }
+            }
+        }
+
+        _bot = new GomokuBot();
+    }
+
+    [Benchmark]
+    public BotDecision SearchToDepth() =>
+        _bot.ChooseMove(_stones, BotBoard.Black, true, TimeSpan.FromMinutes(1), Depth);
+
+    [Benchmark]
+    public int JudgeEveryEmptyCell()
+    {
+        var wins = 0;
+        for (var y = 0; y < BotBoard.Size; y++)
+        {
+            for (var x = 0; x < BotBoard.Size; x++)
+            {
+                var cell = BotBoard.Index(x, y);
+                if (_board[cell] == BotBoard.Empty && _board.Judge(cell, BotBoard.Black, true) != BotVerdict.None)
+                {
+                    wins++;
+                }
+            }
+        }
+
+        return wins;
+    }
+}
