@@ -1,0 +1,8 @@
+namespace Gomoku.Client;
+
+/// <summary>Which way a message crossed the wire.</summary>
+public enum NetDirection
+{
+    In,
+    Out,
+}
