@@ -1,0 +1,438 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Gomoku.Server.Data;
+
+/// <summary>
+/// The server's SQLite database: accounts, user records (gold, boxes, score), finished games and
+/// the ranking. Every change that touches money or score runs in one immediate transaction.
+/// </summary>
+public sealed class GameStore : IDisposable
+{
+    private const int RankingSize = 50;
+
+    private readonly string _connectionString;
+    private readonly object _rankingGate = new();
+    private readonly string _instanceId;
+    private (long Generation, IReadOnlyList<RankingRow> Rows)? _rankingCache;
+
+    public GameStore(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        using SqliteConnection connection = Open();
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, Schema);
+        _instanceId = EnsureInstanceId(connection);
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS meta (
+            key   TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS accounts (
+            id              INTEGER PRIMARY KEY AUTOINCREMENT,
+            account         TEXT NOT NULL UNIQUE,
+            hash_algorithm  TEXT,
+            hash_iterations INTEGER,
+            salt            BLOB,
+            hash            BLOB,
+            is_bot          INTEGER NOT NULL DEFAULT 0,
+            barred          INTEGER NOT NULL DEFAULT 0,
+            created_at      TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS users (
+            id          INTEGER PRIMARY KEY REFERENCES accounts(id),
+            game_number INTEGER NOT NULL UNIQUE,
+            name        TEXT NOT NULL,
+            gold        INTEGER NOT NULL CHECK (gold >= 0),
+            boxes       INTEGER NOT NULL CHECK (boxes >= 0),
+            score       INTEGER NOT NULL CHECK (score >= 0)
+        );
+        CREATE INDEX IF NOT EXISTS users_by_score ON users(score DESC, id);
+        CREATE TABLE IF NOT EXISTS games (
+            id           TEXT PRIMARY KEY,
+            black_id     INTEGER NOT NULL REFERENCES accounts(id),
+            white_id     INTEGER NOT NULL REFERENCES accounts(id),
+            winner       INTEGER NOT NULL,
+            reason       TEXT NOT NULL,
+            moves        TEXT NOT NULL,
+            winner_gold  INTEGER NOT NULL,
+            loser_gold   INTEGER NOT NULL,
+            winner_score INTEGER NOT NULL,
+            loser_score  INTEGER NOT NULL,
+            started_at   TEXT NOT NULL,
+            ended_at     TEXT NOT NULL
+        );
+        INSERT OR IGNORE INTO meta(key, value) VALUES ('ranking_generation', '1');
+        """;
+
+    /// <summary>Identifies the current ranking: changes whenever a score or a name may have changed.</summary>
+    public string RankingStamp => $"{_instanceId}-{RankingGeneration()}";
+
+    public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        int id = InsertAccount(connection, transaction, account, password, isBot: false);
+        UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
+        BumpRanking(connection, transaction);
+        transaction.Commit();
+        return user;
+    }
+
+    public UserRecord CreateBot(string account, string name, long gold, int score)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        int id = InsertAccount(connection, transaction, account, password: null, isBot: true);
+        UserRecord user = InsertUser(connection, transaction, id, namePrefix: "", gold, score, fixedName: name);
+        BumpRanking(connection, transaction);
+        transaction.Commit();
+        return user;
+    }
+
+    public bool AccountExists(string account)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null, "SELECT 1 FROM accounts WHERE account = $a", ("$a", account));
+        return command.ExecuteScalar() is not null;
+    }
+
+    public AccountRecord? FindAccount(string account)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null,
+            "SELECT id, account, hash_algorithm, hash_iterations, salt, hash, barred, is_bot FROM accounts WHERE account = $a",
+            ("$a", account));
+        using SqliteDataReader reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        PasswordHash? hash = reader.IsDBNull(2)
+            ? null
+            : new PasswordHash(reader.GetString(2), reader.GetInt32(3), (byte[])reader[4], (byte[])reader[5]);
+        return new AccountRecord(reader.GetInt32(0), reader.GetString(1), hash, reader.GetInt64(6) != 0, reader.GetInt64(7) != 0);
+    }
+
+    public void SetBarred(int id, bool barred)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null, "UPDATE accounts SET barred = $b WHERE id = $id", ("$b", barred ? 1 : 0), ("$id", id));
+        command.ExecuteNonQuery();
+    }
+
+    public UserRecord? GetUser(int id)
+    {
+        using SqliteConnection connection = Open();
+        return ReadUser(connection, null, id);
+    }
+
+    public IReadOnlyList<UserRecord> ListBots()
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null,
+            "SELECT u.id, u.game_number, u.name, u.gold, u.boxes, u.score, a.is_bot FROM users u JOIN accounts a ON a.id = u.id WHERE a.is_bot = 1 ORDER BY u.id");
+        return ReadUsers(command);
+    }
+
+    /// <summary>Renames for <paramref name="cost"/> gold; null when the player has less than that.</summary>
+    public UserRecord? Rename(int id, string name, long cost)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        using SqliteCommand command = Command(connection, transaction,
+            "UPDATE users SET name = $n, gold = gold - $c WHERE id = $id AND gold >= $c", ("$n", name), ("$c", cost), ("$id", id));
+        if (command.ExecuteNonQuery() != 1)
+        {
+            return null;
+        }
+
+        BumpRanking(connection, transaction);
+        UserRecord user = ReadUser(connection, transaction, id)!;
+        transaction.Commit();
+        return user;
+    }
+
+    public UserRecord GrantBox(int id)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        using SqliteCommand command = Command(connection, transaction,
+            "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
+        command.ExecuteNonQuery();
+        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+        transaction.Commit();
+        return user;
+    }
+
+    /// <summary>
+    /// Opens one box or up to <paramref name="maxBoxes"/>, each worth what <paramref name="prize"/>
+    /// draws; returns the fresh record and the gold won (0 without a box).
+    /// </summary>
+    public (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+        int count = Math.Min(user.Boxes, maxBoxes);
+        long won = 0;
+        for (int i = 0; i < count; i++)
+        {
+            won += prize();
+        }
+
+        won = Math.Min(won, int.MaxValue);
+        if (count > 0)
+        {
+            using SqliteCommand command = Command(connection, transaction,
+                "UPDATE users SET boxes = boxes - $k, gold = gold + $g WHERE id = $id", ("$k", count), ("$g", won), ("$id", id));
+            command.ExecuteNonQuery();
+            user = ReadUser(connection, transaction, id)!;
+        }
+
+        transaction.Commit();
+        return (user, (int)won);
+    }
+
+    /// <summary>
+    /// Books a finished game once: the winner gains <paramref name="stake"/> gold and
+    /// <paramref name="winScore"/>, the loser pays up to the stake and loses up to
+    /// <paramref name="lossScore"/> (never below zero). The game's id is the key: booking it again
+    /// changes nothing.
+    /// </summary>
+    public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        using (SqliteCommand existing = Command(connection, transaction,
+            "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = $g", ("$g", game.GameId)))
+        using (SqliteDataReader reader = existing.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                var again = new BookingResult(false, reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3),
+                    ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
+                transaction.Commit();
+                return again;
+            }
+        }
+
+        UserRecord black = ReadUser(connection, transaction, game.BlackId) ?? throw new InvalidOperationException($"no user {game.BlackId}");
+        UserRecord white = ReadUser(connection, transaction, game.WhiteId) ?? throw new InvalidOperationException($"no user {game.WhiteId}");
+        int winnerGold = 0, loserGold = 0, winnerScore = 0, loserScore = 0;
+        if (game.Winner is 1 or 2)
+        {
+            UserRecord winner = game.Winner == 1 ? black : white;
+            UserRecord loser = game.Winner == 1 ? white : black;
+            winnerGold = stake;
+            loserGold = (int)Math.Min(stake, loser.Gold);
+            winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
+            loserScore = Math.Min(lossScore, loser.Score);
+            Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);
+            Adjust(connection, transaction, loser.Id, -loserGold, -loserScore);
+        }
+
+        using (SqliteCommand insert = Command(connection, transaction, """
+            INSERT INTO games(id, black_id, white_id, winner, reason, moves, winner_gold, loser_gold, winner_score, loser_score, started_at, ended_at)
+            VALUES ($g, $b, $w, $win, $r, $m, $wg, $lg, $ws, $ls, $s, $e)
+            """,
+            ("$g", game.GameId), ("$b", game.BlackId), ("$w", game.WhiteId), ("$win", game.Winner), ("$r", game.Reason),
+            ("$m", game.Moves), ("$wg", winnerGold), ("$lg", loserGold), ("$ws", winnerScore), ("$ls", loserScore),
+            ("$s", game.StartedAt.ToString("O")), ("$e", game.EndedAt.ToString("O"))))
+        {
+            insert.ExecuteNonQuery();
+        }
+
+        if (winnerScore != 0 || loserScore != 0)
+        {
+            BumpRanking(connection, transaction);
+        }
+
+        var result = new BookingResult(true, winnerGold, loserGold, winnerScore, loserScore,
+            ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
+        transaction.Commit();
+        return result;
+    }
+
+    public int CountGames()
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null, "SELECT COUNT(*) FROM games");
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    /// <summary>The top players by score (ties by the older account), with the stamp they belong to.</summary>
+    public (string Stamp, IReadOnlyList<RankingRow> Rows) Ranking()
+    {
+        long generation = RankingGeneration();
+        lock (_rankingGate)
+        {
+            if (_rankingCache is { } cached && cached.Generation == generation)
+            {
+                return ($"{_instanceId}-{generation}", cached.Rows);
+            }
+        }
+
+        using SqliteConnection connection = Open();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        generation = RankingGeneration(connection, transaction);
+        using SqliteCommand command = Command(connection, transaction, """
+            SELECT u.id, u.score, u.name FROM users u JOIN accounts a ON a.id = u.id
+            WHERE a.barred = 0 ORDER BY u.score DESC, u.id LIMIT $n
+            """, ("$n", RankingSize));
+        var rows = new List<RankingRow>();
+        using (SqliteDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                rows.Add(new RankingRow(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2)));
+            }
+        }
+
+        transaction.Commit();
+        lock (_rankingGate)
+        {
+            _rankingCache = (generation, rows);
+        }
+
+        return ($"{_instanceId}-{generation}", rows);
+    }
+
+    public void Dispose() => SqliteConnection.ClearAllPools();
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static int InsertAccount(SqliteConnection connection, SqliteTransaction transaction, string account, PasswordHash? password, bool isBot)
+    {
+        using SqliteCommand command = Command(connection, transaction, """
+            INSERT INTO accounts(account, hash_algorithm, hash_iterations, salt, hash, is_bot, created_at)
+            VALUES ($a, $alg, $it, $salt, $hash, $bot, $t) RETURNING id
+            """,
+            ("$a", account), ("$alg", password?.Algorithm), ("$it", password?.Iterations), ("$salt", password?.Salt),
+            ("$hash", password?.Key), ("$bot", isBot ? 1 : 0), ("$t", DateTimeOffset.UtcNow.ToString("O")));
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    private static UserRecord InsertUser(SqliteConnection connection, SqliteTransaction transaction, int id, string namePrefix, long gold, int score, string? fixedName)
+    {
+        // The number players see is unrelated to the row id, so it says nothing about how many
+        // accounts exist; it is drawn until free.
+        for (int attempt = 0; ; attempt++)
+        {
+            int number = RandomNumberGenerator.GetInt32(10_000_000, 100_000_000);
+            string name = fixedName ?? namePrefix + (number % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+            using SqliteCommand command = Command(connection, transaction,
+                "INSERT OR IGNORE INTO users(id, game_number, name, gold, boxes, score) VALUES ($id, $n, $name, $g, 0, $s)",
+                ("$id", id), ("$n", number), ("$name", name), ("$g", gold), ("$s", score));
+            if (command.ExecuteNonQuery() == 1)
+            {
+                return new UserRecord(id, number, name, gold, 0, score, fixedName is not null);
+            }
+
+            if (attempt > 100)
+            {
+                throw new InvalidOperationException("no free player number");
+            }
+        }
+    }
+
+    private static void Adjust(SqliteConnection connection, SqliteTransaction transaction, int id, long gold, int score)
+    {
+        using SqliteCommand command = Command(connection, transaction,
+            "UPDATE users SET gold = gold + $g, score = score + $s WHERE id = $id", ("$g", gold), ("$s", score), ("$id", id));
+        command.ExecuteNonQuery();
+    }
+
+    private static UserRecord? ReadUser(SqliteConnection connection, SqliteTransaction? transaction, int id)
+    {
+        using SqliteCommand command = Command(connection, transaction,
+            "SELECT u.id, u.game_number, u.name, u.gold, u.boxes, u.score, a.is_bot FROM users u JOIN accounts a ON a.id = u.id WHERE u.id = $id",
+            ("$id", id));
+        IReadOnlyList<UserRecord> users = ReadUsers(command);
+        return users.Count == 0 ? null : users[0];
+    }
+
+    private static IReadOnlyList<UserRecord> ReadUsers(SqliteCommand command)
+    {
+        var users = new List<UserRecord>();
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            users.Add(new UserRecord(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3),
+                (int)Math.Min(reader.GetInt64(4), int.MaxValue), reader.GetInt32(5), reader.GetInt64(6) != 0));
+        }
+
+        return users;
+    }
+
+    private long RankingGeneration()
+    {
+        using SqliteConnection connection = Open();
+        return RankingGeneration(connection, null);
+    }
+
+    private static long RankingGeneration(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using SqliteCommand command = Command(connection, transaction, "SELECT value FROM meta WHERE key = 'ranking_generation'");
+        return long.Parse((string)command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void BumpRanking(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using SqliteCommand command = Command(connection, transaction,
+            "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'ranking_generation'");
+        command.ExecuteNonQuery();
+    }
+
+    private static string EnsureInstanceId(SqliteConnection connection)
+    {
+        using (SqliteCommand insert = Command(connection, null, "INSERT OR IGNORE INTO meta(key, value) VALUES ('instance', $v)",
+            ("$v", Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant())))
+        {
+            insert.ExecuteNonQuery();
+        }
+
+        using SqliteCommand read = Command(connection, null, "SELECT value FROM meta WHERE key = 'instance'");
+        return (string)read.ExecuteScalar()!;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = Command(connection, null, sql);
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach ((string name, object? value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command;
+    }
+}

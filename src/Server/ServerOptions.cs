@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+
+namespace Gomoku.Server;
+
+/// <summary>
+/// Everything an operator can set. Values come from the defaults below, then from the JSON file
+/// named by <c>--config</c> (property names as here, case-insensitive), then from the command line.
+/// </summary>
+public sealed class ServerOptions
+{
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 lets the system pick a free port; the chosen one is printed.</summary>
+    public int Port { get; set; } = 6666;
+
+    public string Database { get; set; } = "gomoku.db";
+
+    /// <summary>The address sent as 0/18 to each new connection; nothing is sent when unset.</summary>
+    public string? Announce { get; set; }
+
+    public double BotWaitSeconds { get; set; } = 5;
+
+    public bool NoBot { get; set; }
+
+    public int Pbkdf2Iterations { get; set; } = 600_000;
+
+    public long StartingGold { get; set; } = 200_000;
+
+    public int StartingScore { get; set; } = 1000;
+
+    public string VersionText { get; set; } = "1.0.10";
+
+    public string GroupText { get; set; } = "暂未开放";
+
+    /// <summary>Gold the loser pays the winner (at most what the loser has).</summary>
+    public int Stake { get; set; } = 20_000;
+
+    public int WinScore { get; set; } = 50;
+
+    public int LossScore { get; set; } = 30;
+
+    public int RenameCost { get; set; } = 100_000;
+
+    public int BoxGoldMin { get; set; } = 10_000;
+
+    public int BoxGoldMax { get; set; } = 30_000;
+
+    public bool ForbiddenMoves { get; set; } = true;
+
+    public double TurnSeconds { get; set; } = 80;
+
+    /// <summary>Slack for the clients' clocks before the server passes a turn itself.</summary>
+    public double TurnGraceSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// A pass is taken from the side on turn only once its turn is this old: both clients send a
+    /// pass when the 80 seconds run out, and the other side's copy may arrive just after the turn
+    /// changed hands.
+    /// </summary>
+    public double MinPassSeconds { get; set; } = 40;
+
+    /// <summary>The versus panel the clients show before the first move.</summary>
+    public double OpeningSeconds { get; set; } = 3;
+
+    /// <summary>How long a player of a running game may be disconnected before losing it.</summary>
+    public double AwaySeconds { get; set; } = 65;
+
+    public double BotMoveSeconds { get; set; } = 1;
+
+    public double BotPauseMinSeconds { get; set; } = 0.6;
+
+    public double BotPauseMaxSeconds { get; set; } = 1.8;
+
+    /// <summary>The server ends itself when this process is gone (the client that started it).</summary>
+    public int? ParentProcessId { get; set; }
+
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new ServerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--config")
+            {
+                string path = Value(args, ref i);
+                options = LoadJson(path);
+            }
+        }
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--config": Value(args, ref i); break;
+                case "--host": options.Host = Value(args, ref i); break;
+                case "--port": options.Port = Int(args, ref i, 0, 65535); break;
+                case "--db": options.Database = Value(args, ref i); break;
+                case "--announce": options.Announce = Value(args, ref i); break;
+                case "--bot-wait": options.BotWaitSeconds = Seconds(args, ref i); break;
+                case "--no-bot": options.NoBot = true; break;
+                case "--pbkdf2-iterations": options.Pbkdf2Iterations = Int(args, ref i, 1, int.MaxValue); break;
+                case "--no-forbidden": options.ForbiddenMoves = false; break;
+                case "--parent-pid": options.ParentProcessId = Int(args, ref i, 1, int.MaxValue); break;
+                default: throw new OptionsException($"unknown option '{arg}'");
+            }
+        }
+
+        options.Validate();
+        return options;
+    }
+
+    public void Validate()
+    {
+        if (!IPAddress.TryParse(Host, out _))
+        {
+            throw new OptionsException($"host '{Host}' is not a numeric IP address");
+        }
+
+        if (Port is < 0 or > 65535)
+        {
+            throw new OptionsException("port must be 0..65535");
+        }
+
+        if (string.IsNullOrWhiteSpace(Database))
+        {
+            throw new OptionsException("the database path is empty");
+        }
+
+        if (Pbkdf2Iterations < 1 || Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0
+            || BoxGoldMin < 0 || BoxGoldMax < BoxGoldMin || RenameCost < 0)
+        {
+            throw new OptionsException("amounts and counts must not be negative (and box gold min <= max)");
+        }
+
+        if (TurnSeconds <= 0 || AwaySeconds <= 0 || BotWaitSeconds < 0 || BotMoveSeconds <= 0
+            || BotPauseMinSeconds < 0 || BotPauseMaxSeconds < BotPauseMinSeconds || MinPassSeconds < 0 || OpeningSeconds < 0)
+        {
+            throw new OptionsException("time settings must be positive (and the bot pause min <= max)");
+        }
+    }
+
+    private static ServerOptions LoadJson(string path)
+    {
+        try
+        {
+            using FileStream stream = File.OpenRead(path);
+            ServerOptions? loaded = JsonSerializer.Deserialize<ServerOptions>(stream, new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            return loaded ?? throw new OptionsException($"config file '{path}' is empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new OptionsException($"cannot read config file '{path}': {e.Message}");
+        }
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new OptionsException($"option '{args[i]}' needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static int Int(IReadOnlyList<string> args, ref int i, int min, int max)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        {
+            throw new OptionsException($"option '{name}' wants a whole number {min}..{max}, not '{text}'");
+        }
+
+        return value;
+    }
+
+    private static double Seconds(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || value < 0 || !double.IsFinite(value))
+        {
+            throw new OptionsException($"option '{name}' wants seconds, not '{text}'");
+        }
+
+        return value;
+    }
+}
