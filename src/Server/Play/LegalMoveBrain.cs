@@ -1,8 +1,11 @@
+using Gomoku.Rules;
+
 namespace Gomoku.Server.Play;
 
 /// <summary>
 /// A stand-in opponent that plays a random empty intersection next to the stones already on the
-/// board (the centre on an empty board), declines undo requests and accepts no draw. It keeps bot
+/// board (the centre on an empty board), never a forbidden one for Black, declines undo requests
+/// and accepts no draw. It keeps bot
 /// games playable until a real search is plugged in through <see cref="BotBrainFactory"/>.
 /// </summary>
 internal sealed class LegalMoveBrain : IBotBrain
@@ -18,14 +21,28 @@ internal sealed class LegalMoveBrain : IBotBrain
             return new BotMove(BotPosition.Size / 2, BotPosition.Size / 2);
         }
 
+        var board = new GameBoard();
+        foreach (BotStone stone in position.Moves)
+        {
+            board[stone.X, stone.Y] = (Stone)stone.Colour;
+        }
+
         var near = new List<BotMove>();
         var anyEmpty = new List<BotMove>();
+        var lastResort = new List<BotMove>();
         for (int y = 0; y < BotPosition.Size; y++)
         {
             for (int x = 0; x < BotPosition.Size; x++)
             {
                 if (position[x, y] != 0)
                 {
+                    continue;
+                }
+
+                if (position.ForbiddenMoves && position.ToMove == (int)Stone.Black
+                    && Referee.JudgeIfPlaced(board, x, y, Stone.Black, forbiddenMoves: true) is { IsForbiddenShape: true })
+                {
+                    lastResort.Add(new BotMove(x, y));
                     continue;
                 }
 
@@ -37,7 +54,7 @@ internal sealed class LegalMoveBrain : IBotBrain
             }
         }
 
-        List<BotMove> pool = near.Count > 0 ? near : anyEmpty;
+        List<BotMove> pool = near.Count > 0 ? near : anyEmpty.Count > 0 ? anyEmpty : lastResort;
         if (pool.Count == 0)
         {
             throw new InvalidOperationException("the board is full");

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Net;
+using Gomoku.Server.Data;
+using Gomoku.Server.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Gomoku.Server;
+
+/// <summary>
+/// The running server: Kestrel with the game's connection handler, the database, the lobby and
+/// its clock. Stopping ends running games without booking them and closes the database.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _clock;
+    private readonly Task? _parentWatch;
+    private int _stopped;
+
+    private GameServerHost(WebApplication app, int port)
+    {
+        _app = app;
+        Port = port;
+        Options = app.Services.GetRequiredService<ServerOptions>();
+        Store = app.Services.GetRequiredService<GameStore>();
+        Lobby = app.Services.GetRequiredService<Lobby>();
+        Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gomoku.Server");
+        _clock = RunClockAsync(_stopping.Token);
+        if (Options.ParentProcessId is int parent)
+        {
+            _parentWatch = WatchParentAsync(parent, _stopping.Token);
+        }
+    }
+
+    public int Port { get; }
+
+    public ServerOptions Options { get; }
+
+    internal GameStore Store { get; }
+
+    internal Lobby Lobby { get; }
+
+    internal ILogger Log { get; }
+
+    /// <summary>Ends when the host was stopped (by <see cref="StopAsync"/>, a signal or the parent's exit).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public static async Task<GameServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null)
+    {
+        options.Validate();
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (logging is null)
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+        else
+        {
+            logging(builder.Logging);
+        }
+
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(_ => new GameStore(options.Database));
+        builder.Services.AddSingleton<Lobby>();
+        builder.Services.AddSingleton<MessageDispatcher>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = 20_000;
+            kestrel.Listen(IPAddress.Parse(options.Host), options.Port, listen => listen.UseConnectionHandler<GameConnectionHandler>());
+        });
+
+        WebApplication app = builder.Build();
+
+        // Open the database before listening, so that a bad path fails here and not on a player.
+        app.Services.GetRequiredService<GameStore>();
+        await app.StartAsync().ConfigureAwait(false);
+
+        IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        int port = options.Port;
+        if (addresses is not null)
+        {
+            foreach (string address in addresses.Addresses)
+            {
+                if (Uri.TryCreate(address, UriKind.Absolute, out Uri? uri))
+                {
+                    port = uri.Port;
+                }
+            }
+        }
+
+        var host = new GameServerHost(app, port);
+        app.Lifetime.ApplicationStopping.Register(() => host.Lobby.Shutdown());
+        return host;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        _stopping.Cancel();
+        Lobby.Shutdown();
+        await _app.StopAsync().ConfigureAwait(false);
+        try
+        {
+            await _clock.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await _app.DisposeAsync().ConfigureAwait(false);
+        Store.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task RunClockAsync(CancellationToken cancellationToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
+        while (await timer.WaitForNextTickAsync(cancellationToken).ConfigureAwait(false))
+        {
+            try
+            {
+                Lobby.Tick();
+            }
+            catch (Exception e)
+            {
+                Log.LogError(e, "the game clock failed a tick");
+            }
+        }
+    }
+
+    private async Task WatchParentAsync(int parentId, CancellationToken cancellationToken)
+    {
+        try
+        {
+            using Process parent = Process.GetProcessById(parentId);
+            await parent.WaitForExitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (ArgumentException)
+        {
+            // Already gone.
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        Log.LogInformation("the process that started this server ({Pid}) has ended; stopping", parentId);
+        _app.Lifetime.StopApplication();
+    }
+}

@@ -1,0 +1,576 @@
+using System.Security.Cryptography;
+using Gomoku.Rules;
+using Gomoku.Server.Data;
+using Gomoku.Server.Net;
+using Gomoku.Server.Play;
+using Microsoft.Extensions.Logging;
+using Protocol;
+using Protocol.Dto.CheckDto;
+
+namespace Gomoku.Server;
+
+/// <summary>
+/// Who is online, who waits for an opponent, the private rooms and the running games. One lock
+/// guards all of it; a game has its own lock, which may be taken while this one is held, never
+/// the other way round.
+/// </summary>
+internal sealed class Lobby
+{
+    /// <summary>How long a finished game stays reachable for a player who reconnects to see its result.</summary>
+    private static readonly TimeSpan s_resultKept = TimeSpan.FromSeconds(90);
+
+    private static readonly string[] s_botNames =
+    [
+        "落子无悔", "清风徐来", "天元", "星辰大海", "墨白", "小飞象", "黑白之间", "棋痴", "云淡风轻", "老顽童",
+        "一念之间", "南山客", "秋水", "北冥有鱼", "阿飞", "慢慢来", "夜未央", "青衫", "布衣", "听雨",
+    ];
+
+    private readonly object _gate = new();
+    private readonly Dictionary<int, Session> _online = [];
+    private readonly List<(Session Session, UserRecord User, DateTimeOffset Since)> _queue = [];
+    private readonly Dictionary<int, (Session Owner, int UserId)> _rooms = [];
+    private readonly Dictionary<int, Game> _gameOf = [];
+    private readonly HashSet<Game> _games = [];
+    private readonly List<UserRecord> _bots;
+    private readonly HashSet<int> _busyBots = [];
+    private readonly GameStore _store;
+    private readonly ServerOptions _options;
+    private readonly TimeProvider _time;
+    private readonly ILogger<Lobby> _log;
+    private bool _shuttingDown;
+
+    public Lobby(GameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log)
+    {
+        _store = store;
+        _options = options;
+        _time = time;
+        _log = log;
+        _bots = [.. store.ListBots()];
+    }
+
+    public int OnlineCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _online.Count;
+            }
+        }
+    }
+
+    public int RunningGames
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _games.Count;
+            }
+        }
+    }
+
+    /// <summary>The game a player is in or has just finished and not yet left.</summary>
+    public Game? GameOf(int userId)
+    {
+        lock (_gate)
+        {
+            return _gameOf.GetValueOrDefault(userId);
+        }
+    }
+
+    /// <summary>
+    /// Binds a connection that proved the account's password. When the account is online on
+    /// another connection, that one is replaced if the account has a game to come back to;
+    /// otherwise the caller must tell the player the account is online elsewhere.
+    /// </summary>
+    public (bool Bound, Session? Replaced, Game? Resume) Bind(Session session, int userId)
+    {
+        lock (_gate)
+        {
+            if (_shuttingDown)
+            {
+                return (false, null, null);
+            }
+
+            Game? resume = ResumableGame(userId);
+            Session? replaced = null;
+            if (_online.TryGetValue(userId, out Session? current) && !ReferenceEquals(current, session))
+            {
+                if (!current.IsClosed && resume is null)
+                {
+                    return (false, null, null);
+                }
+
+                replaced = current.IsClosed ? null : current;
+                ForgetSession(current);
+            }
+
+            if (session.UserId != 0 && session.UserId != userId)
+            {
+                ForgetSession(session);
+            }
+
+            _online[userId] = session;
+            session.UserId = userId;
+            return (true, replaced, resume);
+        }
+    }
+
+    /// <summary>0/10: logs the account's other connection out. Returns that connection, if any.</summary>
+    public Session? Kick(int userId, Session asking)
+    {
+        lock (_gate)
+        {
+            if (!_online.TryGetValue(userId, out Session? current) || ReferenceEquals(current, asking))
+            {
+                return null;
+            }
+
+            ForgetSession(current);
+            return current;
+        }
+    }
+
+    public void Disconnected(Session session)
+    {
+        lock (_gate)
+        {
+            ForgetSession(session);
+        }
+    }
+
+    /// <summary>1/1: the player waits for an opponent; two waiting players are paired at once.</summary>
+    public void Enqueue(Session session, UserRecord user)
+    {
+        Session? partner = null;
+        UserRecord? partnerUser = null;
+        lock (_gate)
+        {
+            if (_shuttingDown || session.IsClosed || RunningGame(user.Id) is not null || _queue.Exists(e => e.User.Id == user.Id))
+            {
+                return;
+            }
+
+            LeaveFinishedGame(user.Id);
+            int index = _queue.FindIndex(e => !e.Session.IsClosed);
+            if (index < 0)
+            {
+                _queue.Add((session, user, _time.GetUtcNow()));
+                return;
+            }
+
+            (partner, partnerUser, _) = _queue[index];
+            _queue.RemoveAt(index);
+        }
+
+        // The waiting player's record may be minutes old; the game shows fresh ones.
+        StartHumanGame(partner, _store.GetUser(partnerUser.Id) ?? partnerUser, session, user, viaRoom: false);
+    }
+
+    public void Dequeue(Session session)
+    {
+        lock (_gate)
+        {
+            _queue.RemoveAll(e => ReferenceEquals(e.Session, session));
+        }
+    }
+
+    /// <summary>1/3: a six-digit key for a new private room, or 0 when none can be made.</summary>
+    public int OpenRoom(Session session)
+    {
+        lock (_gate)
+        {
+            if (_shuttingDown || session.UserId == 0 || RunningGame(session.UserId) is not null)
+            {
+                return 0;
+            }
+
+            RemoveRoomsOf(session.UserId);
+            for (int attempt = 0; attempt < 100; attempt++)
+            {
+                int key = RandomNumberGenerator.GetInt32(100_000, 1_000_000);
+                if (_rooms.TryAdd(key, (session, session.UserId)))
+                {
+                    return key;
+                }
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>1/5: the owner gives the room up.</summary>
+    public void CloseRoom(Session session, int key)
+    {
+        lock (_gate)
+        {
+            if (_rooms.TryGetValue(key, out (Session Owner, int UserId) room) && room.UserId == session.UserId)
+            {
+                _rooms.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>1/6: joins the room; returns why not, or null when the game started.</summary>
+    public string? JoinRoom(Session session, UserRecord user, int key)
+    {
+        Session owner;
+        int ownerId;
+        lock (_gate)
+        {
+            if (_shuttingDown)
+            {
+                return "the server is shutting down";
+            }
+
+            if (!_rooms.TryGetValue(key, out (Session Owner, int UserId) room) || room.Owner.IsClosed)
+            {
+                return $"no room {key}";
+            }
+
+            if (room.UserId == user.Id)
+            {
+                return "the owner cannot join the own room";
+            }
+
+            if (RunningGame(user.Id) is not null || RunningGame(room.UserId) is not null)
+            {
+                return "a player is in a game";
+            }
+
+            _rooms.Remove(key);
+            _queue.RemoveAll(e => e.User.Id == user.Id || e.User.Id == room.UserId);
+            owner = room.Owner;
+            ownerId = room.UserId;
+        }
+
+        UserRecord? ownerUser = _store.GetUser(ownerId);
+        if (ownerUser is null)
+        {
+            return "the room's owner is gone";
+        }
+
+        StartHumanGame(owner, ownerUser, session, user, viaRoom: true);
+        return null;
+    }
+
+    /// <summary>The clock: bot pairings for players who waited long enough, and every game's timers.</summary>
+    public void Tick()
+    {
+        DateTimeOffset now = _time.GetUtcNow();
+        var lonely = new List<(Session Session, UserRecord User)>();
+        Game[] games;
+        lock (_gate)
+        {
+            _queue.RemoveAll(e => e.Session.IsClosed);
+            if (!_options.NoBot && !_shuttingDown)
+            {
+                for (int i = _queue.Count - 1; i >= 0; i--)
+                {
+                    if (now - _queue[i].Since >= TimeSpan.FromSeconds(_options.BotWaitSeconds))
+                    {
+                        lonely.Add((_queue[i].Session, _queue[i].User));
+                        _queue.RemoveAt(i);
+                    }
+                }
+            }
+
+            foreach ((int userId, Game game) in _gameOf.ToArray())
+            {
+                if (game.IsOver && game.Outcome is { } outcome && now - outcome.EndedAt > s_resultKept)
+                {
+                    _gameOf.Remove(userId);
+                }
+            }
+
+            games = [.. _games];
+        }
+
+        foreach ((Session session, UserRecord user) in lonely)
+        {
+            try
+            {
+                StartBotGame(session, _store.GetUser(user.Id) ?? user);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "no bot game for player {User}", user.Id);
+            }
+        }
+
+        foreach (Game game in games)
+        {
+            game.Tick(now);
+        }
+    }
+
+    /// <summary>Running games end without a result; nothing new starts.</summary>
+    public void Shutdown()
+    {
+        Game[] games;
+        lock (_gate)
+        {
+            _shuttingDown = true;
+            _queue.Clear();
+            _rooms.Clear();
+            games = [.. _games];
+            _games.Clear();
+        }
+
+        foreach (Game game in games)
+        {
+            game.Abort("server shutdown");
+        }
+
+        if (games.Length > 0)
+        {
+            _log.LogInformation("{Count} running games ended without booking", games.Length);
+        }
+    }
+
+    private void StartHumanGame(Session first, UserRecord firstUser, Session second, UserRecord secondUser, bool viaRoom)
+    {
+        var firstLink = new HumanLink(first, _time);
+        var secondLink = new HumanLink(second, _time);
+        bool firstIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
+        Game game = firstIsBlack
+            ? NewGame(firstUser, firstLink, secondUser, secondLink)
+            : NewGame(secondUser, secondLink, firstUser, firstLink);
+
+        lock (_gate)
+        {
+            Register(game, firstUser.Id);
+            Register(game, secondUser.Id);
+            _games.Add(game);
+        }
+
+        _log.LogInformation("game {Game}: {Black} (Black) against {White} (White){How}", game.Id, game.Black.UserId, game.White.UserId, viaRoom ? " in a private room" : "");
+        foreach (Session session in (Session[])[first, second])
+        {
+            if (viaRoom)
+            {
+                session.Send(1, 7);
+            }
+        }
+
+        first.Send(1, 0);
+        second.Send(1, 0);
+    }
+
+    private void StartBotGame(Session session, UserRecord user)
+    {
+        UserRecord bot = TakeBot(user);
+        int seed = RandomNumberGenerator.GetInt32(int.MaxValue);
+        var botLink = new BotLink(BotBrainFactory.Create(seed), seed, _options, _log);
+        var humanLink = new HumanLink(session, _time);
+        bool humanIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
+        Game game = humanIsBlack ? NewGame(user, humanLink, bot, botLink) : NewGame(bot, botLink, user, humanLink);
+        botLink.Attach(game, game.SeatOf(bot.Id)!);
+        lock (_gate)
+        {
+            if (session.IsClosed || _shuttingDown)
+            {
+                _busyBots.Remove(bot.Id);
+                return;
+            }
+
+            Register(game, user.Id);
+            _games.Add(game);
+        }
+
+        _log.LogInformation("game {Game}: player {User} against bot {Bot}, the player holds {Colour}", game.Id, user.Id, bot.Id, humanIsBlack ? "Black" : "White");
+        session.Send(1, 0);
+    }
+
+    private Game NewGame(UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink) =>
+        new(black, blackLink, white, whiteLink, _options.ForbiddenMoves, _options, _time, _log, OnFinished);
+
+    private void Register(Game game, int userId)
+    {
+        if (_gameOf.TryGetValue(userId, out Game? previous))
+        {
+            if (previous.SeatOf(userId) is { } seat)
+            {
+                previous.Leave(seat);
+            }
+        }
+
+        _gameOf[userId] = game;
+    }
+
+    /// <summary>A bot whose score is near the player's, so that its tier looks like a real opponent's.</summary>
+    private UserRecord TakeBot(UserRecord player)
+    {
+        lock (_gate)
+        {
+            UserRecord? best = null;
+            foreach (UserRecord bot in _bots)
+            {
+                if (!_busyBots.Contains(bot.Id) && Math.Abs(bot.Score - player.Score) <= 300
+                    && (best is null || Math.Abs(bot.Score - player.Score) < Math.Abs(best.Score - player.Score)))
+                {
+                    best = bot;
+                }
+            }
+
+            if (best is not null)
+            {
+                _busyBots.Add(best.Id);
+                return best;
+            }
+        }
+
+        string name = s_botNames[RandomNumberGenerator.GetInt32(s_botNames.Length)];
+        int score = Math.Max(0, player.Score + RandomNumberGenerator.GetInt32(-100, 101));
+        UserRecord created = _store.CreateBot("bot-" + Guid.NewGuid().ToString("N")[..12], name, _options.StartingGold * 10, score);
+        lock (_gate)
+        {
+            _bots.Add(created);
+            _busyBots.Add(created.Id);
+        }
+
+        return created;
+    }
+
+    private void OnFinished(Game game) => _ = Task.Run(() => Book(game));
+
+    private void Book(Game game)
+    {
+        GameOutcome outcome = game.Outcome!;
+        BookingResult? booked = null;
+        for (int attempt = 1; attempt <= 3 && booked is null; attempt++)
+        {
+            try
+            {
+                var record = new GameRecord(game.Id, game.Black.UserId, game.White.UserId, (int)outcome.Winner, outcome.Reason,
+                    game.MoveRecord, game.CreatedAt, outcome.EndedAt);
+                booked = _store.BookGame(record, _options.Stake, _options.WinScore, _options.LossScore);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "game {Game}: booking attempt {Attempt} failed", game.Id, attempt);
+                Thread.Sleep(200 * attempt);
+            }
+        }
+
+        _log.LogInformation("game {Game} over: {Reason}, winner {Winner}", game.Id, outcome.Reason, outcome.Winner);
+        game.WithLock(() =>
+        {
+            foreach (Seat seat in (Seat[])[game.Black, game.White])
+            {
+                var result = new WinChessDto();
+                if (outcome.Winner == Stone.None)
+                {
+                    result.winUserID = 2;
+                }
+                else if (booked is not null)
+                {
+                    bool won = outcome.Winner == seat.Colour;
+                    result.winUserID = won ? 1 : 0;
+                    result.winGold = won ? booked.WinnerGold : booked.LoserGold;
+                    result.rankScord = won ? booked.WinnerScore : booked.LoserScore;
+                }
+                else
+                {
+                    result.winUserID = outcome.Winner == seat.Colour ? 1 : 0;
+                }
+
+                if (booked is not null)
+                {
+                    seat.User = seat.Colour == Stone.Black ? booked.Black : booked.White;
+                    if (!seat.User.IsBot)
+                    {
+                        seat.Link.Deliver(new NetMsg(2, 1, Wire.ToDto(seat.User)));
+                    }
+                }
+
+                seat.Link.Deliver(new NetMsg(5, 9, result));
+            }
+        });
+
+        lock (_gate)
+        {
+            _games.Remove(game);
+            foreach (Seat seat in (Seat[])[game.Black, game.White])
+            {
+                if (seat.User.IsBot)
+                {
+                    _busyBots.Remove(seat.UserId);
+                    int index = _bots.FindIndex(b => b.Id == seat.UserId);
+                    if (index >= 0)
+                    {
+                        _bots[index] = seat.User;
+                    }
+                }
+            }
+        }
+    }
+
+    private Game? RunningGame(int userId) =>
+        _gameOf.TryGetValue(userId, out Game? game) && !game.IsOver ? game : null;
+
+    private Game? ResumableGame(int userId)
+    {
+        if (!_gameOf.TryGetValue(userId, out Game? game))
+        {
+            return null;
+        }
+
+        if (!game.IsOver)
+        {
+            return game;
+        }
+
+        Seat? seat = game.SeatOf(userId);
+        return seat is { Left: false } && game.Outcome is { Booked: true } outcome && _time.GetUtcNow() - outcome.EndedAt <= s_resultKept
+            ? game
+            : null;
+    }
+
+    private void LeaveFinishedGame(int userId)
+    {
+        if (_gameOf.TryGetValue(userId, out Game? game) && game.IsOver)
+        {
+            _gameOf.Remove(userId);
+            if (game.SeatOf(userId) is { } seat)
+            {
+                game.Leave(seat);
+            }
+        }
+    }
+
+    private void RemoveRoomsOf(int userId)
+    {
+        foreach (int key in _rooms.Where(r => r.Value.UserId == userId).Select(r => r.Key).ToArray())
+        {
+            _rooms.Remove(key);
+        }
+    }
+
+    /// <summary>Everything the lobby holds for a connection that is gone or changed account.</summary>
+    private void ForgetSession(Session session)
+    {
+        int userId = session.UserId;
+        _queue.RemoveAll(e => ReferenceEquals(e.Session, session));
+        foreach (int key in _rooms.Where(r => ReferenceEquals(r.Value.Owner, session)).Select(r => r.Key).ToArray())
+        {
+            _rooms.Remove(key);
+        }
+
+        if (userId == 0)
+        {
+            return;
+        }
+
+        if (_online.TryGetValue(userId, out Session? current) && ReferenceEquals(current, session))
+        {
+            _online.Remove(userId);
+        }
+
+        if (_gameOf.TryGetValue(userId, out Game? game) && game.SeatOf(userId)?.Link is HumanLink link)
+        {
+            game.WithLock(() => link.Detach(session));
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Protocol;
+
+namespace Gomoku.Server.Net;
+
+/// <summary>
+/// One client connection. Sends are queued and written by the connection's own writer, so any
+/// thread (a game, the clock, another player's request) can send without waiting on the socket.
+/// </summary>
+internal sealed class Session
+{
+    /// <summary>A client that reads nothing is dropped once this many packets wait for it.</summary>
+    public const int MaxQueuedPackets = 4096;
+
+    private static long s_nextId;
+
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedPackets)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+
+    private readonly Action<string> _abort;
+    private readonly ILogger _log;
+    private int _closed;
+    private int _badMessages;
+    private int _userId;
+
+    public Session(string remote, Action<string> abort, ILogger log)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Remote = remote;
+        _abort = abort;
+        _log = log;
+    }
+
+    public long Id { get; }
+
+    public string Remote { get; }
+
+    /// <summary>The account this connection logged in to, 0 before a login.</summary>
+    public int UserId
+    {
+        get => Volatile.Read(ref _userId);
+        set => Volatile.Write(ref _userId, value);
+    }
+
+    /// <summary>The account whose password this connection proved while it was online elsewhere.</summary>
+    public int ProvenOnlineAccount { get; set; }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    public void Send(int opCode, int subCode, object? value = null) => Send(new NetMsg(opCode, subCode, value));
+
+    public void Send(NetMsg msg)
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        byte[] packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(msg));
+        if (!_outbox.Writer.TryWrite(packet))
+        {
+            Close($"more than {MaxQueuedPackets} packets wait to be sent");
+        }
+    }
+
+    /// <summary>Counts one bad message; a connection that keeps sending them is closed.</summary>
+    public bool NoteBadMessage()
+    {
+        const int Limit = 20;
+        if (Interlocked.Increment(ref _badMessages) < Limit)
+        {
+            return false;
+        }
+
+        Close($"{Limit} bad messages");
+        return true;
+    }
+
+    /// <summary>Writes what is queued, then ends the connection (used after a last notice such as 0/11).</summary>
+    public void CloseAfterSending(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0)
+        {
+            _log.LogInformation("connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
+            _outbox.Writer.TryComplete();
+        }
+    }
+
+    /// <summary>Ends the connection at once; what is queued is dropped.</summary>
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0)
+        {
+            _log.LogWarning("connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
+            _outbox.Writer.TryComplete();
+            _abort(reason);
+        }
+    }
+
+    /// <summary>Marks the session closed when the peer went away first.</summary>
+    public void MarkClosed()
+    {
+        Interlocked.Exchange(ref _closed, 1);
+        _outbox.Writer.TryComplete();
+    }
+
+    public async Task RunWriterAsync(PipeWriter output, CancellationToken cancellationToken)
+    {
+        ChannelReader<byte[]> reader = _outbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out byte[]? packet))
+                {
+                    output.Write(packet);
+                }
+
+                FlushResult flushed = await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+                if (flushed.IsCompleted || flushed.IsCanceled)
+                {
+                    break;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The peer is gone; the reader side notices and cleans up.
+        }
+    }
+
+    public override string ToString() => $"connection {Id} ({Remote})";
+}

@@ -1,0 +1,152 @@
+using Microsoft.Extensions.Logging;
+using Protocol;
+
+namespace Gomoku.Server.Play;
+
+/// <summary>
+/// A computer player's seat. It reacts to the same notices a client gets (undo request, draw
+/// offer) and plays through the same game calls a connection's messages lead to, after a short
+/// pause so that it feels like a person across the board. It never chats.
+/// </summary>
+internal sealed class BotLink : ISeatLink
+{
+    private readonly IBotBrain _brain;
+    private readonly IBotBrain _fallback;
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly Random _random;
+    private readonly CancellationTokenSource _ended = new();
+    private Game? _game;
+    private Seat? _seat;
+
+    public BotLink(IBotBrain brain, int seed, ServerOptions options, ILogger log)
+    {
+        _brain = brain;
+        _fallback = new LegalMoveBrain(seed);
+        _options = options;
+        _log = log;
+        _random = new Random(seed);
+    }
+
+    public DateTimeOffset? AwaySince => null;
+
+    public void Attach(Game game, Seat seat)
+    {
+        _game = game;
+        _seat = seat;
+        seat.Ready = true;
+    }
+
+    public void Deliver(NetMsg msg)
+    {
+        if (msg.opCode != 5)
+        {
+            return;
+        }
+
+        switch (msg.subCode)
+        {
+            case 21:
+                Answer("undo", position => _brain.AcceptUndo(position), (game, seat, yes) => game.AnswerUndo(seat, yes));
+                break;
+            case 14:
+                Answer("draw", position => _brain.AcceptDraw(position), (game, seat, yes) => game.AnswerDraw(seat, yes));
+                break;
+        }
+    }
+
+    public void TurnBegins(Game game, long turn)
+    {
+        if (_seat is null)
+        {
+            return;
+        }
+
+        Seat seat = _seat;
+        double pause = NextPause();
+        _ = Task.Run(() => PlayAsync(game, seat, turn, pause, _ended.Token));
+    }
+
+    public void Acted()
+    {
+    }
+
+    public void GameEnded() => _ended.Cancel();
+
+    private async Task PlayAsync(Game game, Seat seat, long turn, double pauseSeconds, CancellationToken cancellationToken)
+    {
+        try
+        {
+            long started = Environment.TickCount64;
+            BotPosition position = game.PositionFor(seat);
+            BotMove move;
+            try
+            {
+                move = _brain.ChooseMove(position, cancellationToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _log.LogError(e, "game {Game}: the bot's search failed; it plays a plain move", game.Id);
+                move = _fallback.ChooseMove(position, cancellationToken);
+            }
+
+            double remaining = pauseSeconds - (Environment.TickCount64 - started) / 1000.0;
+            if (remaining > 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(remaining), cancellationToken).ConfigureAwait(false);
+            }
+
+            string? refusal = game.Move(seat, move.X, move.Y, turn);
+            if (refusal is not null && !game.IsOver)
+            {
+                _log.LogWarning("game {Game}: bot move ({X}, {Y}) refused: {Reason}", game.Id, move.X, move.Y, refusal);
+                move = _fallback.ChooseMove(game.PositionFor(seat), cancellationToken);
+                game.Move(seat, move.X, move.Y, turn);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "game {Game}: the bot could not move", game.Id);
+        }
+    }
+
+    private void Answer(string what, Func<BotPosition, bool> decide, Func<Game, Seat, bool, string?> answer)
+    {
+        if (_game is null || _seat is null)
+        {
+            return;
+        }
+
+        Game game = _game;
+        Seat seat = _seat;
+        double pause = NextPause();
+        CancellationToken cancellationToken = _ended.Token;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(pause), cancellationToken).ConfigureAwait(false);
+                bool yes = decide(game.PositionFor(seat));
+                answer(game, seat, yes);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "game {Game}: the bot could not answer a {What} request", game.Id, what);
+            }
+        });
+    }
+
+    private double NextPause()
+    {
+        lock (_random)
+        {
+            return _options.BotPauseMinSeconds + _random.NextDouble() * (_options.BotPauseMaxSeconds - _options.BotPauseMinSeconds);
+        }
+    }
+}
