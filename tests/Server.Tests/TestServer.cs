@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using Gomoku.Server;
+using Microsoft.Extensions.Logging;
+using Protocol.Dto.AccountDto;
+
+namespace Gomoku.Server.Tests;
+
+/// <summary>A real server on a loopback port with its own database file, with quick settings and captured log lines.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly List<TestClient> _clients = [];
+
+    private TestServer(GameServerHost host, string folder, CapturedLog log)
+    {
+        Host = host;
+        Folder = folder;
+        Log = log;
+    }
+
+    public GameServerHost Host { get; }
+
+    public string Folder { get; }
+
+    public CapturedLog Log { get; }
+
+    public int Port => Host.Port;
+
+    public static ServerOptions QuickOptions(string folder) => new()
+    {
+        Port = 0,
+        Database = Path.Combine(folder, "gomoku.db"),
+        Pbkdf2Iterations = 1000,
+        NoBot = true,
+        OpeningSeconds = 0,
+        BotPauseMinSeconds = 0,
+        BotPauseMaxSeconds = 0.02,
+        BotMoveSeconds = 0.2,
+    };
+
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, string? folder = null)
+    {
+        folder ??= Directory.CreateTempSubdirectory("gomoku-server-").FullName;
+        ServerOptions options = QuickOptions(folder);
+        configure?.Invoke(options);
+        var log = new CapturedLog();
+        GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
+        return new TestServer(host, folder, log);
+    }
+
+    public async Task<TestClient> ConnectAsync()
+    {
+        TestClient client = await TestClient.ConnectAsync(Port);
+        lock (_clients)
+        {
+            _clients.Add(client);
+        }
+
+        return client;
+    }
+
+    /// <summary>A new account, logged in on a fresh connection, with its first record read.</summary>
+    public async Task<(TestClient Client, UserLoginDataDto Login, UserDataDto User)> NewPlayerAsync()
+    {
+        TestClient client = await ConnectAsync();
+        client.Send(0, 2);
+        var login = await client.ExpectAsync<UserLoginDataDto>(0, 4);
+        var user = await client.ExpectAsync<UserDataDto>(2, 3);
+        return (client, login, user);
+    }
+
+    public async Task StopAsync() => await Host.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (TestClient client in _clients)
+        {
+            client.Dispose();
+        }
+
+        await Host.StopAsync();
+    }
+}
+
+/// <summary>Log lines the server wrote, for tests that check what an operator would see.</summary>
+internal sealed class CapturedLog : ILoggerProvider
+{
+    public ConcurrentQueue<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public IReadOnlyList<string> WarningsAbout(string text) =>
+        [.. Lines.Where(l => l.Level >= LogLevel.Warning && l.Text.Contains(text, StringComparison.Ordinal)).Select(l => l.Text)];
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLog owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception.Message)));
+    }
+}
