@@ -26,6 +26,9 @@ internal sealed class TestClient : IDisposable
 
     public bool Closed { get; private set; }
 
+    /// <summary>This end's address as the server's log lines show it.</summary>
+    public string LocalEndPoint => $"127.0.0.1:{((System.Net.IPEndPoint)_tcp.Client.LocalEndPoint!).Port}";
+
     public static async Task<TestClient> ConnectAsync(int port)
     {
         var tcp = new TcpClient();

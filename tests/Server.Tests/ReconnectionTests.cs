@@ -1,0 +1,81 @@
+using Protocol;
+using Protocol.Dto.AccountDto;
+using Protocol.Dto.CheckDto;
+
+namespace Gomoku.Server.Tests;
+
+public sealed class ReconnectionTests
+{
+    [Fact]
+    public async Task A_relogin_resumes_the_game_with_the_notices_since_the_last_move()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        Fight fight = await Fight.StartAsync(server);
+        await fight.PlayAsync((7, 7), (8, 8));
+
+        // White's connection dies quietly while Black moves and chats.
+        fight.White.Dispose();
+        await Task.Delay(100);
+        Fight.Move(fight.Black, 1, 6, 6);
+        fight.Black.Send(5, 25, "还在吗");
+        await fight.Black.DrainAsync();
+
+        TestClient back = await server.ConnectAsync();
+        back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
+        List<NetMsg> got = [await back.NextAsync(), await back.NextAsync(), await back.NextAsync(), await back.NextAsync()];
+        Assert.Equal([(0, 16), (2, 3), (5, 7), (5, 24)], got.Select(m => (m.opCode, m.subCode)));
+        var move = (CheckDto)got[2].value!;
+        Assert.Equal((1, 6f, 6f), (move.typeCheck, move.x, move.y));
+        Assert.Equal("还在吗", got[3].value);
+
+        var resumed = fight with { White = back };
+        await resumed.PlayAsync(blackFirst: false, (9, 9));
+    }
+
+    [Fact]
+    public async Task A_relogin_while_the_old_connection_still_looks_open_replaces_it()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        Fight fight = await Fight.StartAsync(server);
+        await fight.PlayAsync((7, 7));
+
+        TestClient back = await server.ConnectAsync();
+        back.Send(0, 3, new UserLoginDataDto(fight.BlackLogin.account, fight.BlackLogin.password));
+        await back.ExpectAsync(0, 16);
+        await fight.Black.ExpectAsync(0, 11);
+        await fight.Black.WaitClosedAsync();
+
+        var resumed = fight with { Black = back };
+        await resumed.PlayAsync(blackFirst: false, (8, 8));
+        await resumed.PlayAsync((9, 9));
+    }
+
+    [Fact]
+    public async Task A_player_who_stays_away_loses_and_the_result_is_booked()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.AwaySeconds = 0.5);
+        Fight fight = await Fight.StartAsync(server);
+        await fight.PlayAsync((7, 7));
+        fight.White.Dispose();
+
+        WinChessDto won = await fight.Black.ExpectAsync<WinChessDto>(5, 9);
+        Assert.Equal((1, 20_000, 50), (won.winUserID, won.winGold, won.rankScord));
+        Assert.Equal(970, server.Host.Store.GetUser(fight.WhiteUser.id)!.Score);
+    }
+
+    [Fact]
+    public async Task Without_a_game_a_second_login_is_told_the_account_is_online()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var (first, login, _) = await server.NewPlayerAsync();
+        TestClient second = await server.ConnectAsync();
+        second.Send(0, 3, new UserLoginDataDto(login.account, login.password));
+        await second.ExpectAsync(0, 6);
+        await first.ExpectNoneAsync(0, 11, 200);
+
+        first.Dispose();
+        await Task.Delay(150);
+        second.Send(0, 3, new UserLoginDataDto(login.account, login.password));
+        await second.ExpectAsync(0, 16);
+    }
+}
