@@ -23,6 +23,9 @@ internal static class ArenaGame
         return stones;
     }
 
+    private static GomokuBot Engine(string tuning) =>
+        new(useVct: !tuning.Contains("novct", StringComparison.Ordinal), useThreatReplies: !tuning.Contains("nothreat", StringComparison.Ordinal));
+
     public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour)
     {
         var referee = new BotBoard();
@@ -36,12 +39,13 @@ internal static class ArenaGame
         }
 
         record.Append('|');
-        var bot = new GomokuBot();
-        var rival = options.Mode == ArenaMode.Self ? new GomokuBot() : null;
+        var bot = Engine(options.Tuning);
+        var rival = options.Mode == ArenaMode.Self ? Engine(options.RivalTuning) : null;
         var greedy = options.Mode == ArenaMode.Greedy ? new GreedyBot(HashCode.Combine(options.Seed, openingIndex, botColour)) : null;
         var budget = TimeSpan.FromMilliseconds(options.BudgetMs);
         var times = new List<double>();
         var searches = new List<(int Depth, double NodesPerSecond)>();
+        var reasons = new List<string>();
         while (!referee.IsFull)
         {
             int x, y;
@@ -49,6 +53,7 @@ internal static class ArenaGame
             {
                 var decision = bot.ChooseMove(stones, colour, options.Forbidden, budget);
                 times.Add(decision.Elapsed.TotalMilliseconds);
+                reasons.Add(decision.Reason.StartsWith("depth", StringComparison.Ordinal) ? "search" : decision.Reason);
                 if (decision.Depth > 0)
                 {
                     searches.Add((decision.Depth, decision.Nodes / Math.Max(decision.Elapsed.TotalSeconds, 1e-3)));
@@ -69,25 +74,25 @@ internal static class ArenaGame
             {
                 // An illegal move loses on the spot; it marks a fault worth looking at.
                 record.Append($" illegal({x},{y})");
-                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, searches, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, searches, reasons, record.ToString());
             }
 
             var verdict = referee.Judge(BotBoard.Index(x, y), colour, options.Forbidden);
             Put(x, y, colour);
             if (verdict == BotVerdict.Win)
             {
-                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, searches, record.ToString());
+                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, searches, reasons, record.ToString());
             }
 
             if (verdict == BotVerdict.Forbidden)
             {
-                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, searches, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, searches, reasons, record.ToString());
             }
 
             colour = BotBoard.Opponent(colour);
         }
 
-        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, searches, record.ToString());
+        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, searches, reasons, record.ToString());
 
         void Put(int x, int y, int stone)
         {

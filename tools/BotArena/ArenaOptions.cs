@@ -6,11 +6,14 @@ internal sealed record ArenaOptions
 {
     public const string Usage = """
         usage: BotArena [--mode greedy|self] [--openings N] [--budget-ms MS] [--parallel N]
-                        [--seed N] [--rival-budget-ms MS] [--forbidden on|off] [--time-limit-minutes M]
+                        [--seed N] [--rival-budget-ms MS]
+                        [--tuning LIST] [--rival-tuning LIST] [--forbidden on|off] [--time-limit-minutes M]
           --mode        opponent: the greedy one-ply baseline (default) or the bot itself
           --openings    random openings of 2 to 4 stones; each is played with the bot on both colours (default 50)
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
+          --tuning, --rival-tuning  parts of the first or second engine's search to switch off,
+                        comma-separated: novct, nothreat (default: none)
           --parallel    games played at once (default: processor count)
           --seed        seed of the openings (default 1)
           --forbidden   Black's forbidden moves (default on)
@@ -24,6 +27,10 @@ internal sealed record ArenaOptions
     public int BudgetMs { get; init; } = 1000;
 
     public int? RivalBudgetMs { get; init; }
+
+    public string Tuning { get; init; } = string.Empty;
+
+    public string RivalTuning { get; init; } = string.Empty;
 
     public int Parallel { get; init; } = Environment.ProcessorCount;
 
@@ -66,6 +73,8 @@ internal sealed record ArenaOptions
                 "--openings" => options with { Openings = Number(name, value, 1, 10_000) },
                 "--budget-ms" => options with { BudgetMs = Number(name, value, 1, 60_000) },
                 "--rival-budget-ms" => options with { RivalBudgetMs = Number(name, value, 1, 60_000) },
+                "--tuning" => options with { Tuning = Tuned(name, value) },
+                "--rival-tuning" => options with { RivalTuning = Tuned(name, value) },
                 "--parallel" => options with { Parallel = Number(name, value, 1, 256) },
                 "--seed" => options with { Seed = Number(name, value, int.MinValue, int.MaxValue) },
                 "--forbidden" => options with
@@ -83,6 +92,19 @@ internal sealed record ArenaOptions
         }
 
         return options;
+    }
+
+    private static string Tuned(string name, string value)
+    {
+        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part is not ("novct" or "nothreat"))
+            {
+                throw new ArgumentException($"{name}: unknown part '{part}' (novct, nothreat)");
+            }
+        }
+
+        return value;
     }
 
     private static int Number(string name, string value, int min, int max)

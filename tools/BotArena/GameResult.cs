@@ -2,7 +2,7 @@ using Gomoku.Server.Bot;
 
 namespace Gomoku.BotArena;
 
-internal sealed record GameResult(int Opening, int BotColour, int Winner, int Moves, bool EndedByForbidden, List<double> MoveMilliseconds, List<(int Depth, double NodesPerSecond)> Searches, string Record)
+internal sealed record GameResult(int Opening, int BotColour, int Winner, int Moves, bool EndedByForbidden, List<double> MoveMilliseconds, List<(int Depth, double NodesPerSecond)> Searches, List<string> Reasons, string Record)
 {
     public string Describe()
     {
@@ -10,6 +10,8 @@ internal sealed record GameResult(int Opening, int BotColour, int Winner, int Mo
         var outcome = Winner == BotBoard.Empty ? "draw" : Winner == BotColour ? "win" : "LOSS";
         var how = EndedByForbidden ? " (forbidden move)" : string.Empty;
         var slowest = MoveMilliseconds.Count == 0 ? 0 : MoveMilliseconds.Max();
-        return $"opening {Opening,3} bot {colour}: {outcome}{how} after {Moves} stones, slowest move {slowest:F0} ms  {Record}";
+        var proved = Reasons.FindIndex(r => r is "vcf" or "vct");
+        var claim = proved >= 0 ? $", forced win from its move {proved + 1} ({Reasons[proved]})" : string.Empty;
+        return $"opening {Opening,3} bot {colour}: {outcome}{how} after {Moves} stones{claim}, slowest move {slowest:F0} ms  {Record}";
     }
 }

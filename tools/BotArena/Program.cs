@@ -32,6 +32,8 @@ internal static class Program
 
         Console.WriteLine($"mode {options.Mode}, {options.Openings} openings x 2 colours, {options.BudgetMs} ms per move, "
             + (options.RivalBudgetMs is { } rival ? $"rival {rival} ms, " : string.Empty)
+            + (options.Tuning.Length > 0 ? $"first engine without {options.Tuning}, " : string.Empty)
+            + (options.RivalTuning.Length > 0 ? $"rival without {options.RivalTuning}, " : string.Empty)
             + $"forbidden moves {(options.Forbidden ? "on" : "off")}, {options.Parallel} games at a time, seed {options.Seed}");
 
         var jobs = new List<(int Opening, int BotColour)>();
@@ -95,6 +97,8 @@ internal static class Program
             Console.WriteLine($"{label} searched moves {searches.Length}: median depth {Percentile(depths, 0.5):F0}, max depth {depths[^1]:F0}, median {Percentile(rates, 0.5) / 1000:F0} k positions/s");
         }
 
+        var claimedButLost = results.Count(r => r.Winner != r.BotColour && r.Reasons.Any(x => x is "vcf" or "vct"));
+        Console.WriteLine($"{label} moves by kind: {string.Join(", ", results.SelectMany(r => r.Reasons).CountBy(r => r).OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"))}; games lost after a proved win: {claimedButLost}");
         Console.WriteLine($"moves per game: median {Percentile([.. results.Select(r => (double)r.Moves).Order()], 0.5):F0}");
     }
 

@@ -333,6 +333,24 @@ public sealed class BotBoard
         return attack + defence * 7 / 8;
     }
 
+    /// <summary>What a move for <paramref name="colour"/> adds to its own windows.</summary>
+    internal int AttackValue(int index, int colour)
+    {
+        var own = _windowCount[colour];
+        var other = _windowCount[Opponent(colour)];
+        var attack = 0;
+        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+        {
+            var window = CellWindows[i];
+            if (other[window] == 0)
+            {
+                attack += WindowValue[own[window] + 1] - WindowValue[own[window]];
+            }
+        }
+
+        return attack;
+    }
+
     /// <summary>Static value of the position for <paramref name="colour"/>.</summary>
     internal int Evaluate(int colour) => _score[colour] - _score[Opponent(colour)];
 

@@ -27,6 +27,8 @@ internal sealed class BotSearch
     private readonly Dictionary<ulong, int> _vcfFailed = [];
     private readonly Stopwatch _clock = new();
 
+    private readonly Dictionary<ulong, int> _vctFailed = [];
+
     private bool _forbidden;
     private long _deadlineTicks;
     private long _vcfNodeLimit;
@@ -45,6 +47,12 @@ internal sealed class BotSearch
             _scoreBuffers[i] = new int[MaxMoves];
         }
     }
+
+    /// <summary>Search for wins by fours and open threes at the root (off only to measure its worth).</summary>
+    internal bool UseVct { get; set; } = true;
+
+    /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
+    internal bool UseThreatReplies { get; set; } = true;
 
     public long Nodes { get; private set; }
 
@@ -100,6 +108,12 @@ internal sealed class BotSearch
         if (TryVcf(side, 24, budgetTicks / 4, out var vcfMove))
         {
             return (vcfMove, WinScore - 3, "vcf");
+        }
+
+        // A forced win by fours and open threes, searched shallower.
+        if (UseVct && TryVct(side, 5, budgetTicks / 4, 40_000, out var vctMove))
+        {
+            return (vctMove, WinScore - 5, "vct");
         }
 
         var rootMoves = RootMoves(side);
@@ -237,7 +251,7 @@ internal sealed class BotSearch
     private int Negamax(int depth, int ply, int alpha, int beta, int side)
     {
         Nodes++;
-        if ((Nodes & 1023) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested))
+        if ((Nodes & 255) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested))
         {
             _aborted = true;
         }
@@ -308,7 +322,18 @@ internal sealed class BotSearch
         }
 
         var moves = _moveBuffers[ply];
-        var count = GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, ply);
+
+        // Facing a move that would leave two threats of five, only a four of our own or a stone in
+        // one of the opponent's three-stone windows can matter; everything else loses.
+        var defending = UseThreatReplies && HasDoubleThreat(opponent);
+        var count = defending
+            ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
+            : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, ply);
+        if (count == 0)
+        {
+            return -(WinScore - ply - 3);
+        }
+
         var originalAlpha = alpha;
         var best = int.MinValue;
         var bestMove = -1;
@@ -446,6 +471,37 @@ internal sealed class BotSearch
         return Math.Min(count, limit);
     }
 
+    private int GenerateThreatReplies(int side, int[] moves, int[] scores, int ttMove)
+    {
+        Span<int> own = stackalloc int[64];
+        Span<int> theirs = stackalloc int[64];
+        var ownCount = _board.FourMoves(side, own);
+        var theirCount = _board.FourMoves(BotBoard.Opponent(side), theirs);
+        var count = 0;
+        for (var i = 0; i < ownCount + theirCount; i++)
+        {
+            var cell = i < ownCount ? own[i] : theirs[i - ownCount];
+            if (Array.IndexOf(moves, cell, 0, count) >= 0)
+            {
+                continue;
+            }
+
+            var score = cell == ttMove ? int.MaxValue : _board.MoveValue(cell, side) * 16 + Math.Min(_history[side][cell], 15);
+            var j = count++;
+            while (j > 0 && scores[j - 1] < score)
+            {
+                moves[j] = moves[j - 1];
+                scores[j] = scores[j - 1];
+                j--;
+            }
+
+            moves[j] = cell;
+            scores[j] = score;
+        }
+
+        return count;
+    }
+
     private List<int> RootMoves(int side)
     {
         var moves = _moveBuffers[0];
@@ -495,11 +551,185 @@ internal sealed class BotSearch
         return found;
     }
 
+    /// <summary>
+    /// Searches for a win by continuous threats for <paramref name="attacker"/>, who is to move: fours,
+    /// which force one block, and threes, after which the attacker would have a move leaving two
+    /// threats of five. After a three the defender may block in any of the attacker's three-stone
+    /// windows or answer with a four; every such reply must still lose.
+    /// </summary>
+    internal bool TryVct(int attacker, int depth, long tickLimit, long nodeLimit, out int firstMove)
+    {
+        _vcfFailed.Clear();
+        _vctFailed.Clear();
+        _vcfNodes = 0;
+        _vcfNodeLimit = nodeLimit;
+        var saved = _deadlineTicks;
+        _deadlineTicks = Math.Min(_deadlineTicks, _clock.ElapsedTicks + tickLimit);
+        var found = Vct(attacker, depth, out firstMove);
+        _deadlineTicks = saved;
+        return found && _vcfNodes < _vcfNodeLimit;
+    }
+
+    private bool Vct(int attacker, int depth, out int firstMove)
+    {
+        firstMove = -1;
+        if (_vcfNodes >= _vcfNodeLimit)
+        {
+            return false;
+        }
+
+        var defender = BotBoard.Opponent(attacker);
+        Span<int> fives = stackalloc int[4];
+        if (_board.FivePoints(attacker, _forbidden, fives) > 0)
+        {
+            firstMove = fives[0];
+            return true;
+        }
+
+        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
+        if (defenderThreats >= 2)
+        {
+            return false;
+        }
+
+        if (defenderThreats == 0 && Vcf(attacker, 6, out firstMove))
+        {
+            return true;
+        }
+
+        if (depth <= 0 || _vcfNodes >= _vcfNodeLimit)
+        {
+            return false;
+        }
+
+        var key = _board.Key;
+        if (_vctFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
+        {
+            return false;
+        }
+
+        Span<int> candidates = stackalloc int[32];
+        var count = 0;
+        if (defenderThreats == 1)
+        {
+            candidates[count++] = fives[0];
+        }
+        else
+        {
+            count = VctCandidates(attacker, candidates);
+        }
+
+        Span<int> replies = stackalloc int[128];
+        Span<int> points = stackalloc int[2];
+        for (var i = 0; i < count; i++)
+        {
+            var move = candidates[i];
+            if (_board.IsForbidden(move, attacker, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(move, attacker);
+            var wins = false;
+            var threats = _board.FivePoints(attacker, _forbidden, points);
+            if (threats >= 2)
+            {
+                wins = true;
+            }
+            else if (threats == 1)
+            {
+                var block = points[0];
+                if (_board.IsForbidden(block, defender, _forbidden))
+                {
+                    wins = true;
+                }
+                else
+                {
+                    _board.Place(block, defender);
+                    wins = Vct(attacker, depth - 1, out _);
+                    _board.Remove(block);
+                }
+            }
+            else if (HasDoubleThreat(attacker))
+            {
+                var replyCount = _board.FourMoves(attacker, replies);
+                replyCount += _board.FourMoves(defender, replies[replyCount..]);
+                wins = true;
+                for (var r = 0; r < replyCount && wins; r++)
+                {
+                    var reply = replies[r];
+                    if (replies[..r].Contains(reply) || _board.IsForbidden(reply, defender, _forbidden))
+                    {
+                        continue;
+                    }
+
+                    _board.Place(reply, defender);
+                    wins = Vct(attacker, depth - 1, out _);
+                    _board.Remove(reply);
+                }
+            }
+
+            _board.Remove(move);
+            if (wins && _vcfNodes < _vcfNodeLimit)
+            {
+                firstMove = move;
+                return true;
+            }
+
+            if (_vcfNodes >= _vcfNodeLimit)
+            {
+                return false;
+            }
+        }
+
+        _vctFailed[key] = depth;
+        return false;
+    }
+
+    /// <summary>The attacker's fours and its most promising other moves, best first.</summary>
+    private int VctCandidates(int attacker, Span<int> result)
+    {
+        Span<int> scores = stackalloc int[result.Length];
+        var count = 0;
+        foreach (var cell in BotBoard.Intersections)
+        {
+            if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
+            {
+                continue;
+            }
+
+            var score = _board.AttackValue(cell, attacker);
+            if (score < BotBoard.WindowValue[3] - BotBoard.WindowValue[2])
+            {
+                // Not even one window reaches three stones: no threat can come of it.
+                continue;
+            }
+
+            if (count == result.Length && score <= scores[count - 1])
+            {
+                continue;
+            }
+
+            var j = count < result.Length ? count++ : count - 1;
+            while (j > 0 && scores[j - 1] < score)
+            {
+                result[j] = result[j - 1];
+                scores[j] = scores[j - 1];
+                j--;
+            }
+
+            result[j] = cell;
+            scores[j] = score;
+        }
+
+        return Math.Min(count, 16);
+    }
+
     private bool Vcf(int attacker, int depth, out int firstMove)
     {
         firstMove = -1;
         if (++_vcfNodes > _vcfNodeLimit
-            || ((_vcfNodes & 255) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested)))
+            || ((_vcfNodes & 63) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested)))
         {
             _vcfNodes = long.MaxValue - 1;
             return false;

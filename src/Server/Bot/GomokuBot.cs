@@ -24,6 +24,14 @@ public sealed class GomokuBot
         _search = new BotSearch(_board, tableBits);
     }
 
+    /// <summary>A bot with parts of its search switched off, for measuring what each part is worth.</summary>
+    internal GomokuBot(bool useVct, bool useThreatReplies, int tableBits = 18)
+        : this(tableBits)
+    {
+        _search.UseVct = useVct;
+        _search.UseThreatReplies = useThreatReplies;
+    }
+
     /// <summary>Chooses a move.</summary>
     /// <param name="stones">225 colours, row-major (index y * 15 + x): 0 empty, 1 Black, 2 White.</param>
     /// <param name="colour">The colour to move, 1 Black or 2 White.</param>
