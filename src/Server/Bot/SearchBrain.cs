@@ -27,7 +27,11 @@ internal sealed class SearchBrain : IBotBrain
     private static readonly TimeSpan MinimumBudget = TimeSpan.FromMilliseconds(20);
 
     private readonly GomokuBot _bot = new();
-    private int _colour;
+
+    // Requests can arrive while the bot is thinking about its move; a second, smaller engine answers
+    // them at once instead of waiting for the first to finish.
+    private readonly GomokuBot _assessor = new(tableBits: 16);
+    private volatile int _colour;
 
     public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
@@ -87,7 +91,7 @@ internal sealed class SearchBrain : IBotBrain
             return null;
         }
 
-        return _bot.ChooseMove(stones, colour, position.ForbiddenMoves, AssessmentBudget);
+        return _assessor.ChooseMove(stones, colour, position.ForbiddenMoves, AssessmentBudget);
     }
 
     private static byte[] Stones(BotPosition position)
