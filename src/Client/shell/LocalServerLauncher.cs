@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// Gives a player who runs the client alone a game server: when nothing answers at a loopback
+/// endpoint, the server bundled in the client's "server" folder is started in its own process,
+/// with its database in the client's persistent data folder, and stopped when the client exits
+/// (the server also watches this process, so a crash of the client does not leave it running).
+/// </summary>
+public sealed class LocalServerLauncher : IDisposable
+{
+    public const string ServerFolder = "server";
+    public const string ServerAssembly = "Gomoku.Server.dll";
+
+    private static readonly TimeSpan s_startWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_probeWait = TimeSpan.FromMilliseconds(300);
+    private static readonly object s_gate = new();
+    private static LocalServerLauncher? s_current;
+
+    private readonly Process _process;
+    private readonly StreamWriter? _serverLog;
+    private int _stopped;
+
+    private LocalServerLauncher(Process process, StreamWriter? serverLog)
+    {
+        _process = process;
+        _serverLog = serverLog;
+        ProcessId = process.Id;
+    }
+
+    /// <summary>The server this client started, if it started one.</summary>
+    public static LocalServerLauncher? Current
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_current;
+            }
+        }
+    }
+
+    public int ProcessId { get; }
+
+    public bool HasExited => Volatile.Read(ref _stopped) != 0 || _process.HasExited;
+
+    /// <summary>
+    /// Makes sure a game server answers at <paramref name="host"/>:<paramref name="port"/> before
+    /// the first connect. Blocks for at most about five seconds. <paramref name="log"/> receives
+    /// one line about what happened; <paramref name="serverDirectory"/> overrides where the
+    /// bundled server is looked for.
+    /// </summary>
+    public static LocalServerOutcome EnsureRunning(string host, int port, string persistentDataPath, Action<string>? log = null, string? serverDirectory = null)
+    {
+        log ??= Console.WriteLine;
+        if (!IPAddress.TryParse(host, out IPAddress? address) || !IPAddress.IsLoopback(address))
+        {
+            return LocalServerOutcome.NotLoopback;
+        }
+
+        var endpoint = new IPEndPoint(address, port);
+        lock (s_gate)
+        {
+            if (Answers(endpoint))
+            {
+                return LocalServerOutcome.AlreadyRunning;
+            }
+
+            string folder = serverDirectory ?? Path.Combine(AppContext.BaseDirectory, ServerFolder);
+            string assembly = Path.Combine(folder, ServerAssembly);
+            if (!File.Exists(assembly))
+            {
+                log($"no game server answers at {endpoint} and the bundled server is missing ({assembly})");
+                return LocalServerOutcome.NotBundled;
+            }
+
+            string database = Path.Combine(persistentDataPath, ServerFolder, "gomoku.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+            StreamWriter? serverLog = OpenServerLog(Path.Combine(persistentDataPath, ServerFolder, "server.log"));
+            Process process;
+            try
+            {
+                process = Start(assembly, folder, address, port, database, serverLog);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                serverLog?.Dispose();
+                log($"the bundled game server could not be started: {e.Message}");
+                return LocalServerOutcome.Failed;
+            }
+
+            var launcher = new LocalServerLauncher(process, serverLog);
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < s_startWait)
+            {
+                if (Answers(endpoint))
+                {
+                    if (process.HasExited)
+                    {
+                        // Another client started one at the same moment; ours lost the port.
+                        launcher.Dispose();
+                        return LocalServerOutcome.AlreadyRunning;
+                    }
+
+                    s_current?.Dispose();
+                    s_current = launcher;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => launcher.Dispose();
+                    log($"started the bundled game server (process {process.Id}) at {endpoint}, database {database}");
+                    return LocalServerOutcome.Started;
+                }
+
+                if (process.HasExited && deadline.Elapsed > TimeSpan.FromSeconds(1))
+                {
+                    break;
+                }
+
+                Thread.Sleep(50);
+            }
+
+            launcher.Dispose();
+            log($"the bundled game server did not listen at {endpoint} within {s_startWait.TotalSeconds:0} s (see {ServerFolder}/server.log in the data folder)");
+            return LocalServerOutcome.Failed;
+        }
+    }
+
+    /// <summary>Stops the server this client started (the shell calls it on exit; it also runs at process exit).</summary>
+    public static void StopCurrent()
+    {
+        lock (s_gate)
+        {
+            s_current?.Dispose();
+            s_current = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            // Ask first, so that the server ends its running games and closes its database.
+            if (!_process.HasExited && !OperatingSystem.IsWindows() && SendSignal(_process.Id, SignalTerminate) == 0)
+            {
+                _process.WaitForExit(3000);
+            }
+
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(3000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+
+        _process.Dispose();
+        if (_serverLog is not null)
+        {
+            lock (_serverLog)
+            {
+                _serverLog.Dispose();
+            }
+        }
+    }
+
+    private const int SignalTerminate = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static Process Start(string assembly, string folder, IPAddress address, int port, string database, StreamWriter? serverLog)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = DotnetHost(),
+            WorkingDirectory = folder,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        foreach (string argument in (string[])["exec", assembly, "--host", address.ToString(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--db", database, "--parent-pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var process = new Process { StartInfo = start };
+
+        // The server's output must be read, or a full pipe would stall it; it goes to its own log file.
+        DataReceivedEventHandler write = (_, e) =>
+        {
+            if (e.Data is null || serverLog is null)
+            {
+                return;
+            }
+
+            lock (serverLog)
+            {
+                try
+                {
+                    serverLog.WriteLine(e.Data);
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+        };
+        process.OutputDataReceived += write;
+        process.ErrorDataReceived += write;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>The dotnet host that runs this client, else the one on the path.</summary>
+    private static string DotnetHost()
+    {
+        string? own = Environment.ProcessPath;
+        if (own is not null && Path.GetFileNameWithoutExtension(own).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            return own;
+        }
+
+        string? fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
+        {
+            return fromSdk;
+        }
+
+        string? root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        string executable = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
+        if (!string.IsNullOrEmpty(root) && File.Exists(Path.Combine(root, executable)))
+        {
+            return Path.Combine(root, executable);
+        }
+
+        string runtimeRoot = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "..", "..", ".."));
+        return File.Exists(Path.Combine(runtimeRoot, executable)) ? Path.Combine(runtimeRoot, executable) : executable;
+    }
+
+    private static StreamWriter? OpenServerLog(string path)
+    {
+        try
+        {
+            return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Answers(IPEndPoint endpoint)
+    {
+        using var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            using var timeout = new CancellationTokenSource(s_probeWait);
+            socket.ConnectAsync(endpoint, timeout.Token).AsTask().GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Gomoku.Client.Tests;
+
+public sealed class LocalServerLauncherTests
+{
+    [Fact]
+    public void The_bundled_server_starts_when_none_answers_and_stops_with_its_launcher()
+    {
+        string data = Directory.CreateTempSubdirectory("gomoku-launcher-").FullName;
+        int port = FreePort();
+        var lines = new List<string>();
+        try
+        {
+            Assert.Equal(LocalServerOutcome.Started, LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add));
+            Assert.True(File.Exists(Path.Combine(data, "server", "gomoku.db")));
+            Assert.True(Heartbeat(port), "the started server answers a heartbeat");
+
+            Assert.Equal(LocalServerOutcome.AlreadyRunning, LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add));
+            LocalServerLauncher launcher = LocalServerLauncher.Current!;
+            LocalServerLauncher.StopCurrent();
+            Assert.True(launcher.HasExited);
+            Assert.False(Heartbeat(port));
+        }
+        finally
+        {
+            LocalServerLauncher.StopCurrent();
+        }
+    }
+
+    [Fact]
+    public void Nothing_is_started_for_a_remote_endpoint_or_without_the_bundle()
+    {
+        string data = Directory.CreateTempSubdirectory("gomoku-launcher-").FullName;
+        Assert.Equal(LocalServerOutcome.NotLoopback, LocalServerLauncher.EnsureRunning("192.0.2.1", 6666, data, _ => { }));
+        var lines = new List<string>();
+        Assert.Equal(LocalServerOutcome.NotBundled, LocalServerLauncher.EnsureRunning("127.0.0.1", FreePort(), data, lines.Add, serverDirectory: data));
+        Assert.Contains("missing", Assert.Single(lines));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static bool Heartbeat(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            NetworkStream stream = client.GetStream();
+            stream.Write([8, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0]);
+            stream.ReadTimeout = 3000;
+            byte[] answer = new byte[12];
+            stream.ReadExactly(answer);
+            return answer.SequenceEqual(new byte[] { 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            return false;
+        }
+    }
+}
