@@ -10,7 +10,7 @@ internal static class Backgrounds
     public static Canvas Home() => Landscape(
         sky: [(0f, Rgba.Hex("101B33")), (0.45f, Rgba.Hex("284A6A")), (0.78f, Rgba.Hex("C98B5E")), (1f, Rgba.Hex("E9BE7E"))],
         ranges: [Rgba.Hex("3E5670"), Rgba.Hex("2B3F57"), Rgba.Hex("1B2A3E"), Rgba.Hex("111C2C")],
-        moon: (980, 170, 74, Rgba.Hex("FFF3D6")),
+        moon: (300, 150, 70, Rgba.Hex("FFF3D6")),
         seed: 3);
 
     /// <summary>Dawn, pink and gold: the login screen.</summary>
@@ -39,8 +39,8 @@ internal static class Backgrounds
             canvas.Draw(Shapes.Rect(gx - 0.75f, 0, gx + 0.75f, Height), (x, y) => GridFade(x, y));
             canvas.Draw(Shapes.Rect(0, gy - 0.75f, Width, gy + 0.75f), (x, y) => GridFade(x, y));
         }
-        canvas.Draw(Shapes.Circle(Width / 2f - 3 * step, Height / 2f - step, 19), (x, y) => Rgba.Hex("0A0A0C", 0.55f));
-        canvas.Draw(Shapes.Circle(Width / 2f + 2 * step, Height / 2f + step, 19), (x, y) => Rgba.Hex("F4F1EA", 0.25f));
+        canvas.Draw(Shapes.Circle(Width / 2f - 7 * step, Height / 2f - 2 * step, 19), (x, y) => Rgba.Hex("0A0A0C", 0.55f));
+        canvas.Draw(Shapes.Circle(Width / 2f + 6 * step, Height / 2f + 3 * step, 19), (x, y) => Rgba.Hex("F4F1EA", 0.25f));
         return canvas;
     }
 

@@ -152,6 +152,22 @@ internal static class Icons
         return canvas;
     }
 
+    /// <summary>The plate behind the player picture in the user centre: a gold ring on dark jade.</summary>
+    public static Canvas AvatarBack(int size)
+    {
+        var canvas = new Canvas(size, size);
+        float c = size / 2f;
+        canvas.Shadow(Shapes.Circle(c, c + 2f, c - 6f), new Rgba(0, 0, 0, 0.35f), 6f);
+        canvas.Draw(Shapes.Circle(c, c, c - 6f), (x, y) => Rgba.Lerp(Theme.Gold.Tint(0.3f), Theme.GoldDark, y / size));
+        canvas.Draw(Shapes.Circle(c, c, c - 12f), (x, y) => Rgba.Lerp(Rgba.Hex("2F6F63"), Rgba.Hex("163B35"), y / size));
+        foreach (float angle in new[] { 0f, 90f, 180f, 270f })
+        {
+            float a = angle * MathF.PI / 180f;
+            canvas.Draw(Shapes.Star(c + (c - 9f) * MathF.Cos(a), c + (c - 9f) * MathF.Sin(a), 6f, 2.5f, 4), Rgba.Hex("FFF6D0"));
+        }
+        return canvas;
+    }
+
     /// <summary>A ranking medal for the first three rows.</summary>
     public static Canvas Medal(int size, int place)
     {

@@ -32,6 +32,7 @@ internal static class UiPictures
             ("check_off", () => UiArt.CheckBox(40, on: false)),
             ("check_on", () => UiArt.CheckBox(40, on: true)),
             ("pill_dark", () => UiArt.Pill(260, 48, Rgba.Hex("1A2233"), 0.82f)),
+            ("card_wide", () => UiArt.Card(640, 120, Rgba.Hex("1A2233"))),
             ("icon_gold", () => Icons.Coin(40)),
             ("icon_box", () => Icons.Chest(120, open: false)),
             ("icon_box_open", () => Icons.Chest(120, open: true)),
@@ -72,8 +73,8 @@ internal static class UiPictures
             writer.Picture("wzqui", name, UiArt.IconButton(88, style, icon));
         }
         writer.Picture("wzqui", "card_player", UiArt.Card(300, 250, Rgba.Hex("1A2233")));
-        writer.Picture("wzqui", "card_wide", UiArt.Card(640, 120, Rgba.Hex("1A2233")));
-        writer.Picture("wzqui", "chat_bubble", UiArt.ChatBubble(380, 72));
+        writer.Picture("wzqui", "chat_bubble", UiArt.ChatBubble(300, 90));
+        writer.Picture("wzqui", "avatar_back", Icons.AvatarBack(180));
         writer.Picture("wzqui", "banner_win", UiArt.Banner(560, 150, won: true));
         writer.Picture("wzqui", "banner_lose", UiArt.Banner(560, 150, won: false));
         writer.Picture("wzqui", "vs_badge", UiArt.VersusBadge(200));
