@@ -72,8 +72,8 @@ internal static class BoardArt
                 string number = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 canvas.Draw(StrokeFont.Text(letter, x, Size - 17f, height, 1.7f), s_ink.WithAlpha(0.9f));
                 canvas.Draw(StrokeFont.Text(letter, x, 17f, height, 1.7f), s_ink.WithAlpha(0.9f));
-                canvas.Draw(StrokeFont.Text(number, 19f, y, height, 1.7f, 0.12f), s_ink.WithAlpha(0.9f));
-                canvas.Draw(StrokeFont.Text(number, Size - 19f, y, height, 1.7f, 0.12f), s_ink.WithAlpha(0.9f));
+                canvas.Draw(StrokeFont.Text(number, 17f, y, height, 1.7f, 0.12f), s_ink.WithAlpha(0.9f));
+                canvas.Draw(StrokeFont.Text(number, Size - 17f, y, height, 1.7f, 0.12f), s_ink.WithAlpha(0.9f));
             }
         }
         return canvas;

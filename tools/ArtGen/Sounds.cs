@@ -194,7 +194,15 @@ internal static class Sounds
                 Synth.Bell(b, barStart + beat * 3.5f, Synth.Midi(chords[bar][2] + 12), 0.06f, 0.5f, 2.0f, 0.6f);
             }
         }
-        float[] loop = Synth.Fold(b, loopLength);
-        return Synth.Finish(Synth.Reverb(loop, 0.3f, 1.3f, wrap: true), 0.6f, fadeOut: false);
+        float[] loop = Synth.Reverb(Synth.Fold(b, loopLength), 0.3f, 1.3f, wrap: true);
+        // Start the file a quarter beat before the first downbeat, inside the sound still ringing
+        // from the last bar, so the loop's join falls between notes rather than on an attack.
+        int lead = (int)(beat * 0.25f * Synth.Rate);
+        float[] rotated = new float[loopLength];
+        for (int i = 0; i < loopLength; i++)
+        {
+            rotated[i] = loop[(i + loopLength - lead) % loopLength];
+        }
+        return Synth.Finish(rotated, 0.6f, fadeOut: false);
     }
 }
