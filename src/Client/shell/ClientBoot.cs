@@ -1,0 +1,30 @@
+using Gomoku.Engine;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// What the client does once the engine is up: register the scenes, start the automation
+/// server when asked, and load the start-up scene. The shell sets the start-up scene here.
+/// </summary>
+internal static class ClientBoot
+{
+    /// <summary>The scene the client starts in.</summary>
+    public static string StartupScene { get; set; } = EngineTestScene.Name;
+
+    /// <summary>Registers every scene of the client with the engine.</summary>
+    public static void RegisterScenes()
+    {
+        EngineTestScene.Register();
+    }
+
+    public static void Boot()
+    {
+        RegisterScenes();
+        if (ClientOptions.AutomationPort is int port)
+        {
+            AutomationServer.Start(port);
+        }
+
+        SceneManager.LoadScene(StartupScene);
+    }
+}

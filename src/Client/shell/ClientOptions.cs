@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Gomoku.Client;
+
+/// <summary>The command-line settings of this run, readable from anywhere in the client.</summary>
+internal static class ClientOptions
+{
+    public const string DefaultServerHost = "127.0.0.1";
+    public const int DefaultServerPort = 6666;
+
+    public const string Usage = """
+        usage: Gomoku.Client [options]
+          --server HOST:PORT   game server endpoint (default 127.0.0.1:6666)
+          --data-dir DIR       persistent data folder (two clients on one machine need two)
+          --headless           no window and no sound device
+          --automation PORT    automation server on 127.0.0.1:PORT (off unless given)
+          --no-local-server    never start the bundled server
+        """;
+
+    /// <summary>Game server host; null when not given, so the built-in setting applies.</summary>
+    public static string? ServerHost { get; set; }
+
+    /// <summary>Game server port; null when not given, so the built-in setting applies.</summary>
+    public static int? ServerPort { get; set; }
+
+    /// <summary>The persistent data folder; null for the user's data folder for the app.</summary>
+    public static string? DataDir { get; set; }
+
+    public static bool Headless { get; set; }
+
+    /// <summary>The automation port on 127.0.0.1, or null when automation is off.</summary>
+    public static int? AutomationPort { get; set; }
+
+    public static bool NoLocalServer { get; set; }
+
+    public static bool ShowHelp { get; set; }
+
+    public static void Reset()
+    {
+        ServerHost = null;
+        ServerPort = null;
+        DataDir = null;
+        Headless = false;
+        AutomationPort = null;
+        NoLocalServer = false;
+        ShowHelp = false;
+    }
+
+    /// <summary>Reads the options; false with a message for an unknown option or a bad value.</summary>
+    public static bool TryParse(string[] args, out string? error)
+    {
+        Reset();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    Headless = true;
+                    break;
+                case "--no-local-server":
+                    NoLocalServer = true;
+                    break;
+                case "-h":
+                case "--help":
+                    ShowHelp = true;
+                    break;
+                case "--server":
+                case "--data-dir":
+                case "--automation":
+                    if (i + 1 >= args.Length)
+                    {
+                        error = $"{a} needs a value";
+                        return false;
+                    }
+
+                    string value = args[++i];
+                    if (a == "--data-dir")
+                    {
+                        DataDir = value;
+                    }
+                    else if (a == "--server")
+                    {
+                        if (!TryParseEndpoint(value, out string host, out int port))
+                        {
+                            error = $"--server wants HOST:PORT, got '{value}'";
+                            return false;
+                        }
+
+                        ServerHost = host;
+                        ServerPort = port;
+                    }
+                    else
+                    {
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+                        {
+                            error = $"--automation wants a port number, got '{value}'";
+                            return false;
+                        }
+
+                        AutomationPort = p;
+                    }
+
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal static bool TryParseEndpoint(string value, out string host, out int port)
+    {
+        host = string.Empty;
+        port = 0;
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1)
+        {
+            return false;
+        }
+
+        host = value[..colon].Trim('[', ']');
+        return int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535 && host.Length > 0;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Gomoku.Engine;
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}

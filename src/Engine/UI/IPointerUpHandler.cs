@@ -1,0 +1,6 @@
+namespace Gomoku.Engine.UI;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
