@@ -24,7 +24,15 @@ internal static class ArenaGame
     }
 
     private static GomokuBot Engine(string tuning) =>
-        new(useVct: !tuning.Contains("novct", StringComparison.Ordinal), useThreatReplies: !tuning.Contains("nothreat", StringComparison.Ordinal));
+        new(useVct: !tuning.Contains("novct", StringComparison.Ordinal), useThreatReplies: !tuning.Contains("nothreat", StringComparison.Ordinal),
+            windowValues: WindowValues(tuning));
+
+    private static int[]? WindowValues(string tuning)
+    {
+        // "w=0/1/12/120/1200/1200" sets the window values.
+        var part = tuning.Split(',').FirstOrDefault(p => p.StartsWith("w=", StringComparison.Ordinal));
+        return part?[2..].Split('/').Select(int.Parse).ToArray();
+    }
 
     public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour)
     {

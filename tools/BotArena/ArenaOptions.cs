@@ -13,7 +13,8 @@ internal sealed record ArenaOptions
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
           --tuning, --rival-tuning  parts of the first or second engine's search to switch off,
-                        comma-separated: novct, nothreat (default: none)
+                        comma-separated: novct, nothreat, or w=V0/../V5 for the
+                        window values by stone count (default: none)
           --parallel    games played at once (default: processor count)
           --seed        seed of the openings (default 1)
           --forbidden   Black's forbidden moves (default on)
@@ -98,9 +99,9 @@ internal sealed record ArenaOptions
     {
         foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (part is not ("novct" or "nothreat"))
+            if (part is not ("novct" or "nothreat") && !(part.StartsWith("w=", StringComparison.Ordinal) && part[2..].Split('/').Length == 6 && part[2..].Split('/').All(v => int.TryParse(v, out _))))
             {
-                throw new ArgumentException($"{name}: unknown part '{part}' (novct, nothreat)");
+                throw new ArgumentException($"{name}: unknown part '{part}' (novct, nothreat, w=V0/V1/V2/V3/V4/V5)");
             }
         }
 

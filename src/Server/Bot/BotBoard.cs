@@ -25,7 +25,7 @@ public sealed class BotBoard
     internal static readonly int[] Axes = [Stride, Stride + 1, 1, 1 - Stride];
 
     /// <summary>Value of a window holding n stones of one colour and none of the other.</summary>
-    internal static readonly int[] WindowValue = [0, 2, 24, 180, 1500, 1500];
+    internal static readonly int[] DefaultWindowValues = [0, 2, 24, 180, 1500, 1500];
 
     private const int NoList = -1;
 
@@ -53,6 +53,7 @@ public sealed class BotBoard
     private int _stampValue;
 
     private readonly int[] _moves = new int[Size * Size];
+    private readonly int[] _values;
 
     static BotBoard()
     {
@@ -117,7 +118,19 @@ public sealed class BotBoard
     }
 
     public BotBoard()
+        : this(DefaultWindowValues)
     {
+    }
+
+    /// <param name="windowValues">Value of a window by its stone count 0..5 (for tuning).</param>
+    internal BotBoard(int[] windowValues)
+    {
+        if (windowValues.Length != 6)
+        {
+            throw new ArgumentException("a window holds 0 to 5 stones", nameof(windowValues));
+        }
+
+        _values = windowValues;
         Array.Fill(_cells, (byte)Wall);
         foreach (var index in BoardIndices)
         {
@@ -157,6 +170,9 @@ public sealed class BotBoard
 
     /// <summary>The last stone placed, or -1 on an empty board.</summary>
     internal int LastMove => StoneCount == 0 ? -1 : _moves[StoneCount - 1];
+
+    /// <summary>Least attack value of a move that brings some window to three stones.</summary>
+    internal int ThreeStep => _values[3] - _values[2];
 
     /// <summary>Sum of the window values of one colour.</summary>
     internal int Score(int colour) => _score[colour];
@@ -321,12 +337,12 @@ public sealed class BotBoard
             int theirs = other[window];
             if (theirs == 0)
             {
-                attack += WindowValue[mine + 1] - WindowValue[mine];
+                attack += _values[mine + 1] - _values[mine];
             }
 
             if (mine == 0)
             {
-                defence += WindowValue[theirs];
+                defence += _values[theirs];
             }
         }
 
@@ -344,7 +360,7 @@ public sealed class BotBoard
             var window = CellWindows[i];
             if (other[window] == 0)
             {
-                attack += WindowValue[own[window] + 1] - WindowValue[own[window]];
+                attack += _values[own[window] + 1] - _values[own[window]];
             }
         }
 
@@ -548,12 +564,12 @@ public sealed class BotBoard
             int theirs = other[window];
             if (theirs == 0)
             {
-                _score[colour] -= WindowValue[mine];
+                _score[colour] -= _values[mine];
             }
 
             if (mine == 0)
             {
-                _score[opponent] -= WindowValue[theirs];
+                _score[opponent] -= _values[theirs];
             }
 
             LeaveHot(window);
@@ -561,7 +577,7 @@ public sealed class BotBoard
             own[window] = (byte)mine;
             if (theirs == 0)
             {
-                _score[colour] += WindowValue[mine];
+                _score[colour] += _values[mine];
                 if (mine is 3 or 4)
                 {
                     EnterHot(window, (colour - 1) * 2 + mine - 3);
@@ -570,7 +586,7 @@ public sealed class BotBoard
 
             if (mine == 0)
             {
-                _score[opponent] += WindowValue[theirs];
+                _score[opponent] += _values[theirs];
                 if (theirs is 3 or 4)
                 {
                     EnterHot(window, (opponent - 1) * 2 + theirs - 3);

@@ -29,6 +29,11 @@ internal sealed class BotSearch
 
     private readonly Dictionary<ulong, int> _vctFailed = [];
 
+    // Winning moves of proved threat sequences, kept from one move to the next so that a win once
+    // found is followed through even when a later search runs out of time before finding it again.
+    private readonly Dictionary<ulong, int> _proofs = [];
+    private int _lastStoneCount;
+
     private bool _forbidden;
     private long _deadlineTicks;
     private long _vcfNodeLimit;
@@ -101,6 +106,20 @@ internal sealed class BotSearch
             }
 
             return (AnyLegalMove(side), -WinScore + 2, "lost");
+        }
+
+        if (_board.StoneCount < _lastStoneCount || _proofs.Count > 200_000)
+        {
+            // A new game or a take-back: what was proved may no longer apply.
+            _proofs.Clear();
+        }
+
+        _lastStoneCount = _board.StoneCount;
+        if (_proofs.TryGetValue(ProofKey(side), out var proved)
+            && _board[proved] == BotBoard.Empty
+            && !_board.IsForbidden(proved, side, forbidden))
+        {
+            return (proved, WinScore - 5, "proof");
         }
 
         // A forced win by fours needs no further thought.
@@ -673,6 +692,7 @@ internal sealed class BotSearch
             if (wins && _vcfNodes < _vcfNodeLimit)
             {
                 firstMove = move;
+                RememberProof(attacker, move);
                 return true;
             }
 
@@ -699,7 +719,7 @@ internal sealed class BotSearch
             }
 
             var score = _board.AttackValue(cell, attacker);
-            if (score < BotBoard.WindowValue[3] - BotBoard.WindowValue[2])
+            if (score < _board.ThreeStep)
             {
                 // Not even one window reaches three stones: no threat can come of it.
                 continue;
@@ -811,6 +831,7 @@ internal sealed class BotSearch
             if (wins)
             {
                 firstMove = move;
+                RememberProof(attacker, move);
                 return true;
             }
 
@@ -822,6 +843,17 @@ internal sealed class BotSearch
 
         _vcfFailed[key] = depth;
         return false;
+    }
+
+    private ulong ProofKey(int attacker) => attacker == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
+
+    private void RememberProof(int attacker, int move)
+    {
+        // Only proofs that completed within their limits are sound.
+        if (_vcfNodes < _vcfNodeLimit)
+        {
+            _proofs[ProofKey(attacker)] = move;
+        }
     }
 
     private static int ToTable(int score, int ply) =>

@@ -13,7 +13,7 @@ namespace Gomoku.Server.Bot;
 public sealed class GomokuBot
 {
     private readonly Lock _gate = new();
-    private readonly BotBoard _board = new();
+    private readonly BotBoard _board;
     private readonly BotSearch _search;
 
     /// <param name="tableBits">Size of the transposition table as a power of two (entries).</param>
@@ -21,13 +21,15 @@ public sealed class GomokuBot
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableBits, 10);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(tableBits, 26);
+        _board = new BotBoard();
         _search = new BotSearch(_board, tableBits);
     }
 
     /// <summary>A bot with parts of its search switched off, for measuring what each part is worth.</summary>
-    internal GomokuBot(bool useVct, bool useThreatReplies, int tableBits = 18)
-        : this(tableBits)
+    internal GomokuBot(bool useVct, bool useThreatReplies, int[]? windowValues = null, int tableBits = 18)
     {
+        _board = windowValues is null ? new BotBoard() : new BotBoard(windowValues);
+        _search = new BotSearch(_board, tableBits);
         _search.UseVct = useVct;
         _search.UseThreatReplies = useThreatReplies;
     }

@@ -26,11 +26,12 @@ internal sealed class SearchBrain : IBotBrain
     private static readonly TimeSpan AssessmentBudget = TimeSpan.FromMilliseconds(200);
     private static readonly TimeSpan MinimumBudget = TimeSpan.FromMilliseconds(20);
 
-    private readonly GomokuBot _bot = new();
+    // Tables of 3 MB and 0.4 MB: a server may hold many bot games at once.
+    private readonly GomokuBot _bot = new(tableBits: 17);
 
     // Requests can arrive while the bot is thinking about its move; a second, smaller engine answers
     // them at once instead of waiting for the first to finish.
-    private readonly GomokuBot _assessor = new(tableBits: 16);
+    private readonly GomokuBot _assessor = new(tableBits: 14);
     private volatile int _colour;
 
     public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
