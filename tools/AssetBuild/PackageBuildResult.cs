@@ -1,0 +1,3 @@
+namespace Gomoku.AssetBuild;
+
+internal sealed record PackageBuildResult(int Built, int UpToDate, int Removed, IReadOnlyList<string> Problems);
