@@ -10,8 +10,14 @@ internal sealed class AssetWriter
 
     public IReadOnlyList<(string Package, string File, string Note)> Written => _written;
 
-    public void Picture(string package, string name, Canvas canvas, string note = "")
-        => Write(package, name + ".png", PngWriter.Encode(canvas), $"{canvas.Width}×{canvas.Height} {note}".Trim());
+    public void Picture(string package, string name, Canvas canvas, string note = "", SpriteSettings? settings = null)
+    {
+        Write(package, name + ".png", PngWriter.Encode(canvas), $"{canvas.Width}×{canvas.Height} {note}".Trim());
+        if (settings is { } s)
+        {
+            Write(package, name + ".sprite.json", System.Text.Encoding.UTF8.GetBytes(s.ToJson()), "sprite settings");
+        }
+    }
 
     public void Sound(string package, string name, float[] samples, int sampleRate, string note = "")
         => Write(package, name + ".wav", WavWriter.Encode(samples, sampleRate), $"{samples.Length / (float)sampleRate:0.00} s {note}".Trim());

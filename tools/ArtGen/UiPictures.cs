@@ -7,43 +7,43 @@ internal static class UiPictures
 
     public static void Write(AssetWriter writer)
     {
-        var common = new List<(string Name, Func<Canvas> Make)>
+        var common = new List<(string Name, Func<Canvas> Make, SpriteSettings? Settings)>
         {
-            ("white", () => UiArt.White()),
-            ("btn_green_l", () => UiArt.Button(260, 68, ButtonStyle.Primary)),
-            ("btn_orange_l", () => UiArt.Button(260, 68, ButtonStyle.Secondary)),
-            ("btn_green_m", () => UiArt.Button(200, 60, ButtonStyle.Primary)),
-            ("btn_orange_m", () => UiArt.Button(200, 60, ButtonStyle.Secondary)),
-            ("btn_red_m", () => UiArt.Button(200, 60, ButtonStyle.Danger)),
-            ("btn_blue_m", () => UiArt.Button(200, 60, ButtonStyle.Blue)),
-            ("btn_green_s", () => UiArt.Button(140, 50, ButtonStyle.Primary)),
-            ("btn_orange_s", () => UiArt.Button(140, 50, ButtonStyle.Secondary)),
-            ("btn_red_s", () => UiArt.Button(140, 50, ButtonStyle.Danger)),
-            ("btn_blue_s", () => UiArt.Button(140, 50, ButtonStyle.Blue)),
-            ("btn_grey_s", () => UiArt.Button(140, 50, ButtonStyle.Plain)),
-            ("btn_close", () => UiArt.CloseButton(52)),
-            ("dialog_l", () => UiArt.Dialog(900, 580)),
-            ("dialog_m", () => UiArt.Dialog(680, 440)),
-            ("dialog_s", () => UiArt.Dialog(540, 320)),
-            ("input_field", () => UiArt.InputField(400, 56)),
-            ("slider_track", () => UiArt.SliderTrack(400, 18, filled: false)),
-            ("slider_fill", () => UiArt.SliderTrack(400, 18, filled: true)),
-            ("slider_knob", () => UiArt.SliderKnob(36)),
-            ("check_off", () => UiArt.CheckBox(40, on: false)),
-            ("check_on", () => UiArt.CheckBox(40, on: true)),
-            ("pill_dark", () => UiArt.Pill(260, 48, Rgba.Hex("1A2233"), 0.82f)),
-            ("card_wide", () => UiArt.Card(640, 120, Rgba.Hex("1A2233"))),
-            ("icon_gold", () => Icons.Coin(40)),
-            ("icon_box", () => Icons.Chest(120, open: false)),
-            ("icon_box_open", () => Icons.Chest(120, open: true)),
-            ("avatar_default", () => Icons.Avatar(128)),
+            ("white", () => UiArt.White(), null),
+            ("btn_green_l", () => UiArt.Button(260, 68, ButtonStyle.Primary), SpriteSettings.Sliced(24, 14, 24, 14)),
+            ("btn_orange_l", () => UiArt.Button(260, 68, ButtonStyle.Secondary), SpriteSettings.Sliced(24, 14, 24, 14)),
+            ("btn_green_m", () => UiArt.Button(200, 60, ButtonStyle.Primary), SpriteSettings.Sliced(22, 13, 22, 13)),
+            ("btn_orange_m", () => UiArt.Button(200, 60, ButtonStyle.Secondary), SpriteSettings.Sliced(22, 13, 22, 13)),
+            ("btn_red_m", () => UiArt.Button(200, 60, ButtonStyle.Danger), SpriteSettings.Sliced(22, 13, 22, 13)),
+            ("btn_blue_m", () => UiArt.Button(200, 60, ButtonStyle.Blue), SpriteSettings.Sliced(22, 13, 22, 13)),
+            ("btn_green_s", () => UiArt.Button(140, 50, ButtonStyle.Primary), SpriteSettings.Sliced(20, 12, 20, 12)),
+            ("btn_orange_s", () => UiArt.Button(140, 50, ButtonStyle.Secondary), SpriteSettings.Sliced(20, 12, 20, 12)),
+            ("btn_red_s", () => UiArt.Button(140, 50, ButtonStyle.Danger), SpriteSettings.Sliced(20, 12, 20, 12)),
+            ("btn_blue_s", () => UiArt.Button(140, 50, ButtonStyle.Blue), SpriteSettings.Sliced(20, 12, 20, 12)),
+            ("btn_grey_s", () => UiArt.Button(140, 50, ButtonStyle.Plain), SpriteSettings.Sliced(20, 12, 20, 12)),
+            ("btn_close", () => UiArt.CloseButton(52), null),
+            ("dialog_l", () => UiArt.Dialog(900, 580), SpriteSettings.Sliced(26, 26, 26, 86)),
+            ("dialog_m", () => UiArt.Dialog(680, 440), SpriteSettings.Sliced(26, 26, 26, 86)),
+            ("dialog_s", () => UiArt.Dialog(540, 320), SpriteSettings.Sliced(26, 26, 26, 86)),
+            ("input_field", () => UiArt.InputField(400, 56), SpriteSettings.Sliced(14, 14, 14, 14)),
+            ("slider_track", () => UiArt.SliderTrack(400, 18, filled: false), SpriteSettings.Sliced(9, 0, 9, 0)),
+            ("slider_fill", () => UiArt.SliderTrack(400, 18, filled: true), SpriteSettings.Sliced(9, 0, 9, 0)),
+            ("slider_knob", () => UiArt.SliderKnob(36), null),
+            ("check_off", () => UiArt.CheckBox(40, on: false), null),
+            ("check_on", () => UiArt.CheckBox(40, on: true), null),
+            ("pill_dark", () => UiArt.Pill(260, 48, Rgba.Hex("1A2233"), 0.82f), SpriteSettings.Sliced(24, 0, 24, 0)),
+            ("card_wide", () => UiArt.Card(640, 120, Rgba.Hex("1A2233")), SpriteSettings.Sliced(20, 20, 20, 20)),
+            ("icon_gold", () => Icons.Coin(40), null),
+            ("icon_box", () => Icons.Chest(120, open: false), null),
+            ("icon_box_open", () => Icons.Chest(120, open: true), null),
+            ("avatar_default", () => Icons.Avatar(128), null),
         };
-        foreach (var (name, make) in common)
+        foreach (var (name, make, settings) in common)
         {
             Canvas picture = make();
             foreach (string package in s_windowPackages)
             {
-                writer.Picture(package, name, picture);
+                writer.Picture(package, name, picture, settings: settings);
             }
         }
 
@@ -72,8 +72,8 @@ internal static class UiPictures
         {
             writer.Picture("wzqui", name, UiArt.IconButton(88, style, icon));
         }
-        writer.Picture("wzqui", "card_player", UiArt.Card(300, 250, Rgba.Hex("1A2233")));
-        writer.Picture("wzqui", "chat_bubble", UiArt.ChatBubble(300, 90));
+        writer.Picture("wzqui", "card_player", UiArt.Card(300, 250, Rgba.Hex("1A2233")), settings: SpriteSettings.Sliced(20, 20, 20, 20));
+        writer.Picture("wzqui", "chat_bubble", UiArt.ChatBubble(300, 90), settings: SpriteSettings.Sliced(50, 20, 20, 16));
         writer.Picture("wzqui", "avatar_back", Icons.AvatarBack(180));
         writer.Picture("wzqui", "banner_win", UiArt.Banner(560, 150, won: true));
         writer.Picture("wzqui", "banner_lose", UiArt.Banner(560, 150, won: false));
@@ -91,7 +91,7 @@ internal static class UiPictures
                 writer.Picture("wzqui", name, picture, "tier placeholder");
             }
         }
-        writer.Picture("rankitem", "rank_row", RankRow(), "ranking row");
+        writer.Picture("rankitem", "rank_row", RankRow(), "ranking row", SpriteSettings.Sliced(84, 0, 16, 0));
         writer.Picture("rankitem", "white", UiArt.White());
         for (int place = 1; place <= 3; place++)
         {

@@ -9,6 +9,13 @@ internal sealed class Node
 
     public bool Active { get; set; } = true;
 
+    /// <summary>A scene object (not user interface): it has a transform instead of a rectangle.</summary>
+    public bool IsWorld { get; set; }
+
+    public float[] LocalPosition { get; set; } = [0f, 0f, 0f];
+
+    public string? Tag { get; set; }
+
     public float[] AnchorMin { get; set; } = [0f, 1f];
 
     public float[] AnchorMax { get; set; } = [0f, 1f];

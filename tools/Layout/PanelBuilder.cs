@@ -120,13 +120,19 @@ internal sealed class PanelBuilder
         return node;
     }
 
-    /// <summary>A horizontal bar from 0 to 1 with track, fill and knob.</summary>
+    /// <summary>
+    /// A horizontal bar from 0 to 1: the track fills the bar, the fill's right edge and the
+    /// knob's centre follow the value (the slider moves their anchors).
+    /// </summary>
     public Node Slider(Node parent, string name, float x, float y, float w, float h, float value, bool knob = true)
     {
         Node node = Group(parent, name, x, y, w, h);
-        Image(node, "Background", "slider_track", 0, 0, w, h, blocks: knob);
-        Node fillArea = Group(node, "Fill Area", 0, 0, w, h);
-        Image(fillArea, "Fill", "slider_fill", 0, 0, w, h);
+        Node track = Full(node, "Background");
+        AddImage(track, "slider_track", null, knob);
+        Node fillArea = Full(node, "Fill Area");
+        Node fill = Full(fillArea, "Fill");
+        fill.AnchorMax = [value, 1f];
+        AddImage(fill, "slider_fill", null, false);
         Component slider = node.AddComponent("Slider")
             .Set("minValue", 0f)
             .Set("maxValue", 1f)
@@ -134,9 +140,20 @@ internal sealed class PanelBuilder
             .Set("fillRect", "Fill Area/Fill");
         if (knob)
         {
-            Node area = Group(node, "Handle Slide Area", 0, 0, w, h);
-            float k = h * 2f;
-            Image(area, "Handle", "slider_knob", -k / 2f, (h - k) / 2f, k, k);
+            Node area = Full(node, "Handle Slide Area");
+            var handle = new Node("Handle")
+            {
+                AnchorMin = [value, 0f],
+                AnchorMax = [value, 1f],
+                Pivot = [0.5f, 0.5f],
+                Position = [0f, 0f],
+                // As tall as twice the track: its anchors span the track, the size adds the rest.
+                Size = [h * 2f, h],
+                Width = h * 2f,
+                Height = h * 2f,
+            };
+            area.Add(handle);
+            AddImage(handle, "slider_knob", null, true);
             slider.Set("handleRect", "Handle Slide Area/Handle").Set("interactable", true);
         }
         else
@@ -153,6 +170,13 @@ internal sealed class PanelBuilder
         node.Active = active;
         Text(node, "Title", title, 0, 10, w, 64, 32, Palette.Cream);
         return node;
+    }
+
+    /// <summary>Checks the pictures of a prefab that carries no panel component.</summary>
+    public Node FinishPlain()
+    {
+        CheckSprites();
+        return Root;
     }
 
     /// <summary>Attaches the panel component with every field's path; throws when a field has no node.</summary>
@@ -178,7 +202,30 @@ internal sealed class PanelBuilder
             fields[field] = path;
         }
         Root.AddComponent(componentType).Set("fields", fields);
+        CheckSprites();
         return Root;
+    }
+
+    /// <summary>The folder the package's pictures are in, for checking that every named picture exists.</summary>
+    public static string? AssetsFolder { get; set; }
+
+    private void CheckSprites()
+    {
+        if (AssetsFolder is null)
+        {
+            return;
+        }
+        foreach (Node node in Root.Descendants().Prepend(Root))
+        {
+            foreach (Component c in node.Components)
+            {
+                if (c.Values.TryGetValue("sprite", out object? sprite) && sprite is string name
+                    && !File.Exists(Path.Combine(AssetsFolder, Package, name + ".png")))
+                {
+                    throw new InvalidOperationException($"{Root.Name}: picture {Package}/{name} does not exist (run tools/ArtGen)");
+                }
+            }
+        }
     }
 
     private static void AddImage(Node node, string sprite, float[]? color, bool blocks)

@@ -283,8 +283,11 @@ internal static class Panels
         b.Text(box, "RankHead", "排名", 60, 84, 104, 36, 22, Palette.InkSoft);
         b.Text(box, "NameHead", "昵称", 170, 84, 380, 36, 22, Palette.InkSoft, "MiddleLeft");
         b.Text(box, "ScoreHead", "积分", 610, 84, 200, 36, 22, Palette.InkSoft, "MiddleRight");
-        Node list = b.Group(box, "uiItemParent", 60, 124, 780, 436);
-        list.AddComponent("VerticalLayoutGroup").Set("spacing", 4f);
+        // The rows stack inside a clipped view that scrolls with the wheel or a drag.
+        Node view = b.Group(box, "RankView", 60, 124, 780, 436);
+        view.AddComponent("RectMask2D");
+        b.Group(view, "uiItemParent", 0, 0, 780, 436);
+        view.AddComponent("ScrollList").Set("content", "uiItemParent").Set("spacing", 4f);
         b.Finish("RankListPanel");
         return b;
     }

@@ -20,8 +20,12 @@ internal static class PrefabWriter
         {
             WriteNode(writer, root);
         }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        // Numbers in arrays (positions, sizes, colours) read better on one line.
+        string text = System.Text.RegularExpressions.Regex.Replace(
+            System.Text.Encoding.UTF8.GetString(stream.ToArray()),
+            @"\[\s*(-?[0-9.E+-]+(?:,\s*-?[0-9.E+-]+)*)\s*\]",
+            m => "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries)) + "]");
+        return System.Text.Encoding.UTF8.GetBytes(text + "\n");
     }
 
     private static void WriteNode(Utf8JsonWriter w, Node node)
@@ -32,13 +36,26 @@ internal static class PrefabWriter
         {
             w.WriteBoolean("active", false);
         }
-        w.WriteStartObject("rect");
-        WriteArray(w, "anchorMin", node.AnchorMin);
-        WriteArray(w, "anchorMax", node.AnchorMax);
-        WriteArray(w, "pivot", node.Pivot);
-        WriteArray(w, "pos", node.Position);
-        WriteArray(w, "size", node.Size);
-        w.WriteEndObject();
+        if (node.Tag is not null)
+        {
+            w.WriteString("tag", node.Tag);
+        }
+        if (node.IsWorld)
+        {
+            w.WriteStartObject("transform");
+            WriteArray(w, "pos", node.LocalPosition);
+            w.WriteEndObject();
+        }
+        else
+        {
+            w.WriteStartObject("rect");
+            WriteArray(w, "anchorMin", node.AnchorMin);
+            WriteArray(w, "anchorMax", node.AnchorMax);
+            WriteArray(w, "pivot", node.Pivot);
+            WriteArray(w, "pos", node.Position);
+            WriteArray(w, "size", node.Size);
+            w.WriteEndObject();
+        }
         if (node.Components.Count > 0)
         {
             w.WriteStartArray("components");

@@ -9,7 +9,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         string root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "Client", "Assets");
-        foreach (PanelBuilder panel in Panels.All())
+        PanelBuilder.AssetsFolder = args.Length > 1 ? args[1] : root;
+        foreach (PanelBuilder panel in Panels.All().Concat(ScenePrefabs.All()))
         {
             string folder = Path.Combine(root, panel.Package);
             Directory.CreateDirectory(folder);
