@@ -27,7 +27,7 @@ public sealed class ScrollList : MonoBehaviour
     /// <summary>The height of the rows and the gaps between them.</summary>
     internal float ContentHeight { get; private set; }
 
-    private void Update()
+    protected override void Update()
     {
         if (content is null || transform is not RectTransform view)
         {
