@@ -7,8 +7,9 @@ internal static class RulesBoards
 {
     /// <summary>
     /// Plays <paramref name="stones"/> alternating moves clustered around the centre, as a real
-    /// game looks, skipping any move that would end the game or be forbidden, so that every stone
-    /// on the result judges as "play goes on" after running every detector.
+    /// game looks, skipping any move after which some stone on the board would judge as a five or a
+    /// forbidden shape, so that every stone of the result judges as "play goes on" after running
+    /// every detector.
     /// </summary>
     public static (GameBoard Board, GridPoint[] Moves) MidGame(int stones, int seed = 2026)
     {
@@ -39,10 +40,32 @@ internal static class RulesBoards
 
             board[x, y] = mover;
             moves.Add(new GridPoint(x, y));
+            if (!AllPlayOn(board, moves))
+            {
+                board[x, y] = Stone.None;
+                moves.RemoveAt(moves.Count - 1);
+                continue;
+            }
+
             mover = mover == Stone.Black ? Stone.White : Stone.Black;
         }
 
         return (board, moves.ToArray());
+    }
+
+    // A later stone can turn an earlier one into a five or a forbidden shape; keep only
+    // positions where every stone still judges as "play goes on".
+    private static bool AllPlayOn(GameBoard board, List<GridPoint> moves)
+    {
+        foreach (GridPoint move in moves)
+        {
+            if (Referee.Judge(board, move, board[move], forbiddenMoves: true).Finding != Finding.None)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static double Gaussian(Random random)
