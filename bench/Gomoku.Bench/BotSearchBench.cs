@@ -5,8 +5,9 @@ using Gomoku.Server.Bot;
 namespace Gomoku.Bench;
 
 /// <summary>
-/// The computer opponent's search on a 30-stone mid-game board, forbidden moves on, stopped at a
-/// fixed depth so that every run does the same work; and its own verdict over every empty cell.
+/// The computer opponent's search on a 20-stone mid-game board that no threat search decides,
+/// Black to move, forbidden moves on, stopped at a fixed depth and started cold each time so that
+/// every run does the same work; and the bot's own verdict over every empty cell.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -16,13 +17,13 @@ public class BotSearchBench
     private GomokuBot _bot = null!;
     private BotBoard _board = null!;
 
-    [Params(4, 6)]
+    [Params(4, 6, 8)]
     public int Depth { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        var (board, _) = RulesBoards.MidGame(30);
+        var (board, _) = RulesBoards.MidGame(20, seed: 3);
         _stones = new byte[BotBoard.Size * BotBoard.Size];
         _board = new BotBoard();
         for (var y = 0; y < BotBoard.Size; y++)
@@ -39,6 +40,9 @@ public class BotSearchBench
 
         _bot = new GomokuBot();
     }
+
+    [IterationSetup(Target = nameof(SearchToDepth))]
+    public void StartCold() => _bot.Forget();
 
     [Benchmark]
     public BotDecision SearchToDepth() =>

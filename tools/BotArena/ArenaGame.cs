@@ -52,7 +52,7 @@ internal static class ArenaGame
         var greedy = options.Mode == ArenaMode.Greedy ? new GreedyBot(HashCode.Combine(options.Seed, openingIndex, botColour)) : null;
         var budget = TimeSpan.FromMilliseconds(options.BudgetMs);
         var times = new List<double>();
-        var searches = new List<(int Depth, double NodesPerSecond)>();
+        var searches = new List<(int Depth, double NodesPerSecond, double Milliseconds)>();
         var reasons = new List<string>();
         while (!referee.IsFull)
         {
@@ -64,7 +64,7 @@ internal static class ArenaGame
                 reasons.Add(decision.Reason.StartsWith("depth", StringComparison.Ordinal) ? "search" : decision.Reason);
                 if (decision.Depth > 0)
                 {
-                    searches.Add((decision.Depth, decision.Nodes / Math.Max(decision.Elapsed.TotalSeconds, 1e-3)));
+                    searches.Add((decision.Depth, decision.Nodes / Math.Max(decision.Elapsed.TotalSeconds, 1e-3), decision.Elapsed.TotalMilliseconds));
                 }
                 (x, y) = (decision.X, decision.Y);
             }

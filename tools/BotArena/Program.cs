@@ -86,7 +86,7 @@ internal static class Program
         Console.WriteLine($"games lost by a forbidden move of the {label}: {forbiddenLosses}");
         if (times.Length > 0)
         {
-            Console.WriteLine($"{label} moves {times.Length}: median {Percentile(times, 0.5):F0} ms, 95th {Percentile(times, 0.95):F0} ms, max {times[^1]:F0} ms");
+            Console.WriteLine($"{label} moves {times.Length} (all, forced ones included): median {Percentile(times, 0.5):F0} ms, 95th {Percentile(times, 0.95):F0} ms, max {times[^1]:F0} ms");
         }
 
         var searches = results.SelectMany(r => r.Searches).ToArray();
@@ -94,7 +94,9 @@ internal static class Program
         {
             var depths = searches.Select(s => (double)s.Depth).Order().ToArray();
             var rates = searches.Select(s => s.NodesPerSecond).Order().ToArray();
-            Console.WriteLine($"{label} searched moves {searches.Length}: median depth {Percentile(depths, 0.5):F0}, max depth {depths[^1]:F0}, median {Percentile(rates, 0.5) / 1000:F0} k positions/s");
+            var searchTimes = searches.Select(s => s.Milliseconds).Order().ToArray();
+            Console.WriteLine($"{label} moves decided by the alpha-beta search {searches.Length}: median {Percentile(searchTimes, 0.5):F0} ms, max {searchTimes[^1]:F0} ms, "
+                + $"median depth {Percentile(depths, 0.5):F0}, max depth {depths[^1]:F0}, median {Percentile(rates, 0.5) / 1000:F0} k positions/s");
         }
 
         var claimedButLost = results.Count(r => r.Winner != r.BotColour && r.Reasons.Any(x => x is "vcf" or "vct"));

@@ -61,6 +61,13 @@ internal sealed class BotSearch
 
     public long Nodes { get; private set; }
 
+    /// <summary>Forgets everything learned in earlier searches (for measuring).</summary>
+    internal void Forget()
+    {
+        Array.Clear(_table);
+        _proofs.Clear();
+    }
+
     public int CompletedDepth { get; private set; }
 
     /// <summary>
@@ -323,9 +330,11 @@ internal sealed class BotSearch
             return Leaf(side, ply);
         }
 
-        ref var entry = ref _table[(int)_board.Key & _tableMask];
+        // The side to move is part of the key: after a pass the same stones can come up with the other side to move.
+        var key = SideKey(side);
+        ref var entry = ref _table[(int)key & _tableMask];
         var ttMove = -1;
-        if (entry.Key == _board.Key)
+        if (entry.Key == key)
         {
             ttMove = entry.Move;
             if (entry.Depth >= depth)
@@ -412,7 +421,7 @@ internal sealed class BotSearch
             return _board.Evaluate(side);
         }
 
-        entry.Key = _board.Key;
+        entry.Key = key;
         entry.Move = bestMove;
         entry.Depth = (short)depth;
         entry.Score = ToTable(best, ply);
@@ -845,7 +854,9 @@ internal sealed class BotSearch
         return false;
     }
 
-    private ulong ProofKey(int attacker) => attacker == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
+    private ulong SideKey(int side) => side == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
+
+    private ulong ProofKey(int attacker) => SideKey(attacker);
 
     private void RememberProof(int attacker, int move)
     {

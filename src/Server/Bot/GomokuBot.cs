@@ -72,6 +72,15 @@ public sealed class GomokuBot
         }
     }
 
+    /// <summary>Forgets the transposition table and kept proofs, so that a measured search starts cold.</summary>
+    internal void Forget()
+    {
+        lock (_gate)
+        {
+            _search.Forget();
+        }
+    }
+
     private void Load(ReadOnlySpan<byte> stones)
     {
         while (_board.StoneCount > 0)
