@@ -14,6 +14,7 @@ internal static class ClientBoot
     /// <summary>Registers every scene of the client with the engine.</summary>
     public static void RegisterScenes()
     {
+        // Kept beside the real scenes: the window and automation tests start in it (--scene).
         EngineTestScene.Register();
     }
 
@@ -25,6 +26,13 @@ internal static class ClientBoot
             AutomationServer.Start(port);
         }
 
-        SceneManager.LoadScene(StartupScene);
+        string first = ClientOptions.Scene ?? StartupScene;
+        if (!SceneManager.IsRegistered(first))
+        {
+            Debug.LogError($"There is no scene '{first}'; starting in '{StartupScene}'.");
+            first = StartupScene;
+        }
+
+        SceneManager.LoadScene(first);
     }
 }

@@ -15,6 +15,7 @@ internal static class ClientOptions
           --headless           no window and no sound device
           --automation PORT    automation server on 127.0.0.1:PORT (off unless given)
           --no-local-server    never start the bundled server
+          --scene NAME         start in the named scene instead of the start-up scene (tools, tests)
         """;
 
     /// <summary>Game server host; null when not given, so the built-in setting applies.</summary>
@@ -35,6 +36,9 @@ internal static class ClientOptions
 
     public static bool ShowHelp { get; set; }
 
+    /// <summary>A registered scene to start in instead of the start-up scene (for tools and tests); null normally.</summary>
+    public static string? Scene { get; set; }
+
     public static void Reset()
     {
         ServerHost = null;
@@ -44,6 +48,7 @@ internal static class ClientOptions
         AutomationPort = null;
         NoLocalServer = false;
         ShowHelp = false;
+        Scene = null;
     }
 
     /// <summary>Reads the options; false with a message for an unknown option or a bad value.</summary>
@@ -67,6 +72,7 @@ internal static class ClientOptions
                     ShowHelp = true;
                     break;
                 case "--server":
+                case "--scene":
                 case "--data-dir":
                 case "--automation":
                     if (i + 1 >= args.Length)
@@ -79,6 +85,10 @@ internal static class ClientOptions
                     if (a == "--data-dir")
                     {
                         DataDir = value;
+                    }
+                    else if (a == "--scene")
+                    {
+                        Scene = value;
                     }
                     else if (a == "--server")
                     {

@@ -145,7 +145,16 @@ public sealed class InputField : Selectable
         string filtered = Filter(input ?? string.Empty, 0, string.Empty);
         SetText(filtered, notify: true);
         _caret = _text.Length;
-        onEndEdit.Invoke(_text);
+        if (isFocused)
+        {
+            EventSystem.SetSelected(null);
+            DeactivateInputField();
+        }
+        else
+        {
+            UpdateLabel();
+            onEndEdit.Invoke(_text);
+        }
     }
 
     protected override void Awake()
