@@ -1,0 +1,178 @@
+using Gomoku.Engine;
+using Gomoku.Engine.EventSystems;
+using Gomoku.Engine.UI;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// The scenes of the client. The start-up scene holds the shell: the component singletons, the game
+/// and interface roots, the message overlay, the reconnect overlay and the first-run panel; all of it
+/// survives every scene load. The home and fight scenes hold their subsystem's scene component.
+/// </summary>
+public static class StartupScene
+{
+    public const string Name = "GameStart";
+    public const string HomeSceneName = "WZQHomeScene";
+    public const string FightSceneName = "WZQMainScene";
+
+    private static readonly Color s_overlayColor = new(0f, 0f, 0f, 0.72f);
+    private static readonly Color s_panelColor = new(0.953f, 0.902f, 0.8f, 1f);
+    private static readonly Color s_inkColor = new(0.227f, 0.165f, 0.102f, 1f);
+
+    /// <summary>Builds the start-up scene's objects into the current scene.</summary>
+    public static GameObject Build()
+    {
+        var root = new GameObject(Name);
+        root.SetActive(false);
+
+        // The singletons that start-up uses must exist before GameStartManager starts.
+        root.AddComponent<AudioManager>();
+        AddSceneComponent(root, "NetMsgCenter");
+        AddSceneComponent(root, "HotfixPanel");
+        GameStartManager shell = root.AddComponent<GameStartManager>();
+
+        new GameObject("GameRoot").transform.SetParent(root.transform, false);
+
+        RectTransform uiRoot = Stretch(NewUi("UIRoot", root.transform));
+        var camera = new GameObject("UICamer");
+        camera.transform.SetParent(uiRoot, false);
+        camera.AddComponent<Camera>();
+        var events = new GameObject("EventSystem");
+        events.transform.SetParent(uiRoot, false);
+        events.AddComponent<EventSystem>();
+
+        RectTransform windRoot = Stretch(NewUi("WindRoot", uiRoot));
+
+        shell.firstPanel = BuildFirstPanel(windRoot).gameObject;
+
+        RectTransform gobug = NewUi("Gobug", windRoot);
+        Place(gobug, new Vector2(0f, 200f), new Vector2(760f, 88f));
+        Image gobugBack = gobug.gameObject.AddComponent<Image>();
+        gobugBack.color = s_overlayColor;
+        gobugBack.raycastTarget = false;
+        Label(NewUi("showTx", gobug), string.Empty, 30, Color.white, stretch: true);
+        gobug.gameObject.SetActive(false);
+
+        RectTransform chongLian = NewUi("chongLianPanel", windRoot);
+        Place(chongLian, new Vector2(0f, 0f), new Vector2(560f, 140f));
+        Image chongLianBack = chongLian.gameObject.AddComponent<Image>();
+        chongLianBack.color = s_overlayColor;
+        chongLianBack.raycastTarget = false;
+        shell.chonglianTX = Label(NewUi("chonglianTX", chongLian), string.Empty, 30, Color.white, stretch: true);
+        chongLian.gameObject.SetActive(false);
+
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The home scene: the lobby's scene component opens the home window.</summary>
+    public static GameObject BuildHomeScene()
+    {
+        var root = new GameObject("HomeScene");
+        AddSceneComponent(root, "WQZHomeControl");
+        return root;
+    }
+
+    /// <summary>The fight scene: the board component sets up the fight.</summary>
+    public static GameObject BuildFightScene()
+    {
+        var root = new GameObject("FightScene");
+        AddSceneComponent(root, "WQZFightStart");
+        return root;
+    }
+
+    private static RectTransform BuildFirstPanel(RectTransform windRoot)
+    {
+        RectTransform panel = Stretch(NewUi("FirstPanel", windRoot));
+        Image dim = panel.gameObject.AddComponent<Image>();
+        dim.color = new Color(0f, 0f, 0f, 0.6f);
+
+        RectTransform box = NewUi("Box", panel);
+        Place(box, Vector2.zero, new Vector2(680f, 420f));
+        box.gameObject.AddComponent<Image>().color = s_panelColor;
+        Label(NewUi("Title", box), "欢迎来到五子棋", 40, s_inkColor, new Vector2(0f, 140f), new Vector2(600f, 60f));
+        Label(
+            NewUi("Body", box),
+            "黑棋先行,横、竖、斜任一方向先连成五子者获胜。\n点击棋盘选中落点,再次点击落子。",
+            26,
+            s_inkColor,
+            new Vector2(0f, 30f),
+            new Vector2(600f, 120f));
+
+        var manager = panel.gameObject.AddComponent<FirstPanelManager>();
+        manager.btnClose = MakeButton(box, "btnClose", "退出游戏", new Vector2(-150f, -130f), new Color(0.71f, 0.28f, 0.23f, 1f));
+        manager.btnEnter = MakeButton(box, "btnEnter", "进入游戏", new Vector2(150f, -130f), new Color(0.784f, 0.529f, 0.227f, 1f));
+        panel.gameObject.SetActive(false);
+        return panel;
+    }
+
+    private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, Color color)
+    {
+        RectTransform node = NewUi(name, parent);
+        Place(node, position, new Vector2(240f, 70f));
+        node.gameObject.AddComponent<Image>().color = color;
+        Button button = node.gameObject.AddComponent<Button>();
+        Label(NewUi("Text", node), label, 30, Color.white, stretch: true);
+        return button;
+    }
+
+    private static Text Label(RectTransform node, string text, int size, Color color, Vector2 position = default, Vector2 extent = default, bool stretch = false)
+    {
+        if (stretch)
+        {
+            Stretch(node);
+        }
+        else
+        {
+            Place(node, position, extent);
+        }
+
+        Text label = node.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
+        return label;
+    }
+
+    private static RectTransform NewUi(string name, Transform parent)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        return (RectTransform)go.transform;
+    }
+
+    private static RectTransform Stretch(RectTransform node)
+    {
+        node.anchorMin = Vector2.zero;
+        node.anchorMax = Vector2.one;
+        node.pivot = new Vector2(0.5f, 0.5f);
+        node.anchoredPosition = Vector2.zero;
+        node.sizeDelta = Vector2.zero;
+        return node;
+    }
+
+    private static void Place(RectTransform node, Vector2 position, Vector2 size)
+    {
+        node.anchorMin = new Vector2(0.5f, 0.5f);
+        node.anchorMax = new Vector2(0.5f, 0.5f);
+        node.anchoredPosition = position;
+        node.sizeDelta = size;
+    }
+
+    /// <summary>
+    /// Adds the scene component of another subsystem by its class name, so the scene picks it up as soon
+    /// as that class is part of the client.
+    /// </summary>
+    private static void AddSceneComponent(GameObject target, string className)
+    {
+        Type? type = typeof(StartupScene).Assembly.GetType(typeof(StartupScene).Namespace + "." + className);
+        if (type is null || !typeof(Component).IsAssignableFrom(type))
+        {
+            Debug.LogWarning("场景组件尚未实现:" + className);
+            return;
+        }
+
+        target.AddComponent(type);
+    }
+}

@@ -1,0 +1,60 @@
+namespace Gomoku.Client;
+
+/// <summary>
+/// The steps of start-up, the fixed step and teardown that belong to other subsystems, each in its fixed
+/// place. A step whose manager is not part of the client yet says so in its body.
+/// </summary>
+internal static class StartupSteps
+{
+    /// <summary>The piece manager of match play.</summary>
+    public static void InitPieceManager()
+    {
+        // Pending: ChessPiecesManager.Instance.Init() (match play).
+    }
+
+    /// <summary>A rewarded video is requested ahead of use.</summary>
+    public static void RequestFirstRewardedVideo()
+    {
+        // Pending: TYAdsManager.Instance.ActionAds() (lobby).
+    }
+
+    /// <summary>Starts the bundled game server when none answers at the endpoint, before the first connect.</summary>
+    public static void EnsureLocalServer()
+    {
+        // Pending: LocalServerLauncher (server).
+    }
+
+    public static void ConnectToGameServer()
+    {
+        // Pending: NetMsgCenter.Instance.Init() (network client).
+    }
+
+    /// <summary>Every fixed step: dispatch received messages, show queued gold gains, count heartbeat ticks.</summary>
+    public static void FixedStep()
+    {
+        // Pending, in this order: NetMsgCenter.Instance.OnFixedUpdate(), GoldManager.Instance.OnFixedUpdate(),
+        // HeartBeatManager.Instance.OnFixUpdate().
+    }
+
+    public static void UpdateHotfixPanel()
+    {
+        // Pending: HotfixPanel.Instance.OnUpdate() (hot update).
+    }
+
+    /// <summary>Tells the server that this client goes away (0/9), while the connection is still open.</summary>
+    public static void SendGoingOffline()
+    {
+        // Pending: NetMsgCenter's peer sends 0/9 without a value.
+    }
+
+    /// <summary>Closes the connection, drops it and stops the dispatch.</summary>
+    public static void ClosePeer()
+    {
+        // Pending: NetMsgCenter.Instance.clientPeer.Dispose(), clientPeer = null, isUpdate = false.
+    }
+
+    public static void ClosePieceManager()
+    {
+        // Pending: ChessPiecesManager.Instance.Close() (match play).
+    }
+}

@@ -1,0 +1,91 @@
+using Gomoku.Engine;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// The settings window: three volume bars and the coordinate-labels toggle. The bars take effect, and are
+/// stored, only when the window is closed with its close button; the toggle acts at once.
+/// </summary>
+public sealed class SetWindow : Window
+{
+    public SetPanel? panel;
+    public AllMsgData? data;
+
+    public override void OnAwake(params object[] paraList)
+    {
+        base.OnAwake(paraList);
+        panel = GetPanel<SetPanel>();
+        if (panel is null)
+        {
+            return;
+        }
+
+        AddButtonClickListener(panel.btnClose, OnCloseClick);
+        AddButtonClickListener(panel.btnQuit, OnQuitClick);
+        if (panel.zuoBiaoTog is not null)
+        {
+            // Added to the toggle itself, not to the window's toggle list.
+            panel.zuoBiaoTog.onValueChanged.AddListener(OnZuoBiaoActive);
+            panel.zuoBiaoTog.SetIsOnWithoutNotify(QiPanData.isShowQiPanXiaBiao);
+        }
+
+        data = AllGameMsgManager.Instance.Read();
+        if (data is not null)
+        {
+            SetBar(panel.bgSlider, data.BgValue / 100f);
+            SetBar(panel.fbxSlider, data.FbxValue / 100f);
+            SetBar(panel.btnSlider, data.BtnValue / 100f);
+        }
+    }
+
+    public override void OnUpdate() => base.OnUpdate();
+
+    public override void OnClose()
+    {
+        base.OnClose();
+
+        // The toggle's listener is not in the window's list; drop it with the window.
+        panel?.zuoBiaoTog?.onValueChanged.RemoveListener(OnZuoBiaoActive);
+    }
+
+    public void OnZuoBiaoActive(bool isOn)
+    {
+        QiPanData.isShowQiPanXiaBiao = isOn;
+        WQZFightStart.Instance?.SetQiPan(isOn);
+    }
+
+    public void OnCloseClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        if (data is not null && panel is not null)
+        {
+            float bg = panel.bgSlider?.value ?? data.BgValue / 100f;
+            float fbx = panel.fbxSlider?.value ?? data.FbxValue / 100f;
+            float btn = panel.btnSlider?.value ?? data.BtnValue / 100f;
+            data.BgValue = ToPercent(bg);
+            data.FbxValue = ToPercent(fbx);
+            data.BtnValue = ToPercent(btn);
+            AllGameMsgManager.Instance.Write(data);
+            AudioManager.Instance?.SetAudio(bg, fbx, btn);
+        }
+
+        UIManagerTools.Instance.CloseSetPanel();
+    }
+
+    public void OnQuitClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        Application.Quit();
+    }
+
+    /// <summary>A bar fraction as a stored percentage, the fraction dropped (0.999 is 99).</summary>
+    internal static int ToPercent(float fraction) => (int)(fraction * 100f);
+
+    private static void SetBar(Gomoku.Engine.UI.Slider? bar, float value)
+    {
+        if (bar is not null)
+        {
+            bar.value = value;
+        }
+    }
+}

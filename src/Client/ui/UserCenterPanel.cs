@@ -1,0 +1,25 @@
+using Gomoku.Engine;
+using Gomoku.Engine.UI;
+
+namespace Gomoku.Client;
+
+/// <summary>The widgets of the "UserCenterPanel" panel, bound by the panel asset; no behaviour of its own.</summary>
+public sealed class UserCenterPanel : MonoBehaviour
+{
+    public Button? btnClose;
+    public Image? txImg;
+    public Image? bkImg;
+    public Image? dwImg;
+    public Text? nameTx;
+    public Text? bianHaoTx;
+    public Text? baoXiangTx;
+    public Text? goldTx;
+    public Text? duanWeiTx;
+    public Text? duanWeiShowTx;
+    public Text? duanWeiShowScordTx;
+    public Button? btnChangeName;
+    public GameObject? changObj;
+    public Button? btnChangeYes;
+    public Button? btnChangeNo;
+    public InputField? inputName;
+}

@@ -1,0 +1,46 @@
+using Gomoku.Engine;
+using Gomoku.Engine.UI;
+
+namespace Gomoku.Client;
+
+/// <summary>The widgets of the "WZQFightPanel" panel, bound by the panel asset; no behaviour of its own.</summary>
+public sealed class WZQFightPanel : MonoBehaviour
+{
+    public GameObject? uiBgPanel;
+    public GameObject? uiShowPanel;
+    public GameObject? uiFightPanel;
+    public GameObject? uiWinPanel;
+    public Button? btnWinPanelClose;
+    public Text? over_txScord;
+    public Text? over_txGold;
+    public Text? over_txBiaoYu;
+    public Image? show_aDwImg;
+    public Image? show_bDwImg;
+    public Text? show_A_NameTx;
+    public Text? show_A_ScordTx;
+    public Text? show_B_NameTx;
+    public Text? show_B_ScordTx;
+    public Button? btn_Fight_Quit;
+    public Button? btn_Fight_QiuHe;
+    public Button? btn_Fight_HuiQi;
+    public Button? btn_Fight_Set;
+    public GameObject? heQiPanel;
+    public Button? btn_heqi_yes;
+    public Button? btn_heqi_no;
+    public Text? fight_1_nameTx;
+    public Text? fight_1_dwTx;
+    public Text? fight_1_timeTx;
+    public Text? fight_2_nameTx;
+    public Text? fight_2_dwTx;
+    public Text? fight_2_timeTx;
+    public Text? fight_user_blackTx;
+    public GameObject? huiQiPanelObj;
+    public Button? btn_HuiQi_Yes;
+    public Button? btn_HuiQi_no;
+    public Text? gameOverTx;
+    public Text? jingShowTx;
+    public GameObject? chatObj;
+    public Text? chatTx;
+    public InputField? chatField;
+    public Button? btnSendMsg;
+}
