@@ -33,7 +33,7 @@ public sealed class DataCipherTests : IDisposable
     [InlineData("")]
     [InlineData("not base64!")]
     [InlineData("YWJj")]
-    [InlineData("aM2Tvsv013UnAtKRrCQ6jh==")]
+    [InlineData("aM2Tvsv013UnAtKRrCQ7jg==")]
     public void TextThatDoesNotDecryptGivesNoneAndAnErrorLine(string cipher)
     {
         Assert.Null(DataTools.Instance.DecryptData(cipher));

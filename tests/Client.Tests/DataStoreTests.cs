@@ -19,7 +19,7 @@ public sealed class DataStoreTests : IDisposable
         AllGameMsgManager.Instance.Write(new AllMsgData { BgValue = 7 });
         Assert.False(File.Exists(AllGameMsgManager.Instance.Path));
 
-        _world.RunFrames(10, 0.1f);
+        Assert.True(_world.RunUntil(() => File.Exists(AllGameMsgManager.Instance.Path) && File.Exists(UserDataManager.Instance.Path) && File.Exists(RankManager.Instance.Path)));
 
         AllMsgData? settings = AllGameMsgManager.Instance.Read();
         Assert.NotNull(settings);
@@ -39,7 +39,7 @@ public sealed class DataStoreTests : IDisposable
     {
         File.WriteAllText(AllGameMsgManager.Instance.Path, "{\"BgValue\":33}");
         AllGameMsgManager.Instance.Init(_world.Host);
-        _world.RunFrames(10, 0.1f);
+        _world.RunFrames(10, 0.02f);
 
         Assert.Equal(33, AllGameMsgManager.Instance.Read()!.BgValue);
     }
@@ -160,7 +160,9 @@ public sealed class DataStoreTests : IDisposable
     {
         File.Delete(Path.Combine(_world.StreamingDir, "RankingListData.json"));
         RankManager.Instance.Init(_world.Host);
-        _world.RunFrames(10, 0.1f);
+        AllGameMsgManager.Instance.Init(_world.Host);
+        Assert.True(_world.RunUntil(() => File.Exists(AllGameMsgManager.Instance.Path)));
+        _world.RunFrames(10, 0.02f);
 
         Assert.False(File.Exists(RankManager.Instance.Path));
         Assert.Null(RankManager.Instance.Read());

@@ -1,5 +1,6 @@
 using Gomoku.Client;
 using Gomoku.Engine;
+using Object = Gomoku.Engine.Object;
 
 namespace Client.Tests;
 

@@ -11,7 +11,7 @@ public sealed class ShellSceneLoadingTests : IDisposable
 
     public ShellSceneLoadingTests()
     {
-        _world.StartWindowManager();
+        _world.StartWindowManager(updateEveryFrame: true);
         GameSceneManager.Instance.Init(_world.Host);
         GameSceneManager.StartSceneLoad = name => _load = new ScriptedLoad(_progress);
     }
@@ -64,9 +64,10 @@ public sealed class ShellSceneLoadingTests : IDisposable
         var window = UIManager.Instance.FindWindowByName<LoadingWindow>("LoadingWindow")!;
         int shown = GameSceneManager.loadProgressBarNumber;
         _world.RunFrames(1, 0.02f);
+        // The window shows, in its update, the number as the routine left it at the end of the frame before.
         Assert.InRange(shown, 1, 50);
-        Assert.Equal((GameSceneManager.loadProgressBarNumber).ToString(), window.loadingPanel!.textNumber!.text);
-        Assert.Equal(GameSceneManager.loadProgressBarNumber / 100f, window.loadingPanel.sliderBar!.value, 4);
+        Assert.Equal(shown.ToString(), window.loadingPanel!.textNumber!.text);
+        Assert.Equal(shown / 100f, window.loadingPanel.sliderBar!.value, 4);
     }
 
     [Fact]

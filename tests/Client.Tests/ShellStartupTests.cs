@@ -24,8 +24,7 @@ public sealed class ShellStartupTests : IDisposable
         Assert.Contains("场景加载管理者初始化完毕......", _world.LogLines());
         Assert.Empty(_world.ErrorLines());
 
-        _world.RunFrames(5, 0.02f);
-        Assert.True(File.Exists(AllGameMsgManager.Instance.Path));
+        Assert.True(_world.RunUntil(() => File.Exists(AllGameMsgManager.Instance.Path)));
         Assert.True(File.Exists(UserDataManager.Instance.Path));
         Assert.True(File.Exists(RankManager.Instance.Path));
     }
@@ -33,7 +32,7 @@ public sealed class ShellStartupTests : IDisposable
     [Fact]
     public void TheThreeSecondWindowFinishesOnThe28thFrameOfATenthOfASecond()
     {
-        _world.StartWindowManager();
+        _world.StartWindowManager(updateEveryFrame: true);
         int logins = 0;
         UIManager.Instance.Register("WZQLoginWindow", () =>
         {

@@ -21,6 +21,7 @@ internal sealed class ShellTestWorld : IDisposable
     {
         EngineHost.ResetWorld();
         ClientWorldReset.All();
+        ClientOptions.NoLocalServer = true;
         _root = Path.Combine(Path.GetTempPath(), "gomoku-shell-tests", Guid.NewGuid().ToString("N"));
         PersistentDir = Path.Combine(_root, "persistent");
         StreamingDir = Path.Combine(_root, "app", "StreamingAssets");
@@ -67,6 +68,24 @@ internal sealed class ShellTestWorld : IDisposable
         EngineHost.Step(frames, 0.05f);
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds, waiting for work off the main thread; at most 5 s.</summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(5))
+            {
+                return false;
+            }
+
+            EngineHost.Step(0.02f);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public IReadOnlyList<string> LogLines() => Lines(LogType.Log);
 
     public IReadOnlyList<string> ErrorLines() => Lines(LogType.Error);
@@ -82,9 +101,17 @@ internal sealed class ShellTestWorld : IDisposable
         }
     }
 
-    /// <summary>The interface roots and the window manager, as start-up sets them up.</summary>
-    public void StartWindowManager()
+    /// <summary>
+    /// The interface roots and the window manager, as start-up sets them up; with
+    /// <paramref name="updateEveryFrame"/> the open windows are updated every frame, as the shell does.
+    /// </summary>
+    public void StartWindowManager(bool updateEveryFrame = false)
     {
+        if (updateEveryFrame)
+        {
+            Host.gameObject.AddComponent<WindowUpdater>();
+        }
+
         var uiRoot = new GameObject("UIRoot", typeof(RectTransform));
         var windRoot = new GameObject("WindRoot", typeof(RectTransform));
         windRoot.transform.SetParent(uiRoot.transform, false);
@@ -227,5 +254,10 @@ internal sealed class ShellTestWorld : IDisposable
 
     private sealed class RoutineHost : MonoBehaviour
     {
+    }
+
+    private sealed class WindowUpdater : MonoBehaviour
+    {
+        protected override void Update() => UIManager.Instance.OnUpdate();
     }
 }

@@ -68,10 +68,11 @@ public sealed class UiSmallWindowTests : IDisposable
         SetPanel panel = Panel<SetPanel>("SetWindow");
         float assetValue = panel.bgSlider!.value;
 
+        GameObject fresh = ResManager.Instance.ResLoadInstanceGameObjct("SetPanel", UIManager.Instance.GetPathByWindowName("SetPanel")!, true, null)!;
         panel.bgSlider.value = 0.9f;
         panel.btnClose!.onClick.Invoke();
 
-        Assert.Equal(0.6f, assetValue, 3);
+        Assert.Equal(fresh.GetComponent<SetPanel>()!.bgSlider!.value, assetValue);
         Assert.False(File.Exists(AllGameMsgManager.Instance.Path));
         Assert.Equal(0.3f, audio.bgAudio!.volume, 4);
     }

@@ -13,6 +13,9 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     public AudioSource? bgAudio;
     public AudioSource? fbxAudio;
 
+    // Every sound played in this run, by type, for the automation server.
+    private static readonly List<AudioType> s_plays = new();
+
     private Dictionary<AudioType, AudioClip> audioClips = new();
     private readonly string abPath;
 
@@ -44,6 +47,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     public void Init()
     {
         audioClips = new Dictionary<AudioType, AudioClip>();
+        AutomationProviders.Sounds = PlaysSince;
         AllMsgData? data = AllGameMsgManager.Instance.Read();
         if (data is null)
         {
@@ -113,6 +117,23 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         audioClips.Clear();
     }
 
+    internal static new void ResetInstance()
+    {
+        MonoSingleton<AudioManager>.ResetInstance();
+        s_plays.Clear();
+    }
+
+    private static IEnumerable<object> PlaysSince(int since)
+    {
+        var plays = new List<object>();
+        for (int i = Math.Max(0, since); i < s_plays.Count; i++)
+        {
+            plays.Add(new { i, type = s_plays[i].ToString() });
+        }
+
+        return plays;
+    }
+
     private static void Stop(AudioSource? source)
     {
         if (source is null)
@@ -150,6 +171,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
 
         source.clip = clip;
         source.Play();
+        s_plays.Add(type);
         if (loop)
         {
             source.loop = true;

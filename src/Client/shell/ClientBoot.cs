@@ -9,13 +9,14 @@ namespace Gomoku.Client;
 internal static class ClientBoot
 {
     /// <summary>The scene the client starts in.</summary>
-    public static string StartupScene { get; set; } = EngineTestScene.Name;
+    public static string StartupScene { get; set; } = Gomoku.Client.StartupScene.Name;
 
     /// <summary>Registers every scene of the client with the engine.</summary>
     public static void RegisterScenes()
     {
         // Kept beside the real scenes: the window and automation tests start in it (--scene).
         EngineTestScene.Register();
+        Gomoku.Client.StartupScene.Register();
     }
 
     public static void Boot()

@@ -1,6 +1,5 @@
 using System.Collections;
 using Gomoku.Engine;
-using Gomoku.Engine.SceneManagement;
 
 namespace Gomoku.Client;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Gomoku.Engine;
-using Gomoku.Engine.EventSystems;
 using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
@@ -97,6 +96,7 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
         GoPanel = transform.Find("UIRoot/WindRoot/Gobug")?.gameObject;
         chongLianOBJ = transform.Find("UIRoot/WindRoot/chongLianPanel")?.gameObject;
         goTx = transform.Find("UIRoot/WindRoot/Gobug/showTx")?.GetComponent<Text>();
+        AutomationProviders.Notice = () => (GoPanel != null && GoPanel.activeInHierarchy, goTx != null ? goTx.text : string.Empty);
     }
 
     /// <summary>The start-up order of the client.</summary>

@@ -60,7 +60,6 @@ public sealed class Loading3sWindow : Window
 
     private static void StartAutomaticLogin()
     {
-        // The automatic login of the skip-login start belongs to the login manager (account/).
-        LoginManager.Instance.Start();
+        // Pending: LoginManager.Instance.Start() (account/), the automatic login of the skip-login start.
     }
 }

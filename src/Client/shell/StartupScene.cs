@@ -1,5 +1,4 @@
 using Gomoku.Engine;
-using Gomoku.Engine.EventSystems;
 using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
@@ -18,6 +17,14 @@ public static class StartupScene
     private static readonly Color s_overlayColor = new(0f, 0f, 0f, 0.72f);
     private static readonly Color s_panelColor = new(0.953f, 0.902f, 0.8f, 1f);
     private static readonly Color s_inkColor = new(0.227f, 0.165f, 0.102f, 1f);
+
+    /// <summary>Registers the start-up, home and fight scenes with the engine.</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Name, _ => Build());
+        SceneManager.RegisterScene(HomeSceneName, _ => BuildHomeScene());
+        SceneManager.RegisterScene(FightSceneName, _ => BuildFightScene());
+    }
 
     /// <summary>Builds the start-up scene's objects into the current scene.</summary>
     public static GameObject Build()

@@ -1,3 +1,5 @@
+using Gomoku.Engine;
+
 namespace Gomoku.Client;
 
 /// <summary>
@@ -21,7 +23,14 @@ internal static class StartupSteps
     /// <summary>Starts the bundled game server when none answers at the endpoint, before the first connect.</summary>
     public static void EnsureLocalServer()
     {
-        // Pending: LocalServerLauncher (server).
+        if (ClientOptions.NoLocalServer)
+        {
+            return;
+        }
+
+        string host = ClientOptions.ServerHost ?? ClientOptions.DefaultServerHost;
+        int port = ClientOptions.ServerPort ?? ClientOptions.DefaultServerPort;
+        LocalServerLauncher.EnsureRunning(host, port, Application.persistentDataPath, line => Debug.Log(line));
     }
 
     public static void ConnectToGameServer()

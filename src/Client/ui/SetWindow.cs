@@ -51,7 +51,7 @@ public sealed class SetWindow : Window
     public void OnZuoBiaoActive(bool isOn)
     {
         QiPanData.isShowQiPanXiaBiao = isOn;
-        WQZFightStart.Instance?.SetQiPan(isOn);
+        SwitchBoardPicture(isOn);
     }
 
     public void OnCloseClick()
@@ -78,8 +78,19 @@ public sealed class SetWindow : Window
         Application.Quit();
     }
 
-    /// <summary>A bar fraction as a stored percentage, the fraction dropped (0.999 is 99).</summary>
-    internal static int ToPercent(float fraction) => (int)(fraction * 100f);
+    /// <summary>Lets the board of a game on screen show the other picture at once.</summary>
+    private static void SwitchBoardPicture(bool isOn)
+    {
+        // Pending: WQZFightStart.Instance?.SetQiPan(isOn) once the fight scene's board component is in.
+        _ = isOn;
+    }
+
+    /// <summary>
+    /// A bar fraction as a stored percentage, the fraction dropped (0.999 is 99). A bar set from a
+    /// stored value gives that value back: 0.53 is 52.99999 in binary, and dropping that fraction
+    /// would lower the volume by one every time the window is closed.
+    /// </summary>
+    internal static int ToPercent(float fraction) => (int)((fraction * 100.0) + 0.001);
 
     private static void SetBar(Gomoku.Engine.UI.Slider? bar, float value)
     {

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Gomoku.Engine;
-using Gomoku.Engine.EventSystems;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -34,6 +34,7 @@ public sealed class UIManager : Singleton<UIManager>
         uiCamer = mUICamer;
         Debug.Log("UI管理者初始化完成......");
         RigisterWind();
+        AutomationProviders.Windows = OpenWindowsInDrawOrder;
     }
 
     public void RigisterWind()
@@ -211,7 +212,7 @@ public sealed class UIManager : Singleton<UIManager>
         uiEvent ??= EventSystem.current;
         if (uiEvent is not null)
         {
-            uiEvent.firstSelectedGameObject = obj;
+            uiEvent.SetSelectedGameObject(obj);
         }
     }
 
@@ -238,6 +239,16 @@ public sealed class UIManager : Singleton<UIManager>
     public T? FindWindowByName<T>(string windName) where T : Window
     {
         return mWindowDic.TryGetValue(windName, out Window? window) ? window as T : null;
+    }
+
+    /// <summary>The open windows as the automation server sees them, back to front.</summary>
+    private IReadOnlyList<AutomationWindow> OpenWindowsInDrawOrder()
+    {
+        return mWindowDic.Values
+            .Where(w => w.MyGameObj != null)
+            .OrderBy(w => w.MyTransform!.parent == null ? -1 : w.MyTransform.GetSiblingIndex())
+            .Select(w => new AutomationWindow(w.MyWindowName, w.MyGameObj!.activeInHierarchy, w.MyGameObj))
+            .ToList();
     }
 
     private bool IsOpen(Window window) =>
