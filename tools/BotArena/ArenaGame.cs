@@ -1,8 +1,9 @@
+using Gomoku.Rules;
 using Gomoku.Server.Bot;
 
 namespace Gomoku.BotArena;
 
-/// <summary>One refereed game between the bot and its opponent.</summary>
+/// <summary>One game between the bot and its opponent, refereed by the server's own rules.</summary>
 internal static class ArenaGame
 {
     /// <summary>A seeded opening of two to four stones near the centre, Black first.</summary>
@@ -25,18 +26,19 @@ internal static class ArenaGame
 
     private static GomokuBot Engine(string tuning) =>
         new(useVct: !tuning.Contains("novct", StringComparison.Ordinal), useThreatReplies: !tuning.Contains("nothreat", StringComparison.Ordinal),
-            windowValues: WindowValues(tuning));
+            windowValues: Numbers(tuning, "w="),
+            moveLimits: Numbers(tuning, "k="));
 
-    private static int[]? WindowValues(string tuning)
+    private static int[]? Numbers(string tuning, string prefix)
     {
-        // "w=0/1/12/120/1200/1200" sets the window values.
-        var part = tuning.Split(',').FirstOrDefault(p => p.StartsWith("w=", StringComparison.Ordinal));
+        // "w=0/1/12/120/1200/1200" sets the window values, "k=24/14/9" the move limits.
+        var part = tuning.Split(',').FirstOrDefault(p => p.StartsWith(prefix, StringComparison.Ordinal));
         return part?[2..].Split('/').Select(int.Parse).ToArray();
     }
 
     public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour)
     {
-        var referee = new BotBoard();
+        var referee = new GameBoard();
         var stones = new byte[BotBoard.Size * BotBoard.Size];
         var record = new System.Text.StringBuilder();
         var colour = BotBoard.Black;
@@ -54,7 +56,7 @@ internal static class ArenaGame
         var times = new List<double>();
         var searches = new List<(int Depth, double NodesPerSecond, double Milliseconds)>();
         var reasons = new List<string>();
-        while (!referee.IsFull)
+        while (referee.StoneCount < GameBoard.Size * GameBoard.Size)
         {
             int x, y;
             if (colour == botColour)
@@ -78,23 +80,18 @@ internal static class ArenaGame
                 (x, y) = greedy!.ChooseMove(stones, colour, options.Forbidden);
             }
 
-            if (!BotBoard.IsOnBoard(x, y) || referee.At(x, y) != BotBoard.Empty)
+            if (!GameBoard.Contains(x, y) || referee[x, y] != Stone.None)
             {
                 // An illegal move loses on the spot; it marks a fault worth looking at.
                 record.Append($" illegal({x},{y})");
                 return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, searches, reasons, record.ToString());
             }
 
-            var verdict = referee.Judge(BotBoard.Index(x, y), colour, options.Forbidden);
             Put(x, y, colour);
-            if (verdict == BotVerdict.Win)
+            var verdict = Referee.Judge(referee, x, y, (Stone)colour, options.Forbidden);
+            if (verdict.EndsGame)
             {
-                return new GameResult(openingIndex, botColour, colour, referee.StoneCount, false, times, searches, reasons, record.ToString());
-            }
-
-            if (verdict == BotVerdict.Forbidden)
-            {
-                return new GameResult(openingIndex, botColour, BotBoard.White, referee.StoneCount, true, times, searches, reasons, record.ToString());
+                return new GameResult(openingIndex, botColour, (int)verdict.Winner, referee.StoneCount, verdict.IsForbiddenShape, times, searches, reasons, record.ToString());
             }
 
             colour = BotBoard.Opponent(colour);
@@ -104,7 +101,7 @@ internal static class ArenaGame
 
         void Put(int x, int y, int stone)
         {
-            referee.Place(BotBoard.Index(x, y), stone);
+            referee[x, y] = (Stone)stone;
             stones[y * BotBoard.Size + x] = (byte)stone;
             record.Append(' ').Append((char)('a' + x)).Append(y + 1);
         }

@@ -56,6 +56,9 @@ internal sealed class BotSearch
     /// <summary>Search for wins by fours and open threes at the root (off only to measure its worth).</summary>
     internal bool UseVct { get; set; } = true;
 
+    /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
+    internal int[] MoveLimits { get; set; } = [24, 14, 9];
+
     /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
     internal bool UseThreatReplies { get; set; } = true;
 
@@ -495,7 +498,7 @@ internal sealed class BotSearch
         }
 
         // Far down the tree only the most promising moves are worth the time.
-        var limit = ply <= 2 ? 24 : ply <= 6 ? 14 : 9;
+        var limit = ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
         return Math.Min(count, limit);
     }
 

@@ -26,12 +26,13 @@ public sealed class GomokuBot
     }
 
     /// <summary>A bot with parts of its search switched off, for measuring what each part is worth.</summary>
-    internal GomokuBot(bool useVct, bool useThreatReplies, int[]? windowValues = null, int tableBits = 18)
+    internal GomokuBot(bool useVct, bool useThreatReplies, int[]? windowValues = null, int[]? moveLimits = null, int tableBits = 18)
     {
         _board = windowValues is null ? new BotBoard() : new BotBoard(windowValues);
         _search = new BotSearch(_board, tableBits);
         _search.UseVct = useVct;
         _search.UseThreatReplies = useThreatReplies;
+        _search.MoveLimits = moveLimits ?? _search.MoveLimits;
     }
 
     /// <summary>Chooses a move.</summary>
