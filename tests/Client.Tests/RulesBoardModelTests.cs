@@ -100,6 +100,17 @@ public sealed class RulesBoardModelTests
     }
 
     [Fact]
+    public void NoticesGoToTheMessageOverlay()
+    {
+        using var world = new RulesFixture();
+        world.UseRealNotices();
+
+        world.Manager.ReturnChess();
+
+        Assert.Contains("无法悔棋", Assert.Single(world.Log));
+    }
+
+    [Fact]
     public void RecordingOffTheGridIsLoggedAndKeepsTheUndoRecord()
     {
         using var world = new RulesFixture();

@@ -44,6 +44,9 @@ internal sealed class RulesFixture : IDisposable
     public List<string> Log =>
         EngineLog.Since(_firstLogLine).Select(l => $"{l.Level.ToString().ToLowerInvariant()}: {l.Text}").ToList();
 
+    /// <summary>Lets notices go to the real message overlay again.</summary>
+    public void UseRealNotices() => CheckerboardManager.DebugLogCallBack = _debugLog;
+
     public static Vector3 At(float x, float y) => new(x, y, 0);
 
     /// <summary>Records stones given as "x,y" pairs separated by spaces.</summary>

@@ -28,7 +28,7 @@ public sealed partial class CheckerboardManager : Singleton<CheckerboardManager>
     internal static Action<ChessPiecesType> WinGameCallBack = _ => NotConnected("WinGame");
 
     /// <summary>Shows a notice to the player (GameStartManager.DebugLog).</summary>
-    internal static Action<string> DebugLogCallBack = text => Debug.Log("notice: " + text);
+    internal static Action<string> DebugLogCallBack = GameStartManager.DebugLog;
 
     private static readonly Vector3 NoIntersection = new(-1, -1, 0);
 
