@@ -24,6 +24,7 @@ public static class StartupScene
         SceneManager.RegisterScene(Name, _ => Build());
         SceneManager.RegisterScene(HomeSceneName, _ => BuildHomeScene());
         SceneManager.RegisterScene(FightSceneName, _ => BuildFightScene());
+        SceneManager.RegisterScene(WindowTour.SceneName, _ => WindowTour.Build());
     }
 
     /// <summary>Builds the start-up scene's objects into the current scene.</summary>
