@@ -650,7 +650,8 @@ internal sealed class BotSearch
             count = VctCandidates(attacker, candidates);
         }
 
-        Span<int> replies = stackalloc int[128];
+        // Room for every cell twice over: a reply list cut short would prove a win that is not there.
+        Span<int> replies = stackalloc int[2 * BotBoard.Size * BotBoard.Size];
         Span<int> points = stackalloc int[2];
         for (var i = 0; i < count; i++)
         {
