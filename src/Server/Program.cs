@@ -2,8 +2,18 @@ namespace Gomoku.Server;
 
 internal static class Program
 {
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     private static async Task<int> Main(string[] args)
     {
+        // Socket completions run on the event threads, which only hand the bytes to the
+        // connection's pipe; this saves a trip through the thread pool for every packet. It must
+        // be set before the first socket is made.
+        if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
+        {
+            Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        }
+
         ServerOptions options;
         try
         {
@@ -31,6 +41,7 @@ internal static class Program
         Console.Out.Flush();
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         await host.StopAsync().ConfigureAwait(false);
+        Console.WriteLine($"stopped; {GC.CollectionCount(0)} garbage collections ({GC.CollectionCount(2)} full) paused the server {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
         return 0;
     }
 }

@@ -21,6 +21,10 @@ internal sealed class Session
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.DropWrite,
+
+        // The writer runs on the sending thread when it is idle, saving a hop through the pool
+        // for every notice; it only writes to the pipe, which never blocks.
+        AllowSynchronousContinuations = true,
     });
 
     private readonly Action<string> _abort;
@@ -62,7 +66,7 @@ internal sealed class Session
             return;
         }
 
-        byte[] packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(msg));
+        byte[] packet = PacketCache.Encode(msg);
         if (!_outbox.Writer.TryWrite(packet))
         {
             Close($"more than {MaxQueuedPackets} packets wait to be sent");

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Globalization;
+using Protocol;
+using Protocol.Dto.AccountDto;
+using CheckDto = Protocol.Dto.CheckDto.CheckDto;
+
+namespace Gomoku.LoadRun;
+
+/// <summary>
+/// The bounded load run: one server process on loopback, N simulated players in this process,
+/// N/2 games at once, each game making one move a second on its own scripted line. Reports the
+/// relay time of every move (from the intended send time to its arrival at the opponent), the
+/// errors, and the server's CPU and memory. Stops by itself.
+/// </summary>
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        int connections = IntArg(args, "--connections", 2000);
+        int moves = IntArg(args, "--moves", 60);
+        string? serverDll = StringArg(args, "--server") ?? FindServer();
+        if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1)
+        {
+            Console.Error.WriteLine("usage: Gomoku.LoadRun [--connections EVEN] [--moves N] [--server path/to/Gomoku.Server.dll]");
+            return 2;
+        }
+
+        using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(moves + 180));
+        watchdog.Token.Register(() =>
+        {
+            Console.Error.WriteLine("load run: the time limit passed; giving up");
+            Environment.Exit(3);
+        });
+
+        string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
+        using Process server = StartServer(serverDll, folder, out int port);
+        try
+        {
+            return await RunAsync(server, port, connections, moves);
+        }
+        finally
+        {
+            StopServer(server);
+        }
+    }
+
+    private static async Task<int> RunAsync(Process server, int port, int connections, int moves)
+    {
+        int games = connections / 2;
+        var clock = Stopwatch.StartNew();
+        Console.WriteLine($"server process {server.Id} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
+
+        var clients = new LoadClient[connections];
+        await ForEachBatchAsync(connections, 200, async i =>
+        {
+            LoadClient client = await LoadClient.ConnectAsync(port);
+            client.Send(0, 2);
+            await client.ExpectAsync(0, 4, TimeSpan.FromSeconds(30));
+            client.UserId = ((UserDataDto)(await client.ExpectAsync(2, 3, TimeSpan.FromSeconds(30))).value!).id;
+            clients[i] = client;
+        });
+        Console.WriteLine($"accounts created and logged in: {clock.Elapsed.TotalSeconds:0.0} s");
+
+        var black = new LoadClient[games];
+        var white = new LoadClient[games];
+        await ForEachBatchAsync(games, 100, async g =>
+        {
+            LoadClient a = clients[2 * g], b = clients[2 * g + 1];
+            a.Send(1, 3);
+            int key = (int)(await a.ExpectAsync(1, 4, TimeSpan.FromSeconds(30))).value!;
+            b.Send(1, 6, key);
+            await a.ExpectAsync(1, 0, TimeSpan.FromSeconds(30));
+            await b.ExpectAsync(1, 0, TimeSpan.FromSeconds(30));
+            int blackId = 0;
+            foreach (LoadClient c in (LoadClient[])[a, b])
+            {
+                c.Send(5, 4);
+                c.Send(5, 1);
+                blackId = (int)(await c.ExpectAsync(5, 3, TimeSpan.FromSeconds(30))).value!;
+                await c.ExpectAsync(5, 2, TimeSpan.FromSeconds(30));
+            }
+
+            (black[g], white[g]) = blackId == a.UserId ? (a, b) : (b, a);
+        });
+        Console.WriteLine($"games paired: {clock.Elapsed.TotalSeconds:0.0} s");
+
+        // Scripted lines, packets ready to send, and the schedule.
+        var lines = new (int X, int Y)[games][];
+        var packets = new byte[games][][];
+        var relays = new byte[games][][];
+        Parallel.For(0, games, g =>
+        {
+            lines[g] = ScriptedLine.Make(seed: g + 1, moves);
+            packets[g] = new byte[moves][];
+            relays[g] = new byte[moves][];
+            for (int k = 0; k < moves; k++)
+            {
+                var check = new CheckDto(k % 2 == 0 ? 1 : 2, lines[g][k].X, lines[g][k].Y, 0);
+                packets[g][k] = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(5, 6, check)));
+                relays[g][k] = EncodeTool.EncodeMsg(new NetMsg(5, 7, check));
+            }
+        });
+
+        long second = Stopwatch.Frequency;
+        long start = Stopwatch.GetTimestamp() + second;
+        var intended = new long[games, moves];
+        var received = new int[games];
+        var latencies = new long[games * moves];
+        int latencyCount = 0;
+        int wrong = 0;
+        for (int g = 0; g < games; g++)
+        {
+            for (int k = 0; k < moves; k++)
+            {
+                intended[g, k] = start + g * second / games + k * second;
+            }
+
+            int game = g;
+            LoadClient.MoveReceived onMove = (message, arrived) =>
+            {
+                // The relay must be exactly the move the line scripted, in order.
+                int k = Interlocked.Increment(ref received[game]) - 1;
+                if (k >= moves || !message.SequenceEqual(relays[game][k]))
+                {
+                    Interlocked.Increment(ref wrong);
+                    return;
+                }
+
+                latencies[Interlocked.Increment(ref latencyCount) - 1] = arrived - intended[game, k];
+            };
+            white[g].OnMove = onMove;
+            black[g].OnMove = onMove;
+        }
+
+        (double cpuBefore, _, _) = ServerUsage(server.Id);
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        int gcBefore = GC.CollectionCount(0);
+        long sendLateMax = 0;
+        var sendLate = new List<long>(games * moves);
+        var sender = new Thread(() =>
+        {
+            for (int k = 0; k < moves; k++)
+            {
+                for (int g = 0; g < games; g++)
+                {
+                    long due = intended[g, k];
+                    while (true)
+                    {
+                        long wait = due - Stopwatch.GetTimestamp();
+                        if (wait <= 0)
+                        {
+                            break;
+                        }
+
+                        if (wait > second / 500)
+                        {
+                            Thread.Sleep(1);
+                        }
+                        else
+                        {
+                            Thread.SpinWait(20);
+                        }
+                    }
+
+                    long late = Stopwatch.GetTimestamp() - due;
+                    sendLate.Add(late);
+                    sendLateMax = Math.Max(sendLateMax, late);
+                    (k % 2 == 0 ? black[g] : white[g]).SendPacket(packets[g][k]);
+                }
+            }
+        })
+        { IsBackground = true, Priority = ThreadPriority.Highest, Name = "move sender" };
+        sender.Start();
+        var samples = new List<(double Cpu, long Rss)>();
+        while (sender.IsAlive)
+        {
+            await Task.Delay(1000);
+            (double cpu, long rss, _) = ServerUsage(server.Id);
+            samples.Add((cpu, rss));
+        }
+
+        sender.Join();
+        long wallEnd = Stopwatch.GetTimestamp();
+        TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
+        int runnerCollections = GC.CollectionCount(0) - gcBefore;
+        await Task.Delay(2000);
+        (double cpuAfter, long rssEnd, long rssPeak) = ServerUsage(server.Id);
+
+        int errors = clients.Sum(c => c.Errors) + wrong;
+        int missing = 0;
+        for (int g = 0; g < games; g++)
+        {
+            missing += Math.Max(0, moves - received[g]);
+        }
+
+        double wall = (wallEnd - start) / (double)second;
+        long[] relay = latencies[..latencyCount];
+        Array.Sort(relay);
+        long[] late = [.. sendLate.Order()];
+        Console.WriteLine();
+        Console.WriteLine($"moves relayed: {relay.Length} of {games * moves} in {wall:0.0} s");
+        Console.WriteLine($"move relay from the intended send time: p50 {Ms(Percentile(relay, 0.50))} ms, p90 {Ms(Percentile(relay, 0.90))} ms, p99 {Ms(Percentile(relay, 0.99))} ms, p99.9 {Ms(Percentile(relay, 0.999))} ms, max {Ms(relay.LastOrDefault())} ms");
+        Console.WriteLine($"sender lateness (part of the above): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(sendLateMax)} ms");
+        Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all");
+        Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
+        Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
+        Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.Id)} threads");
+        foreach (LoadClient client in clients)
+        {
+            client.Dispose();
+        }
+
+        return errors == 0 && missing == 0 ? 0 : 1;
+    }
+
+    private static double Ms(long ticks) => Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3);
+
+    private static long Percentile(long[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    /// <summary>CPU seconds used so far, resident and peak resident memory in KiB, from /proc.</summary>
+    private static (double CpuSeconds, long RssKiB, long PeakKiB) ServerUsage(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            double cpu = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            long rss = 0, peak = 0;
+            foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                }
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                }
+            }
+
+            return (cpu, rss, peak);
+        }
+        catch (IOException)
+        {
+            return (0, 0, 0);
+        }
+    }
+
+    private static string ServerThreads(int pid)
+    {
+        try
+        {
+            return File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("Threads:", StringComparison.Ordinal))?[8..].Trim() ?? "?";
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
+    private static async Task ForEachBatchAsync(int count, int batch, Func<int, Task> work)
+    {
+        for (int from = 0; from < count; from += batch)
+        {
+            await Task.WhenAll(Enumerable.Range(from, Math.Min(batch, count - from)).Select(work));
+        }
+    }
+
+    private static Process StartServer(string dll, string folder, out int port)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string variable in Environment.GetEnvironmentVariable("LOAD_SERVER_ENV")?.Split(';', StringSplitOptions.RemoveEmptyEntries) ?? [])
+        {
+            string[] pair = variable.Split('=', 2);
+            start.Environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
+        }
+
+        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--pbkdf2-iterations", "1000", "--no-bot"])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        Process process = Process.Start(start)!;
+        var ready = new TaskCompletionSource<int>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            const string Marker = "listening on ";
+            if (e.Data is { } line && line.StartsWith(Marker, StringComparison.Ordinal))
+            {
+                ready.TrySetResult(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
+            }
+            else if (e.Data is { } other && (other.Contains("warn", StringComparison.Ordinal) || other.Contains("fail", StringComparison.Ordinal)
+                || other.StartsWith("stopped", StringComparison.Ordinal)))
+            {
+                Console.WriteLine("server: " + other);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine("server: " + e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            throw new InvalidOperationException("the server did not start listening");
+        }
+
+        port = ready.Task.Result;
+        return process;
+    }
+
+    private static void StopServer(Process server)
+    {
+        // A graceful stop first: the server then reports its garbage collections.
+        if (!server.HasExited && !OperatingSystem.IsWindows())
+        {
+            using Process? kill = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill?.WaitForExit(2000);
+            server.WaitForExit(8000);
+        }
+
+        if (!server.HasExited)
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+        }
+    }
+
+    private static string? FindServer()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            foreach (string configuration in (string[])["Release", "Debug"])
+            {
+                string candidate = Path.Combine(dir.FullName, "src", "Server", "bin", configuration, "net10.0", "Gomoku.Server.dll");
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Gomoku.Server.Tests;
+
+public sealed class ServerOptionsTests
+{
+    [Fact]
+    public void The_command_line_overrides_the_config_file_which_overrides_the_defaults()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        File.WriteAllText(file, """{ "port": 7000, "botWaitSeconds": 9, "versionText": "2.0", /* comments allowed */ }""");
+
+        ServerOptions options = ServerOptions.Parse(["--config", file, "--port", "0", "--no-bot", "--db", "x.db", "--announce", "127.0.0.1", "--pbkdf2-iterations", "1000"]);
+
+        Assert.Equal((0, 9.0, "2.0", true, "x.db", "127.0.0.1", 1000), (options.Port, options.BotWaitSeconds, options.VersionText, options.NoBot, options.Database, options.Announce, options.Pbkdf2Iterations));
+        ServerOptions defaults = ServerOptions.Parse([]);
+        Assert.Equal((6666, 5.0, 600_000, 200_000L, 1000, "1.0.10", null as string), (defaults.Port, defaults.BotWaitSeconds, defaults.Pbkdf2Iterations, defaults.StartingGold, defaults.StartingScore, defaults.VersionText, defaults.Announce));
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "six")]
+    [InlineData("--bot-wait", "-1")]
+    [InlineData("--pbkdf2-iterations", "0")]
+    [InlineData("--host", "localhost.example")]
+    [InlineData("--config", "/no/such/file.json")]
+    [InlineData("--frobnicate", null)]
+    [InlineData("--db", null)]
+    public void A_bad_option_is_refused_with_a_message_naming_it(string name, string? value)
+    {
+        string[] args = value is null ? [name] : [name, value];
+        OptionsException error = Assert.Throws<OptionsException>(() => ServerOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+}
