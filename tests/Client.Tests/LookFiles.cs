@@ -13,9 +13,12 @@ internal static class LookFiles
 
     public static string PathOf(string package, string file) => Path.Combine(AssetsFolder, package, file);
 
-    public static LookPicture ReadPng(string package, string name)
+    public static LookPicture ReadPng(string package, string name) => ReadPng(PathOf(package, name + ".png"));
+
+    public static LookPicture ReadPng(string path)
     {
-        byte[] file = File.ReadAllBytes(PathOf(package, name + ".png"));
+        string name = Path.GetFileName(path);
+        byte[] file = File.ReadAllBytes(path);
         Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), $"{name}: not a PNG");
         int width = 0, height = 0, colorType = 0;
         using var idat = new MemoryStream();

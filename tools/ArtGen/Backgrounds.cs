@@ -39,8 +39,6 @@ internal static class Backgrounds
             canvas.Draw(Shapes.Rect(gx - 0.75f, 0, gx + 0.75f, Height), (x, y) => GridFade(x, y));
             canvas.Draw(Shapes.Rect(0, gy - 0.75f, Width, gy + 0.75f), (x, y) => GridFade(x, y));
         }
-        canvas.Draw(Shapes.Circle(Width / 2f - 7 * step, Height / 2f - 2 * step, 19), (x, y) => Rgba.Hex("0A0A0C", 0.55f));
-        canvas.Draw(Shapes.Circle(Width / 2f + 6 * step, Height / 2f + 3 * step, 19), (x, y) => Rgba.Hex("F4F1EA", 0.25f));
         return canvas;
     }
 

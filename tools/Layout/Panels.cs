@@ -79,9 +79,9 @@ internal static class Panels
         const float row = 352;
         b.Toggle(box, "toggle", 34, row + 2, 36, isOn: false);
         b.Text(box, "AgreeText", "我已阅读并同意", 76, row, 144, 40, 20, Palette.InkSoft, "MiddleLeft");
-        b.LinkButton(box, "btnYingSi", "《隐私政策》", 220, row, 124, 40, 20, Palette.Link);
-        b.Text(box, "And", "与", 344, row, 22, 40, 20, Palette.InkSoft);
-        b.LinkButton(box, "btnHeTong", "《用户协议》", 366, row, 124, 40, 20, Palette.Link);
+        b.LinkButton(box, "btnYingSi", "《隐私政策》", 214, row, 112, 40, 20, Palette.Link);
+        b.Text(box, "And", "与", 326, row, 22, 40, 20, Palette.InkSoft);
+        b.LinkButton(box, "btnHeTong", "《用户协议》", 348, row, 112, 40, 20, Palette.Link);
         b.Button(box, "btnTongYI", "btn_green_s", "同意", 506, row - 5, 140, 50, 24);
         b.Finish("WZQLoginPanel");
         return b;
@@ -174,7 +174,8 @@ internal static class Panels
         b.Text(bubble, "chatTx", string.Empty, 16, 4, 268, 66, 20, Palette.Ink, "MiddleLeft");
         b.Input(hud, "chatField", "说点什么...", 380, 650, 380, 56, size: 22);
         b.Button(hud, "btnSendMsg", "btn_green_s", "发送", 770, 653, 140, 50);
-        b.Text(hud, "gameOverTx", string.Empty, 330, 270, 620, 100, 72, Palette.Red);
+        // Beside the board, not on it: over the stones the words would be lost.
+        b.Text(hud, "gameOverTx", string.Empty, 20, 400, 300, 80, 52, Palette.Gold);
 
         YesNo(b, "heQiPanel", "和棋请求", "对手请求和棋,是否同意?", "btn_heqi_yes", "btn_heqi_no");
         YesNo(b, "huiQiPanelObj", "悔棋请求", "对手请求悔棋,是否同意?", "btn_HuiQi_Yes", "btn_HuiQi_no");
@@ -216,7 +217,7 @@ internal static class Panels
         b.Text(box, "baoXiangTx", ":0个", 500, 164, 340, 44, 26, Palette.Ink, "MiddleLeft");
         b.Text(box, "duanWeiTx", "段位:", 384, 224, 460, 44, 26, Palette.Ink, "MiddleLeft");
 
-        b.Image(box, "TierPlate", "white", 380, 290, 470, 200, Palette.Hex("E2CFA8", 0.55f));
+        b.Image(box, "TierPlate", "white", 380, 290, 470, 200, Palette.Hex("FFF8EA", 0.9f));
         b.Image(box, "dwImg", "bai_ying_01", 400, 326, 128, 128);
         b.Text(box, "duanWeiShowTx", string.Empty, 550, 330, 290, 56, 36, s_brown, "MiddleLeft");
         b.Text(box, "ScoreLabel", "排位积分", 550, 396, 120, 40, 24, Palette.InkSoft, "MiddleLeft");

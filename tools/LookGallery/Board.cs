@@ -6,11 +6,11 @@ namespace Gomoku.LookGallery;
 /// <summary>The fight scene's board with a game in progress, as the fight window sees it.</summary>
 internal static class Board
 {
-    /// <summary>Black has just made five on row 7 (columns 4–8); White's last stone is at (9, 9).</summary>
+    /// <summary>Black has just made five on row 7 (columns 3–7); White's last stone is at (9, 9).</summary>
     private static readonly (int X, int Y, bool Black)[] s_moves =
     [
         (7, 7, true), (8, 8, false), (6, 7, true), (8, 7, false), (5, 7, true), (8, 6, false),
-        (8, 9, true), (4, 8, false), (4, 7, true), (7, 9, false), (3, 5, true), (9, 9, false),
+        (8, 9, true), (4, 8, false), (4, 7, true), (7, 9, false), (3, 7, true), (9, 9, false),
     ];
 
     public static GameObject? Build(AssetBundle? chess)
@@ -52,7 +52,7 @@ internal static class Board
             Transform? marker = board.transform.Find($"dianList/dian_{i + 1}");
             if (marker is not null)
             {
-                marker.localPosition = new Vector3(4 + i, 7.07f, 0f);
+                marker.localPosition = new Vector3(3 + i, 7.07f, 0f);
                 marker.gameObject.SetActive(true);
             }
         }

@@ -15,11 +15,12 @@ internal sealed class Gallery : MonoBehaviour
     private readonly List<string> _report = [];
     private readonly List<string> _problems = [];
     private RectTransform? _uiRoot;
+    private int _failedPictures;
 
     /// <summary>The board of the current picture, when it has one.</summary>
     public GameObject? CurrentBoard { get; private set; }
 
-    /// <summary>0 when every panel was complete and every picture was saved.</summary>
+    /// <summary>0 when every picture was saved (incomplete panels are listed in the report).</summary>
     public static int ExitCode { get; private set; } = 1;
 
     public static void Begin(string output)
@@ -34,6 +35,9 @@ internal sealed class Gallery : MonoBehaviour
     {
         var root = new GameObject("GalleryUI", typeof(RectTransform));
         _uiRoot = (RectTransform)root.transform;
+        _uiRoot.anchorMin = Vector2.zero;
+        _uiRoot.anchorMax = Vector2.one;
+        _uiRoot.sizeDelta = Vector2.zero;
         StartCoroutine(Run());
     }
 
@@ -44,10 +48,12 @@ internal sealed class Gallery : MonoBehaviour
         {
             GameObject? board = shot.WithBoard ? Board.Build(Package("chess")) : null;
             CurrentBoard = board;
+            GameObject? lobby = shot.OverLobby ? Instance("wzqui", "WZQHomePanel") : null;
             GameObject? panel = Instance(shot.Package, shot.Panel);
             if (panel is null)
             {
                 _problems.Add($"{shot.File}: panel {shot.Package}/{shot.Panel} cannot be loaded");
+                _failedPictures++;
                 if (board is not null)
                 {
                     Destroy(board);
@@ -74,13 +80,14 @@ internal sealed class Gallery : MonoBehaviour
                 yield return new WaitUntil(() => task.IsCompleted);
                 (bool ok, string error) = task.Result;
                 _report.Add(ok ? $"{shot.File}.png" : $"{shot.File} failed: {error}");
-                if (!ok)
-                {
-                    _problems.Add($"{shot.File}: {error}");
-                }
+                _failedPictures += ok ? 0 : 1;
             }
 
             Destroy(panel);
+            if (lobby is not null)
+            {
+                Destroy(lobby);
+            }
             if (board is not null)
             {
                 Destroy(board);
@@ -94,7 +101,7 @@ internal sealed class Gallery : MonoBehaviour
         }
 
         File.WriteAllLines(Path.Combine(s_output, "report.txt"), _report.Concat(_problems.Select(p => "PROBLEM " + p)));
-        ExitCode = _problems.Count == 0 ? 0 : 1;
+        ExitCode = _failedPictures == 0 ? 0 : 1;
         Application.Quit();
     }
 

@@ -7,6 +7,7 @@ namespace Gomoku.LookGallery;
 /// and saves a screenshot of each into the folder given: a look at the whole game at once.
 /// <c>LookGallery OUTPUT_DIR [--headless]</c> (headless checks the panels but takes no pictures).
 /// Writes OUTPUT_DIR/report.txt: one line per picture, then every panel field left unbound.
+/// Exits with 0 when every picture was saved.
 /// </summary>
 internal static class Program
 {

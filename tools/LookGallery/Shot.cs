@@ -2,8 +2,11 @@ using Gomoku.Engine;
 
 namespace Gomoku.LookGallery;
 
-/// <summary>One picture: which panel to show, from which package, and how to fill it first.</summary>
-internal sealed record Shot(string File, string Package, string Panel, Action<PanelView, Gallery>? Prepare = null, bool WithBoard = false);
+/// <summary>
+/// One picture: which panel to show, from which package, and how to fill it first; with the
+/// board of the fight scene under it, or over the lobby as the pop-ups are seen in the game.
+/// </summary>
+internal sealed record Shot(string File, string Package, string Panel, Action<PanelView, Gallery>? Prepare = null, bool WithBoard = false, bool OverLobby = false);
 
 /// <summary>A shown panel instance, with helpers to put sample contents into it by node name.</summary>
 internal sealed class PanelView

@@ -73,39 +73,39 @@ internal static class Shots
                 Board.ShowFive(g.CurrentBoard);
             }
         }, WithBoard: true);
-        yield return new Shot("14_user_center", "wzqui", "UserCenterPanel", (v, g) => UserCenter(v, g));
+        yield return new Shot("14_user_center", "wzqui", "UserCenterPanel", (v, g) => UserCenter(v, g), OverLobby: true);
         yield return new Shot("15_user_center_rename", "wzqui", "UserCenterPanel", (v, g) =>
         {
             UserCenter(v, g);
             v.Show("changObj", true);
             v.Input("inputName", "黑白棋手");
-        });
-        yield return new Shot("16_shop", "wzqui", "GoldVideoPanel", (v, _) => v.Text("geShuTx", "拥有:3个"));
-        yield return new Shot("17_boxes", "wzqminiui", "GoldBoxPanel", (v, _) => v.Text("geshuTx", "拥有:3个"));
-        yield return new Shot("18_gold_gain", "wzqminiui", "GoldShowPanel", (v, _) => v.Text("showTx", "+1200"));
-        yield return new Shot("19_box_reward", "wzqminiui", "GetBaoXiangPanel");
-        yield return new Shot("20_ranking", "wzqminiui", "RankListPanel", Ranking);
-        yield return new Shot("21_room_choice", "wzqminiui", "OpenRoomModelPanel");
+        }, OverLobby: true);
+        yield return new Shot("16_shop", "wzqui", "GoldVideoPanel", (v, _) => v.Text("geShuTx", "拥有:3个"), OverLobby: true);
+        yield return new Shot("17_boxes", "wzqminiui", "GoldBoxPanel", (v, _) => v.Text("geshuTx", "拥有:3个"), OverLobby: true);
+        yield return new Shot("18_gold_gain", "wzqminiui", "GoldShowPanel", (v, _) => v.Text("showTx", "+1200"), OverLobby: true);
+        yield return new Shot("19_box_reward", "wzqminiui", "GetBaoXiangPanel", OverLobby: true);
+        yield return new Shot("20_ranking", "wzqminiui", "RankListPanel", Ranking, OverLobby: true);
+        yield return new Shot("21_room_choice", "wzqminiui", "OpenRoomModelPanel", OverLobby: true);
         yield return new Shot("22_room_created", "wzqminiui", "OpenRoomModelPanel", (v, _) =>
         {
             v.Show("btnObj", false);
             v.Show("openRoomObj", true);
             v.Text("open_KeyTx", "583920");
-        });
+        }, OverLobby: true);
         yield return new Shot("23_room_join", "wzqminiui", "OpenRoomModelPanel", (v, _) =>
         {
             v.Show("btnObj", false);
             v.Show("joinRoomObj", true);
             v.Input("inputKey", "583920");
-        });
+        }, OverLobby: true);
         yield return new Shot("24_settings", "wzqminiui", "SetPanel", (v, _) =>
         {
             v.Value("bgSlider", 0.8f);
             v.Value("fbxSlider", 0.55f);
             v.Value("btnSlider", 1f);
             v.Tick("zuoBiaoTog", true);
-        });
-        yield return new Shot("25_user_book", "wzqminiui", "UserBookPanel");
+        }, OverLobby: true);
+        yield return new Shot("25_user_book", "wzqminiui", "UserBookPanel", OverLobby: true);
         yield return new Shot("26_home_legacy", "uilow", "HomePanel");
     }
 
