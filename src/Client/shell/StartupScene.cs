@@ -14,6 +14,9 @@ public static class StartupScene
     public const string HomeSceneName = "WZQHomeScene";
     public const string FightSceneName = "WZQMainScene";
 
+    /// <summary>The package of the shell's own pictures (overlays and the first-run panel).</summary>
+    public const string PackageName = "shell";
+
     private static readonly Color s_overlayColor = new(0f, 0f, 0f, 0.72f);
     private static readonly Color s_panelColor = new(0.953f, 0.902f, 0.8f, 1f);
     private static readonly Color s_inkColor = new(0.227f, 0.165f, 0.102f, 1f);
@@ -53,19 +56,16 @@ public static class StartupScene
 
         shell.firstPanel = BuildFirstPanel(windRoot).gameObject;
 
+        // Neither overlay catches the pointer: the windows under them stay usable.
         RectTransform gobug = NewUi("Gobug", windRoot);
-        Place(gobug, new Vector2(0f, 200f), new Vector2(760f, 88f));
-        Image gobugBack = gobug.gameObject.AddComponent<Image>();
-        gobugBack.color = s_overlayColor;
-        gobugBack.raycastTarget = false;
-        Label(NewUi("showTx", gobug), string.Empty, 30, Color.white, stretch: true);
+        Place(gobug, new Vector2(0f, 190f), new Vector2(720f, 64f));
+        Picture(gobug, "notice_bg", s_overlayColor);
+        Label(NewUi("showTx", gobug), string.Empty, 28, Color.white, stretch: true);
         gobug.gameObject.SetActive(false);
 
         RectTransform chongLian = NewUi("chongLianPanel", windRoot);
-        Place(chongLian, new Vector2(0f, 0f), new Vector2(560f, 140f));
-        Image chongLianBack = chongLian.gameObject.AddComponent<Image>();
-        chongLianBack.color = s_overlayColor;
-        chongLianBack.raycastTarget = false;
+        Place(chongLian, new Vector2(0f, 0f), new Vector2(720f, 64f));
+        Picture(chongLian, "notice_bg", s_overlayColor);
         shell.chonglianTX = Label(NewUi("chonglianTX", chongLian), string.Empty, 30, Color.white, stretch: true);
         chongLian.gameObject.SetActive(false);
 
@@ -94,34 +94,53 @@ public static class StartupScene
         RectTransform panel = Stretch(NewUi("FirstPanel", windRoot));
         Image dim = panel.gameObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.6f);
+        dim.raycastTarget = true;
 
         RectTransform box = NewUi("Box", panel);
-        Place(box, Vector2.zero, new Vector2(680f, 420f));
-        box.gameObject.AddComponent<Image>().color = s_panelColor;
-        Label(NewUi("Title", box), "欢迎来到五子棋", 40, s_inkColor, new Vector2(0f, 140f), new Vector2(600f, 60f));
+        Place(box, Vector2.zero, new Vector2(680f, 440f));
+        Picture(box, "dialog_m", s_panelColor).type = Image.Type.Sliced;
+        Label(NewUi("Title", box), "欢迎来到五子棋", 32, new Color(1f, 0.953f, 0.839f, 1f), new Vector2(0f, 183f), new Vector2(600f, 60f));
         Label(
             NewUi("Body", box),
-            "黑棋先行,横、竖、斜任一方向先连成五子者获胜。\n点击棋盘选中落点,再次点击落子。",
+            "黑棋先行,横、竖、斜任一方向先连成五子者获胜。\n点击棋盘选中落点,再次点击同一点落子。\n每步限时80秒,可悔棋三次、求和两次。",
             26,
             s_inkColor,
             new Vector2(0f, 30f),
-            new Vector2(600f, 120f));
+            new Vector2(600f, 160f));
 
         var manager = panel.gameObject.AddComponent<FirstPanelManager>();
-        manager.btnClose = MakeButton(box, "btnClose", "退出游戏", new Vector2(-150f, -130f), new Color(0.71f, 0.28f, 0.23f, 1f));
-        manager.btnEnter = MakeButton(box, "btnEnter", "进入游戏", new Vector2(150f, -130f), new Color(0.784f, 0.529f, 0.227f, 1f));
+        manager.btnClose = MakeButton(box, "btnClose", "退出游戏", new Vector2(-140f, -140f), "btn_red_m", new Color(0.71f, 0.28f, 0.23f, 1f));
+        manager.btnEnter = MakeButton(box, "btnEnter", "进入游戏", new Vector2(140f, -140f), "btn_green_m", new Color(0.24f, 0.6f, 0.4f, 1f));
         panel.gameObject.SetActive(false);
         return panel;
     }
 
-    private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, Color color)
+    private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, string picture, Color plain)
     {
         RectTransform node = NewUi(name, parent);
-        Place(node, position, new Vector2(240f, 70f));
-        node.gameObject.AddComponent<Image>().color = color;
+        Place(node, position, new Vector2(200f, 60f));
+        Picture(node, picture, plain).type = Image.Type.Sliced;
         Button button = node.gameObject.AddComponent<Button>();
-        Label(NewUi("Text", node), label, 30, Color.white, stretch: true);
+        Label(NewUi("Text", node), label, 28, Color.white, stretch: true);
         return button;
+    }
+
+    /// <summary>An image with a picture of the shell's package, or the plain colour when the picture is missing.</summary>
+    private static Image Picture(RectTransform node, string picture, Color plain)
+    {
+        Image image = node.gameObject.AddComponent<Image>();
+        Sprite? sprite = ResManager.Instance.ResLoadTforAsset<Sprite>(picture, Application.streamingAssetsPath + "/GameRes/" + PackageName, false);
+        if (sprite is null)
+        {
+            image.color = plain;
+        }
+        else
+        {
+            image.sprite = sprite;
+            image.color = Color.white;
+        }
+
+        return image;
     }
 
     private static Text Label(RectTransform node, string text, int size, Color color, Vector2 position = default, Vector2 extent = default, bool stretch = false)
