@@ -50,6 +50,10 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
     {
         await session.RunWriterAsync(output, closed).ConfigureAwait(false);
 
+        // The queue may have been completed by a thread that holds a game's lock; what follows
+        // must not run on it.
+        await Task.Yield();
+
         // The queue ends only when the session was closed: after the last packet, end the
         // connection gracefully and stop the reader.
         await output.CompleteAsync().ConfigureAwait(false);

@@ -97,7 +97,7 @@ internal sealed class BotLink : ISeatLink
             }
 
             string? refusal = game.Move(seat, move.X, move.Y, turn);
-            if (refusal is not null && !game.IsOver)
+            if (refusal is not null && game.IsTurn(turn))
             {
                 _log.LogWarning("game {Game}: bot move ({X}, {Y}) refused: {Reason}", game.Id, move.X, move.Y, refusal);
                 move = _fallback.ChooseMove(game.PositionFor(seat), cancellationToken);

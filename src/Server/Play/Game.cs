@@ -86,6 +86,15 @@ internal sealed class Game
         }
     }
 
+    /// <summary>True while <paramref name="turn"/> (as given to <see cref="ISeatLink.TurnBegins"/>) is the current one.</summary>
+    public bool IsTurn(long turn)
+    {
+        lock (_gate)
+        {
+            return !_over && _turnSerial == turn;
+        }
+    }
+
     public Seat? SeatOf(int userId) => Black.UserId == userId ? Black : White.UserId == userId ? White : null;
 
     public Seat Other(Seat seat) => ReferenceEquals(seat, Black) ? White : Black;
