@@ -9,11 +9,16 @@ public sealed class LayoutAndCameraTests : WorldFixture
     {
         var root = new GameObject("UIRoot", typeof(RectTransform));
         var rootRt = (RectTransform)root.transform;
-        rootRt.anchorMin = Vector2.zero;
-        rootRt.anchorMax = Vector2.one;
-        rootRt.sizeDelta = Vector2.zero;
+        rootRt.sizeDelta = new Vector2(100f, 100f); // a UI root covers the canvas whatever its size
+        Assert.Equal(new Rect(0f, 0f, 1280f, 720f), rootRt.WorldRect);
+        var panel = new GameObject("panel", typeof(RectTransform));
+        panel.transform.SetParent(root.transform, false);
+        var panelRt = (RectTransform)panel.transform;
+        panelRt.anchorMin = Vector2.zero;
+        panelRt.anchorMax = Vector2.one;
+        panelRt.sizeDelta = Vector2.zero;
         var child = new GameObject("corner", typeof(RectTransform));
-        child.transform.SetParent(root.transform, false);
+        child.transform.SetParent(panel.transform, false);
         var rt = (RectTransform)child.transform;
         rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
         rt.pivot = new Vector2(1f, 1f);
@@ -22,7 +27,7 @@ public sealed class LayoutAndCameraTests : WorldFixture
 
         Assert.Equal(new Rect(1170f, 650f, 100f, 50f), rt.WorldRect);
 
-        rootRt.localScale = new Vector3(0.5f, 0.5f, 1f);
+        panelRt.localScale = new Vector3(0.5f, 0.5f, 1f);
         Rect scaled = rt.WorldRect;
         Assert.Equal(new Rect(640f + 265f, 360f + 145f, 50f, 25f), scaled);
 

@@ -2,8 +2,9 @@ namespace Gomoku.Engine;
 
 /// <summary>
 /// The layout node of UI objects: a rectangle placed inside the parent's rectangle by anchors,
-/// a pivot, an anchored position and a size delta. A rectangle whose parent is not a layout
-/// node is a UI root and is laid out inside the whole canvas (canvas pixels, origin bottom-left).
+/// a pivot, an anchored position and a size delta. A layout node whose parent is not a layout
+/// node is a UI root: like a screen canvas it always covers the whole 1280 × 720 canvas
+/// (canvas pixels, origin bottom-left), whatever its own anchors, size, position and scale.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -89,6 +90,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (IsRoot)
+            {
+                return UiFrame.Canvas.LocalRect with { x = -_pivot.x * Screen.width, y = -_pivot.y * Screen.height };
+            }
+
             Vector2 size = Size(ParentLocalRect().size);
             return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
         }
@@ -98,6 +104,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (IsRoot)
+            {
+                return new Vector3(_pivot.x * Screen.width, _pivot.y * Screen.height, LocalPositionField.z);
+            }
+
             Vector2 anchorRef = AnchorReference(ParentLocalRect());
             return new Vector3(anchorRef.x + _anchoredPosition.x, anchorRef.y + _anchoredPosition.y, LocalPositionField.z);
         }
@@ -162,6 +173,12 @@ public sealed class RectTransform : Transform
 
     internal UiFrame ComputeFrame(in UiFrame parentFrame)
     {
+        if (IsRoot)
+        {
+            var size0 = new Vector2(Screen.width, Screen.height);
+            return new UiFrame(Vector2.Scale(size0, _pivot), Vector2.one, new Rect(-_pivot.x * size0.x, -_pivot.y * size0.y, size0.x, size0.y));
+        }
+
         Rect pr = parentFrame.LocalRect;
         Vector2 size = Size(pr.size);
         Vector2 anchorRef = AnchorReference(pr);
@@ -194,6 +211,8 @@ public sealed class RectTransform : Transform
         _anchoredPosition = other._anchoredPosition;
         _sizeDelta = other._sizeDelta;
     }
+
+    private bool IsRoot => parent is not RectTransform;
 
     private Rect ParentLocalRect() => parent is RectTransform p ? p.rect : UiFrame.Canvas.LocalRect;
 

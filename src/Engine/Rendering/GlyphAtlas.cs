@@ -11,7 +11,7 @@ namespace Gomoku.Engine.Rendering;
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// <summary>Glyphs are rasterised at this size and scaled to the text's size.</summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = 64;
 
     private readonly byte[] _ttf;
     private readonly HashSet<int> _codepoints = new();
@@ -98,7 +98,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         _font = font;
         _loaded = true;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        // Mipmaps keep small text crisp when the large glyphs are scaled down.
+        Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         var missing = new List<int>();
         for (int i = 0; i < _font.GlyphCount; i++)
         {

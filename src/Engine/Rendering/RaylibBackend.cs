@@ -342,7 +342,7 @@ internal sealed unsafe class RaylibBackend : IBackend
 
                 break;
             case Text text:
-                DrawText(text, d.Rect, ToRay(c));
+                DrawText(text, d.Rect, ToRay(c), d.Scale);
                 break;
         }
 
@@ -426,7 +426,7 @@ internal sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    private void DrawText(Text text, Rect rect, RColor tint)
+    private void DrawText(Text text, Rect rect, RColor tint, float scale)
     {
         if (_atlas is null)
         {
@@ -439,7 +439,13 @@ internal sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
-        float size = text.fontSize;
+        // Text follows the scale of its layout nodes (a window opening with a zoom).
+        float size = text.fontSize * scale;
+        if (size < 1f)
+        {
+            return;
+        }
+
         bool wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap;
         List<(string Line, float Width)> lines = TextLayout.Lines(content, size, rect.width, wrap, _atlas.Advance);
         if (text.resizeTextForBestFit)

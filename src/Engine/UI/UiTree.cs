@@ -8,7 +8,7 @@ internal static class UiTree
 {
     public readonly record struct Node(RectTransform Transform, Rect Rect, Rect Clip, bool Catches);
 
-    public readonly record struct Drawable(Graphic Graphic, Rect Rect, Rect Clip, float Alpha);
+    public readonly record struct Drawable(Graphic Graphic, Rect Rect, Rect Clip, float Alpha, float Scale);
 
     private static readonly Rect s_noClip = new(-1e6f, -1e6f, 2e6f, 2e6f);
 
@@ -55,7 +55,7 @@ internal static class UiTree
                         break;
                     case Graphic gr when gr.enabled:
                         catches |= gr.raycastTarget;
-                        drawables?.Add(new Drawable(gr, rect, clip, alpha));
+                        drawables?.Add(new Drawable(gr, rect, clip, alpha, MathF.Abs(frame.Scale.y)));
                         break;
                 }
             }
