@@ -121,7 +121,14 @@ internal static class BotFixture
     /// attacker's threat of five. Returns the winner and the number of attacker moves, checking every
     /// stone with the referee.
     /// </summary>
-    public static (int Winner, int AttackerMoves) PlayAgainstBlocker(byte[] stones, int attacker, bool forbidden, int maxAttackerMoves, TimeSpan budget)
+    public static (int Winner, int AttackerMoves) PlayAgainstBlocker(byte[] stones, int attacker, bool forbidden, int maxAttackerMoves, TimeSpan budget) =>
+        Play(stones, attacker, forbidden, maxAttackerMoves, budget, defenderBot: null);
+
+    /// <summary>As <see cref="PlayAgainstBlocker"/>, with a second bot defending as well as it can.</summary>
+    public static (int Winner, int AttackerMoves) PlayAgainstBot(byte[] stones, int attacker, bool forbidden, int maxAttackerMoves, TimeSpan budget) =>
+        Play(stones, attacker, forbidden, maxAttackerMoves, budget, new GomokuBot());
+
+    private static (int Winner, int AttackerMoves) Play(byte[] stones, int attacker, bool forbidden, int maxAttackerMoves, TimeSpan budget, GomokuBot? defenderBot)
     {
         var bot = new GomokuBot();
         var defender = BotBoard.Opponent(attacker);
@@ -135,6 +142,11 @@ internal static class BotFixture
                 var decision = bot.ChooseMove(stones, attacker, forbidden, budget);
                 (x, y) = (decision.X, decision.Y);
                 attackerMoves++;
+            }
+            else if (defenderBot is not null)
+            {
+                var decision = defenderBot.ChooseMove(stones, defender, forbidden, budget);
+                (x, y) = (decision.X, decision.Y);
             }
             else
             {

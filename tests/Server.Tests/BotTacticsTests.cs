@@ -50,6 +50,24 @@ public sealed class BotTacticsTests
     }
 
     [Theory]
+    [InlineData(BotBoard.White, true)]
+    [InlineData(BotBoard.White, false)]
+    [InlineData(BotBoard.Black, false)]
+    public void WinsWithADoubleOpenThreeAgainstItsOwnDefence(int attacker, bool forbidden)
+    {
+        // (7, 7) makes two open threes: no fours yet, so only the search with threes sees the win.
+        var stones = BotFixture.Position(attacker, [(7, 5), (7, 6), (5, 7), (6, 7)], [(11, 11), (3, 11), (11, 3), (12, 12)]);
+        Assert.False(BotFixture.HasDoubleThreatMove(stones, attacker, forbidden));
+
+        var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, Budget);
+        var (winner, moves) = BotFixture.PlayAgainstBot(stones, attacker, forbidden, 4, Budget);
+
+        Assert.Equal(("vct", 7, 7), (first.Reason, first.X, first.Y));
+        Assert.Equal(attacker, winner);
+        Assert.True(moves <= 4);
+    }
+
+    [Theory]
     [MemberData(nameof(ColoursAndRules))]
     public void BlocksTheOpponentsFour(int colour, bool forbidden)
     {
