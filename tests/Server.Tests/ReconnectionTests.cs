@@ -33,6 +33,22 @@ public sealed class ReconnectionTests
     }
 
     [Fact]
+    public async Task A_relogin_before_the_first_own_move_gets_the_moves_but_not_the_players_again()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        Fight fight = await Fight.StartAsync(server);
+        fight.White.Dispose();
+        await Task.Delay(100);
+        Fight.Move(fight.Black, 1, 7, 7);
+        await fight.Black.DrainAsync();
+
+        TestClient back = await server.ConnectAsync();
+        back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
+        List<NetMsg> got = await back.DrainAsync();
+        Assert.Equal([(0, 16), (2, 3), (5, 7)], got.Select(m => (m.opCode, m.subCode)));
+    }
+
+    [Fact]
     public async Task A_relogin_while_the_old_connection_still_looks_open_replaces_it()
     {
         await using TestServer server = await TestServer.StartAsync();

@@ -245,16 +245,21 @@ internal sealed class Game
                 return "the turn has only just begun";
             }
 
-            PassTurn(seat);
+            PassTurn(seat, byServer: false);
             return null;
         }
     }
 
-    private void PassTurn(Seat seat)
+    private void PassTurn(Seat seat, bool byServer)
     {
         _moves.Add((-1, -1, seat.Colour));
         AppendRecord("-");
-        seat.Link.Acted();
+        if (!byServer)
+        {
+            // A pass the server made for a silent side is no sign that the side saw anything.
+            seat.Link.Acted();
+        }
+
         CancelUndoAnsweredBy(seat);
         Other(seat).Link.Deliver(new NetMsg(5, 18, null));
         NextTurn();
@@ -509,7 +514,7 @@ internal sealed class Game
                 if (now - started > TimeSpan.FromSeconds(_options.TurnSeconds + _options.TurnGraceSeconds))
                 {
                     _log.LogInformation("game {Game}: {Colour}'s turn timed out; passed by the server", Id, _turn);
-                    PassTurn(SeatOn(_turn));
+                    PassTurn(SeatOn(_turn), byServer: true);
                 }
             }
 

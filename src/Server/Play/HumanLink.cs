@@ -21,13 +21,27 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
 
     public void Deliver(NetMsg msg)
     {
-        if (msg.opCode == 5 && _sinceLastAction.Count < MaxKept)
+        if (IsKept(msg))
         {
+            if (_sinceLastAction.Count >= MaxKept)
+            {
+                // Only a flood of chat lines gets here; the moves must survive it.
+                int oldestChat = _sinceLastAction.FindIndex(m => m.subCode == 24);
+                _sinceLastAction.RemoveAt(oldestChat >= 0 ? oldestChat : 0);
+            }
+
             _sinceLastAction.Add(msg);
         }
 
         _session?.Send(msg);
     }
+
+    /// <summary>
+    /// The game's notices are kept; the answers to the client's own requests for the ids and the
+    /// players (5/5, 5/3, 5/23, 5/2) are not: a client that gets the players again restarts its
+    /// versus panel and the opening of its turn clock in the middle of the game.
+    /// </summary>
+    private static bool IsKept(NetMsg msg) => msg.opCode == 5 && msg.subCode is not (5 or 3 or 23 or 2);
 
     public void TurnBegins(Game game, long turn)
     {
