@@ -124,7 +124,10 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
 
     public void StarGoGameHomePanel()
     {
-        hotPanel?.SetActive(false);
+        if (hotPanel != null)
+        {
+            hotPanel.SetActive(false);
+        }
         isHotFix = false;
         UIManagerTools.Instance.OpenLoading3sPanel();
     }
@@ -183,14 +186,14 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
     public static void DebugLog(string text)
     {
         Debug.Log("提示: " + text);
-        if (GoPanel is null)
+        if (GoPanel == null)
         {
             return;
         }
 
         GoPanel.SetActive(true);
         GoPanel.transform.SetAsLastSibling();
-        if (goTx is not null)
+        if (goTx != null)
         {
             goTx.text = text;
         }
@@ -201,19 +204,22 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
     public static IEnumerator HideDebug()
     {
         yield return new WaitForSeconds(3f);
-        GoPanel?.SetActive(false);
+        if (GoPanel != null)
+        {
+            GoPanel.SetActive(false);
+        }
     }
 
     public void ShowChongLian(string text)
     {
-        if (chongLianOBJ is null)
+        if (chongLianOBJ == null)
         {
             return;
         }
 
         chongLianOBJ.SetActive(true);
         chongLianOBJ.transform.SetAsLastSibling();
-        if (chonglianTX is not null)
+        if (chonglianTX != null)
         {
             chonglianTX.text = text;
         }
@@ -224,13 +230,19 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
     public IEnumerator ShowCJIE()
     {
         yield return new WaitForSeconds(20f);
-        chongLianOBJ?.SetActive(false);
+        if (chongLianOBJ != null)
+        {
+            chongLianOBJ.SetActive(false);
+        }
     }
 
     public void CloseChongLian()
     {
-        chongLianOBJ?.SetActive(false);
-        if (chonglianTX is not null)
+        if (chongLianOBJ != null)
+        {
+            chongLianOBJ.SetActive(false);
+        }
+        if (chonglianTX != null)
         {
             chonglianTX.text = string.Empty;
         }
@@ -238,7 +250,7 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
 
     public void SetFirstPanel()
     {
-        if (firstPanel is null)
+        if (firstPanel == null)
         {
             return;
         }

@@ -120,7 +120,7 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void ShowWindow(Window? window, bool isTop, params object[] parms)
     {
-        if (window?.MyGameObj is null || window.MyGameObj.activeSelf)
+        if (window == null || window.MyGameObj == null || window.MyGameObj.activeSelf)
         {
             return;
         }
@@ -144,7 +144,10 @@ public sealed class UIManager : Singleton<UIManager>
         }
 
         window.OnHide();
-        window.MyGameObj?.SetActive(false);
+        if (window.MyGameObj != null)
+        {
+            window.MyGameObj.SetActive(false);
+        }
     }
 
     public void CloseWindow(string windName, bool isDestory) => CloseWindow(FindWindowByName<Window>(windName), isDestory);
