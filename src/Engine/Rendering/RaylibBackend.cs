@@ -36,6 +36,11 @@ internal sealed unsafe class RaylibBackend : IBackend
         }
 
         Raylib.SetWindowMinSize(960, 540);
+        if (InitialSize() is (int w, int h))
+        {
+            Raylib.SetWindowSize(Math.Max(960, w), Math.Max(540, h));
+        }
+
         Raylib.SetTargetFPS(Math.Max(1, Application.targetFrameRate));
         Raylib.SetExitKey(KeyboardKey.Null);
         _canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
@@ -76,11 +81,8 @@ internal sealed unsafe class RaylibBackend : IBackend
 
     public void PollInput(RawInput raw)
     {
-        (float scale, float ox, float oy) = Letterbox();
         NVector2 m = Raylib.GetMousePosition();
-        float cx = (m.X - ox) / scale;
-        float cy = (m.Y - oy) / scale;
-        raw.Pointer = new Vector2(cx, CanvasHeight - cy);
+        raw.Pointer = Fit().ToCanvas(m.X, m.Y);
         raw.Buttons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         raw.Buttons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         raw.Buttons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -149,11 +151,11 @@ internal sealed unsafe class RaylibBackend : IBackend
 
     public void Present()
     {
-        (float scale, float ox, float oy) = Letterbox();
+        CanvasFit fit = Fit();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var src = new RRect(0, 0, CanvasWidth, -CanvasHeight);
-        var dst = new RRect(ox, oy, CanvasWidth * scale, CanvasHeight * scale);
+        var dst = new RRect(fit.OffsetX, fit.OffsetY, CanvasWidth * fit.Scale, CanvasHeight * fit.Scale);
         Raylib.DrawTexturePro(_canvas.Texture, src, dst, NVector2.Zero, 0f, RColor.White);
         Raylib.EndDrawing();
     }
@@ -237,18 +239,15 @@ internal sealed unsafe class RaylibBackend : IBackend
         Raylib.CloseWindow();
     }
 
-    private static (float Scale, float OffsetX, float OffsetY) Letterbox()
+    /// <summary>GOMOKU_WINDOW_SIZE=WxH opens the window at that size (for looking at other window shapes).</summary>
+    private static (int, int)? InitialSize()
     {
-        float w = Raylib.GetScreenWidth();
-        float h = Raylib.GetScreenHeight();
-        float scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
-        if (scale <= 0f)
-        {
-            scale = 1f;
-        }
-
-        return (scale, (w - CanvasWidth * scale) / 2f, (h - CanvasHeight * scale) / 2f);
+        string? v = Environment.GetEnvironmentVariable("GOMOKU_WINDOW_SIZE");
+        string[] parts = v?.Split('x') ?? [];
+        return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) ? (w, h) : null;
     }
+
+    private static CanvasFit Fit() => CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Canvas rectangle (origin bottom-left) to the render texture's (origin top-left).</summary>
     private static RRect ToRay(Rect r) => new(r.xMin, CanvasHeight - r.yMax, r.width, r.height);
