@@ -73,7 +73,16 @@ internal static class Backgrounds
         var canvas = new Canvas(Width, Height);
         canvas.Fill((x, y) => Gradient(sky, y / Height));
         canvas.Shadow(Shapes.Circle(moon.X, moon.Y, moon.R), moon.Colour.WithAlpha(0.35f), moon.R * 1.6f);
-        canvas.Draw(Shapes.Circle(moon.X, moon.Y, moon.R), (x, y) => Rgba.Lerp(moon.Colour, moon.Colour.Shade(0.93f), (x - moon.X + y - moon.Y) / (4f * moon.R) + 0.5f));
+        var face = new Noise(seed + 100);
+        canvas.Draw(Shapes.Circle(moon.X, moon.Y, moon.R), (x, y) =>
+        {
+            // Soft grey seas on the face, and a limb a little darker than the middle.
+            float seas = MathF.Max(0f, face.Fbm(x / 38f, y / 38f, 4) - 0.45f) * 1.6f;
+            float dx = (x - moon.X) / moon.R;
+            float dy = (y - moon.Y) / moon.R;
+            float limb = Math.Clamp(dx * dx + dy * dy, 0f, 1f);
+            return moon.Colour.Shade(1f - 0.12f * seas - 0.06f * limb * limb);
+        });
 
         var noise = new Noise(seed);
         for (int layer = 0; layer < ranges.Length; layer++)

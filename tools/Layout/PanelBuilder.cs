@@ -65,6 +65,17 @@ internal sealed class PanelBuilder
         return node;
     }
 
+    /// <summary>
+    /// A fixed text with a soft dark copy just below it, so it stays readable on a busy background.
+    /// Only for texts the game never changes: the copy would not follow.
+    /// </summary>
+    public Node ShadowedText(Node parent, string name, string text, float x, float y, float w, float h, int size, float[] color, string alignment = "MiddleCenter")
+    {
+        float drop = MathF.Max(2f, size / 24f);
+        Text(parent, name + "Shadow", text, x + drop * 0.5f, y + drop, w, h, size, [0f, 0f, 0f, 0.55f], alignment);
+        return Text(parent, name, text, x, y, w, h, size, color, alignment);
+    }
+
     /// <summary>A button: its picture and a centred label.</summary>
     public Node Button(Node parent, string name, string sprite, string label, float x, float y, float w, float h, int labelSize = 26, float[]? labelColor = null)
     {

@@ -152,7 +152,7 @@ internal static class Panels
         // Versus: both players face each other for three seconds.
         Node show = b.Full(b.Root, "uiShowPanel", active: false);
         b.Backdrop(show, "Mask", "white", Palette.Hex("0A0F18", 0.82f));
-        b.Text(show, "ShowTitle", "对局即将开始", 0, 100, 1280, 64, 44, Palette.Gold);
+        b.ShadowedText(show, "ShowTitle", "对局即将开始", 0, 100, 1280, 64, 44, Palette.Gold);
         PlayerCard(b, show, "CardA", "我方", 150, "show_aDwImg", "show_A_NameTx", "show_A_ScordTx");
         b.Image(show, "Vs", "vs_badge", 540, 225, 200, 200);
         PlayerCard(b, show, "CardB", "对手", 830, "show_bDwImg", "show_B_NameTx", "show_B_ScordTx");
@@ -164,7 +164,7 @@ internal static class Panels
         SideCard(b, hud, "OppCard", "对手", 960, "fight_2_nameTx", "fight_2_dwTx", "fight_2_timeTx");
         b.Image(hud, "RuleBg", "pill_dark", 40, 290, 260, 48);
         b.Text(hud, "jingShowTx", string.Empty, 40, 290, 260, 48, 24, Palette.Gold);
-        b.Text(hud, "TapHint", "点击交叉点选中,再点一次落子", 20, 350, 300, 32, 18, s_creamSoft);
+        b.ShadowedText(hud, "TapHint", "点击交叉点选中,再点一次落子", 20, 350, 300, 32, 18, s_creamSoft);
         b.Button(hud, "btn_Fight_HuiQi", "btn_blue_s", "悔棋", 960, 290, 140, 50);
         b.Button(hud, "btn_Fight_QiuHe", "btn_orange_s", "求和", 1120, 290, 140, 50);
         b.Button(hud, "btn_Fight_Quit", "btn_red_s", "认输", 960, 356, 140, 50);
@@ -396,14 +396,14 @@ internal static class Panels
 
     private static void GameTitle(PanelBuilder b, Node parent, float y)
     {
-        b.Text(parent, "Title", "五子棋", 0, y, 1280, 120, 96, Palette.Cream);
-        b.Text(parent, "Subtitle", "黑白对弈 · 五子连珠", 0, y + 120, 1280, 40, 28, Palette.Gold);
+        b.ShadowedText(parent, "Title", "五子棋", 0, y, 1280, 120, 96, Palette.Cream);
+        b.ShadowedText(parent, "Subtitle", "黑白对弈 · 五子连珠", 0, y + 120, 1280, 40, 28, Palette.Gold);
     }
 
     private static void MenuButton(PanelBuilder b, string name, string sprite, string caption, float x, float y)
     {
         Node button = b.Button(b.Root, name, sprite, string.Empty, x, y, 88, 88);
-        b.Text(button, "Caption", caption, -26, 90, 140, 30, 20, Palette.Cream);
+        b.ShadowedText(button, "Caption", caption, -26, 90, 140, 30, 20, Palette.Cream);
     }
 
     private static void CloseButton(PanelBuilder b, Node dialog, float width) =>
