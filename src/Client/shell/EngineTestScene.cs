@@ -45,6 +45,8 @@ internal static class EngineTestScene
         btnText.text = "开始游戏";
         btnText.fontSize = 34;
         btnText.alignment = TextAnchor.MiddleCenter;
+        btnGo.transform.Find("Text")!.gameObject.AddComponent<Outline>().effectColor = new Color(0.2f, 0.1f, 0f, 0.8f);
+        title.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(2f, -2f);
         int clicks = 0;
         button.onClick.AddListener(() =>
         {

@@ -326,28 +326,50 @@ internal sealed unsafe class RaylibBackend : IBackend
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
 
+        List<Component> components = g.gameObject.ComponentList;
+        for (int k = 0; k < components.Count; k++)
+        {
+            if (components[k] is not Shadow { enabled: true } effect)
+            {
+                continue;
+            }
+
+            Gomoku.Engine.Color ec = effect.effectColor;
+            ec.a *= d.Alpha * (effect.useGraphicAlpha ? c.a : 1f);
+            foreach (Vector2 offset in effect.Offsets())
+            {
+                Vector2 o = offset * d.Scale;
+                DrawContent(g, new Rect(d.Rect.x + o.x, d.Rect.y + o.y, d.Rect.width, d.Rect.height), ToRay(ec), d.Scale, shadowPass: true);
+            }
+        }
+
+        DrawContent(g, d.Rect, ToRay(c), d.Scale, shadowPass: false);
+
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawContent(Graphic g, Rect rect, RColor tint, float scale, bool shadowPass)
+    {
         switch (g)
         {
             case Image image:
-                DrawImage(image, d.Rect, ToRay(c));
+                DrawImage(image, rect, tint);
                 break;
             case RawImage raw:
                 if (raw.texture is { IsDestroyed: false } t && Upload(t) is { } tex)
                 {
                     Rect uv = raw.uvRect;
                     var src = new RRect(uv.x * tex.Width, (1f - uv.yMax) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
-                    Raylib.DrawTexturePro(tex, src, ToRay(d.Rect), NVector2.Zero, 0f, ToRay(c));
+                    Raylib.DrawTexturePro(tex, src, ToRay(rect), NVector2.Zero, 0f, tint);
                 }
 
                 break;
             case Text text:
-                DrawText(text, d.Rect, ToRay(c), d.Scale);
+                DrawText(text, rect, tint, scale, caret: !shadowPass);
                 break;
-        }
-
-        if (clipped)
-        {
-            Raylib.EndScissorMode();
         }
     }
 
@@ -425,7 +447,7 @@ internal sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    private void DrawText(Text text, Rect rect, RColor tint, float scale)
+    private void DrawText(Text text, Rect rect, RColor tint, float scale, bool caret)
     {
         if (_atlas is null)
         {
@@ -486,7 +508,7 @@ internal sealed unsafe class RaylibBackend : IBackend
             };
             float y = CanvasHeight - lineTop + (lineHeight - size) / 2f;
             DrawLine(line, x, y, size, tint);
-            if (i == 0 && text.CaretIndex >= 0 && (Time.unscaledTime % 1f) < 0.55f)
+            if (caret && i == 0 && text.CaretIndex >= 0 && (Time.unscaledTime % 1f) < 0.55f)
             {
                 float cx = x + TextLayout.Measure(line[..Math.Min(text.CaretIndex, line.Length)], size, _atlas.Advance);
                 Raylib.DrawRectangleRec(new RRect(cx, y, MathF.Max(2f, size / 14f), size * 1.05f), tint);
