@@ -156,6 +156,12 @@ public sealed class LocalServerLauncher : IDisposable
                 _process.Kill(entireProcessTree: true);
                 _process.WaitForExit(3000);
             }
+
+            if (_process.HasExited)
+            {
+                // Lets the last lines of its output reach the server log.
+                _process.WaitForExit();
+            }
         }
         catch (InvalidOperationException)
         {
