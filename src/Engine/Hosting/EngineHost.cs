@@ -169,8 +169,10 @@ public static class EngineHost
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
-                Debug.LogError("The window cannot be opened (" + ex.Message + "); running without a window.");
-                backend = new HeadlessBackend();
+                // A game nobody can see is no use to a player: say why and stop.
+                Debug.LogError("The window cannot be opened (" + ex.Message + "). Run with a display, or with --headless.");
+                EngineLog.CloseFile();
+                return 1;
             }
         }
 

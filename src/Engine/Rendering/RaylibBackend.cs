@@ -27,6 +27,11 @@ internal sealed unsafe class RaylibBackend : IBackend
 
     public RaylibBackend(string title)
     {
+        if (!DisplayProbe.TryFind(out string reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
