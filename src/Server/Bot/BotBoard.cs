@@ -321,6 +321,46 @@ public sealed class BotBoard
     }
 
     /// <summary>
+    /// Quick test before the exact one: a stone here can leave two new cells that win at once only
+    /// if the three-stone windows through it have at least two different other empty cells, since
+    /// every new winning cell completes one of those windows. Exact when no winning cell exists yet.
+    /// </summary>
+    internal bool CouldLeaveTwoFives(int index, int colour)
+    {
+        var own = _windowCount[colour];
+        var other = _windowCount[Opponent(colour)];
+        var first = -1;
+        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+        {
+            var window = CellWindows[i];
+            if (own[window] != 3 || other[window] != 0)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < 5; k++)
+            {
+                var cell = WindowCells[window * 5 + k];
+                if (cell == index || _cells[cell] != Empty)
+                {
+                    continue;
+                }
+
+                if (first < 0)
+                {
+                    first = cell;
+                }
+                else if (cell != first)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Ordering value of a move for <paramref name="colour"/>: what it adds to its own windows and
     /// what it takes from the opponent's.
     /// </summary>

@@ -443,6 +443,10 @@ internal sealed class BotSearch
         return _board.Evaluate(side) + 40;
     }
 
+    /// <summary>
+    /// True when some legal move leaves <paramref name="side"/> two cells that win at once. Callers
+    /// have checked that the side has no such cell yet.
+    /// </summary>
     private bool HasDoubleThreat(int side)
     {
         Span<int> candidates = stackalloc int[64];
@@ -451,7 +455,7 @@ internal sealed class BotSearch
         for (var i = 0; i < count; i++)
         {
             var move = candidates[i];
-            if (_board.IsForbidden(move, side, _forbidden))
+            if (!_board.CouldLeaveTwoFives(move, side) || _board.IsForbidden(move, side, _forbidden))
             {
                 continue;
             }
