@@ -28,15 +28,20 @@ public sealed class LookWindowTests
             LookPicture shot = LookFiles.ReadPng(Path.Combine(output, file));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             // A drawn panel has pictures and text on it: many distinct colours, not a blank frame.
+            // And the frame is opaque everywhere: translucent dialogs and masks blend into it
+            // without making the frame itself see-through (which would darken it on screen).
             var colours = new HashSet<int>();
+            int seeThrough = 0;
             for (int y = 0; y < shot.Height; y += 3)
             {
                 for (int x = 0; x < shot.Width; x += 3)
                 {
-                    var (r, g, b, _) = shot.At(x, y);
+                    var (r, g, b, a) = shot.At(x, y);
                     colours.Add((r << 16) | (g << 8) | b);
+                    seeThrough += a < 255 ? 1 : 0;
                 }
             }
+            Assert.True(seeThrough == 0, $"{file} has {seeThrough} see-through pixels");
             Assert.True(colours.Count > 300, $"{file} shows only {colours.Count} colours");
         }
 

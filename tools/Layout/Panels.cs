@@ -217,7 +217,7 @@ internal static class Panels
         b.Text(box, "baoXiangTx", ":0个", 500, 164, 340, 44, 26, Palette.Ink, "MiddleLeft");
         b.Text(box, "duanWeiTx", "段位:", 384, 224, 460, 44, 26, Palette.Ink, "MiddleLeft");
 
-        b.Image(box, "TierPlate", "white", 380, 290, 470, 200, Palette.Hex("FFF8EA", 0.9f));
+        b.Image(box, "TierPlate", "white", 380, 290, 470, 200, Palette.Hex("F5E8CC"));
         b.Image(box, "dwImg", "bai_ying_01", 400, 326, 128, 128);
         b.Text(box, "duanWeiShowTx", string.Empty, 550, 330, 290, 56, 36, s_brown, "MiddleLeft");
         b.Text(box, "ScoreLabel", "排位积分", 550, 396, 120, 40, 24, Palette.InkSoft, "MiddleLeft");

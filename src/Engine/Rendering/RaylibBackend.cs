@@ -19,6 +19,11 @@ internal sealed unsafe class RaylibBackend : IBackend
     private const int CanvasWidth = 1280;
     private const int CanvasHeight = 720;
 
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly RenderTexture2D _canvas;
     private readonly GlyphAtlas? _atlas;
     private readonly List<UiTree.Drawable> _drawables = new();
@@ -141,6 +146,11 @@ internal sealed unsafe class RaylibBackend : IBackend
 
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(_clearColor);
+        // Colours blend as usual, but the canvas stays opaque: with plain alpha blending every
+        // translucent picture would lower the canvas's own alpha, and the frame would come out
+        // darker over the black window (and see-through in screenshots).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         if (cam is not null)
         {
             DrawWorld(cam);
@@ -151,6 +161,7 @@ internal sealed unsafe class RaylibBackend : IBackend
             DrawGraphic(d);
         }
 
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
