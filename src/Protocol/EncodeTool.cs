@@ -71,22 +71,19 @@ public static class EncodeTool
     public static NetMsg DecodeMsg(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return DecodeMsg(data.AsSpan());
-    }
-
-    /// <inheritdoc cref="DecodeMsg(byte[])"/>
-    public static NetMsg DecodeMsg(ReadOnlySpan<byte> data)
-    {
         if (data.Length < 8)
         {
             throw new InvalidDataException($"a message of {data.Length} bytes cannot hold its two codes");
         }
 
         int opCode = BinaryPrimitives.ReadInt32LittleEndian(data);
-        int subCode = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
-        object? value = data.Length > 8 ? DecodeObj(data[8..]) : null;
+        int subCode = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
+        object? value = data.Length > 8 ? DecodeObj(data, 8, data.Length - 8) : null;
         return new NetMsg(opCode, subCode, value);
     }
+
+    /// <inheritdoc cref="DecodeMsg(byte[])"/>
+    public static NetMsg DecodeMsg(ReadOnlySpan<byte> data) => DecodeMsg(data.ToArray());
 
     /// <summary>
     /// Writes <paramref name="value"/> as one MS-NRBF stream with it as the root; on failure writes
@@ -112,13 +109,22 @@ public static class EncodeTool
     public static object? DecodeObj(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return DecodeObj(data.AsSpan());
+        return DecodeObj(data, 0, data.Length);
     }
 
     /// <inheritdoc cref="DecodeObj(byte[])"/>
-    public static object? DecodeObj(ReadOnlySpan<byte> data)
+    public static object? DecodeObj(ReadOnlySpan<byte> data) => DecodeObj(data.ToArray());
+
+    /// <summary>
+    /// Quiet form of <see cref="DecodeObj(ReadOnlySpan{byte})"/> for callers that report failures
+    /// their own way (the server logs the connection it came from).
+    /// </summary>
+    public static bool TryDecodeObj(ReadOnlySpan<byte> data, out object? value, out string? error) =>
+        TryDecodeObj(data.ToArray(), 0, data.Length, out value, out error);
+
+    private static object? DecodeObj(byte[] data, int offset, int count)
     {
-        if (TryDecodeObj(data, out object? value, out string? error))
+        if (TryDecodeObj(data, offset, count, out object? value, out string? error))
         {
             return value;
         }
@@ -127,15 +133,11 @@ public static class EncodeTool
         return null;
     }
 
-    /// <summary>
-    /// Quiet form of <see cref="DecodeObj(ReadOnlySpan{byte})"/> for callers that report failures
-    /// their own way (the server logs the connection it came from).
-    /// </summary>
-    public static bool TryDecodeObj(ReadOnlySpan<byte> data, out object? value, out string? error)
+    private static bool TryDecodeObj(byte[] data, int offset, int count, out object? value, out string? error)
     {
         try
         {
-            value = NrbfValueReader.Read(data);
+            value = NrbfValueReader.Read(data, offset, count);
             error = null;
             return true;
         }

@@ -76,6 +76,24 @@ public sealed class ValueCodecTests
     }
 
     [Fact]
+    public void AMoveInAnotherValidLayoutDecodesAlikeAndADamagedOneNot()
+    {
+        byte[] stream = EncodeTool.EncodeObj(new CheckRecord(2, 4.5f, -1f, 0f))!;
+        // The library may carry any id, as long as the class names the same one.
+        byte[] renumbered = (byte[])stream.Clone();
+        BitConverter.GetBytes(9).CopyTo(renumbered, 18);
+        BitConverter.GetBytes(9).CopyTo(renumbered, renumbered.Length - 1 - 16 - 4);
+        byte[] renamedMember = (byte[])stream.Clone();
+        int x = Array.IndexOf(renamedMember, (byte)'x', 60);
+        renamedMember[x] = (byte)'q';
+
+        var move = (CheckRecord)EncodeTool.DecodeObj(renumbered)!;
+        Assert.Equal((2, 4.5f, -1f, 0f), (move.typeCheck, move.x, move.y, move.z));
+        Assert.False(EncodeTool.TryDecodeObj(renamedMember, out _, out _));
+        Assert.False(EncodeTool.TryDecodeObj(stream[..^1], out _, out _));
+    }
+
+    [Fact]
     public void ListsDecodeToTheirCountNotTheirCapacity()
     {
         var rows = new List<RankingUserData>(8);

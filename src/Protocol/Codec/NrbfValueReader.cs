@@ -18,28 +18,32 @@ internal static class NrbfValueReader
     /// <summary>More rows than any list of the game carries; guards against streams that declare huge arrays of nulls.</summary>
     public const int MaxListLength = 1 << 16;
 
+    [ThreadStatic]
+    private static TypeName? t_lastName;
+
+    [ThreadStatic]
+    private static RecordLayout? t_lastLayout;
+
     private static readonly PayloadOptions Options = new()
     {
         TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
     };
 
-    public static object Read(ReadOnlySpan<byte> data)
+    public static object Read(byte[] data, int offset, int count)
     {
-        if (data.IsEmpty)
+        if (count == 0)
         {
             throw new SerializationException("the value is empty");
         }
 
-        SerializationRecord root;
-        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
-        unsafe
+        if (CanonicalForms.TryRead(data.AsSpan(offset, count), out object? canonical))
         {
-            fixed (byte* start = data)
-            {
-                using var stream = new UnmanagedMemoryStream(start, data.Length);
-                root = NrbfDecoder.Decode(stream, out records, Options, leaveOpen: false);
-            }
+            return canonical!;
         }
+
+        // A memory stream over the array is the decoder's fast path for reading primitives.
+        using var stream = new MemoryStream(data, offset, count, writable: false);
+        SerializationRecord root = NrbfDecoder.Decode(stream, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records, Options, leaveOpen: true);
 
         foreach (SerializationRecord record in records.Values)
         {
@@ -88,7 +92,7 @@ internal static class NrbfValueReader
             throw new SerializationException($"a root of type {record.TypeName.FullName} is not a value of the game protocol");
         }
 
-        RequireMembers(record, layout);
+        // A member that is missing or of another type makes its getter throw: a decode failure.
         return layout.TypeName switch
         {
             WireNames.CheckDto => new CheckRecord(record.GetInt32("typeCheck"), record.GetSingle("x"), record.GetSingle("y"), record.GetSingle("z")),
@@ -106,7 +110,6 @@ internal static class NrbfValueReader
 
     private static UserDataDto ReadUser(ClassRecord record)
     {
-        RequireMembers(record, RecordLayout.UserDataDto);
         return new UserDataDto
         {
             id = record.GetInt32("id"),
@@ -121,7 +124,6 @@ internal static class NrbfValueReader
 
     private static RankingUserData ReadRankingRow(ClassRecord record)
     {
-        RequireMembers(record, RecordLayout.RankingUserData);
         return new RankingUserData
         {
             id = record.GetInt32("id"),
@@ -178,17 +180,6 @@ internal static class NrbfValueReader
         return result;
     }
 
-    private static void RequireMembers(ClassRecord record, RecordLayout layout)
-    {
-        foreach (string name in layout.MemberNames)
-        {
-            if (!record.HasMember(name))
-            {
-                throw new SerializationException($"{layout.TypeName} lacks its member {name}");
-            }
-        }
-    }
-
     private static bool IsBoxed(ClassRecord record) =>
         record.RecordType == SerializationRecordType.SystemClassWithMembersAndTypes
         && record.TypeName.FullName is WireNames.Int32 or WireNames.Boolean
@@ -197,9 +188,20 @@ internal static class NrbfValueReader
 
     private static bool IsProtocolRecord(TypeName name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RecordLayout? layout)
     {
+        // The records of one class share their type name object: a list of rows asks the same
+        // question once per row, so the last answer is kept.
+        if (ReferenceEquals(name, t_lastName))
+        {
+            layout = t_lastLayout;
+            return layout is not null;
+        }
+
         layout = null;
-        return name.AssemblyName?.Name == WireNames.LibraryName
+        bool known = name.AssemblyName?.Name == WireNames.LibraryName
             && RecordLayout.ByTypeName.TryGetValue(name.FullName, out layout);
+        t_lastName = name;
+        t_lastLayout = layout;
+        return known;
     }
 
     /// <summary>The element's type name when <paramref name="name"/> is one of the two protocol lists.</summary>

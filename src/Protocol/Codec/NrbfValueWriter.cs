@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -30,41 +29,72 @@ internal sealed class NrbfValueWriter
     private static readonly string UserDataListName = WireNames.ListOf(WireNames.UserDataDto);
     private static readonly string RankingListName = WireNames.ListOf(WireNames.RankingUserData);
 
+    // The constant parts of the stream, encoded once: the header with root id 1, the library's
+    // name, and each class's metadata after its object id up to its library id.
+    private static readonly byte[] Header = [(byte)RecordType.SerializedStreamHeader, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0];
+    private static readonly byte[] LibraryName = LengthPrefixed(WireNames.LibraryFullName);
+    private static readonly byte[] UserDataListMetadata = EncodeListMetadata(UserDataListName, WireNames.UserDataDto);
+    private static readonly byte[] RankingListMetadata = EncodeListMetadata(RankingListName, WireNames.RankingUserData);
+    private static readonly byte[] UserDataElementName = LengthPrefixed(WireNames.UserDataDto);
+    private static readonly byte[] RankingElementName = LengthPrefixed(WireNames.RankingUserData);
+
+    [ThreadStatic]
+    private static NrbfValueWriter? t_cached;
+
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object Value, int Id)> _pending = new();
-    private readonly Dictionary<string, int> _metadataIds = new(StringComparer.Ordinal);
-    private byte[] _buffer;
+    // Object id of the first record of each class, whose metadata later records of the class reuse.
+    private readonly Dictionary<object, int> _metadataIds = new(ReferenceEqualityComparer.Instance);
+    private byte[] _buffer = new byte[512];
     private int _length;
     private int _nextId = 1;
     private int _libraryId;
 
-    private NrbfValueWriter()
-    {
-        _buffer = ArrayPool<byte>.Shared.Rent(256);
-    }
-
     public static byte[] Write(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var writer = new NrbfValueWriter();
+
+        // One writer per thread, reset for every stream: encoding allocates only its result.
+        NrbfValueWriter writer = t_cached ?? new NrbfValueWriter();
+        t_cached = null;
         try
         {
             return writer.WriteRoot(value);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(writer._buffer);
+            writer.Reset();
+            t_cached = writer;
+        }
+    }
+
+    private void Reset()
+    {
+        if (_ids.Count > 0)
+        {
+            _ids.Clear();
+        }
+
+        if (_metadataIds.Count > 0)
+        {
+            _metadataIds.Clear();
+        }
+
+        _pending.Clear();
+        _length = 0;
+        _nextId = 1;
+        _libraryId = 0;
+        if (_buffer.Length > 64 * 1024)
+        {
+            // Do not keep the buffer of one huge value alive for the life of the thread.
+            _buffer = new byte[512];
         }
     }
 
     private byte[] WriteRoot(object root)
     {
         int rootId = NewId(root);
-        WriteByte((byte)RecordType.SerializedStreamHeader);
-        WriteInt32(rootId);
-        WriteInt32(-1);
-        WriteInt32(1);
-        WriteInt32(0);
+        WriteBytes(Header);
 
         switch (root)
         {
@@ -119,16 +149,16 @@ internal sealed class NrbfValueWriter
         switch (value)
         {
             case List<UserDataDto> users:
-                WriteList(id, users, UserDataListName, WireNames.UserDataDto, ListAccess<UserDataDto>.Version(users));
+                WriteList(id, users, UserDataListMetadata, ListAccess<UserDataDto>.Version(users));
                 return;
             case List<RankingUserData> rows:
-                WriteList(id, rows, RankingListName, WireNames.RankingUserData, ListAccess<RankingUserData>.Version(rows));
+                WriteList(id, rows, RankingListMetadata, ListAccess<RankingUserData>.Version(rows));
                 return;
             case ArraySegmentOf<UserDataDto> users:
-                WriteArray(id, users.Items, users.Length, WireNames.UserDataDto);
+                WriteArray(id, users.Items, users.Length, UserDataElementName);
                 return;
             case ArraySegmentOf<RankingUserData> rows:
-                WriteArray(id, rows.Items, rows.Length, WireNames.RankingUserData);
+                WriteArray(id, rows.Items, rows.Length, RankingElementName);
                 return;
         }
 
@@ -195,7 +225,7 @@ internal sealed class NrbfValueWriter
     private void WriteClassHeader(int id, RecordLayout layout)
     {
         int libraryId = EnsureLibrary();
-        if (_metadataIds.TryGetValue(layout.TypeName, out int metadataId))
+        if (_metadataIds.TryGetValue(layout, out int metadataId))
         {
             WriteByte((byte)RecordType.ClassWithId);
             WriteInt32(id);
@@ -203,19 +233,27 @@ internal sealed class NrbfValueWriter
             return;
         }
 
-        _metadataIds.Add(layout.TypeName, id);
+        _metadataIds.Add(layout, id);
         WriteByte((byte)RecordType.ClassWithMembersAndTypes);
         WriteInt32(id);
-        WriteLengthPrefixedString(layout.TypeName);
-        WriteInt32(layout.MemberNames.Length);
+        WriteBytes(layout.Metadata ??= EncodeMetadata(layout));
+        WriteInt32(libraryId);
+    }
+
+    /// <summary>A class record's name, member names, member types and their extra information.</summary>
+    private static byte[] EncodeMetadata(RecordLayout layout)
+    {
+        var bytes = new List<byte>();
+        bytes.AddRange(LengthPrefixed(layout.TypeName));
+        bytes.AddRange(BitConverter.GetBytes(layout.MemberNames.Length));
         foreach (string name in layout.MemberNames)
         {
-            WriteLengthPrefixedString(name);
+            bytes.AddRange(LengthPrefixed(name));
         }
 
         foreach (MemberKind kind in layout.Kinds)
         {
-            WriteByte(kind switch
+            bytes.Add(kind switch
             {
                 MemberKind.Int32 or MemberKind.Single => BinaryTypePrimitive,
                 MemberKind.String => BinaryTypeString,
@@ -228,28 +266,49 @@ internal sealed class NrbfValueWriter
             switch (kind)
             {
                 case MemberKind.Int32:
-                    WriteByte(PrimitiveInt32);
+                    bytes.Add(PrimitiveInt32);
                     break;
                 case MemberKind.Single:
-                    WriteByte(PrimitiveSingle);
+                    bytes.Add(PrimitiveSingle);
                     break;
                 case MemberKind.UserDataList:
-                    WriteLengthPrefixedString(UserDataListName);
+                    bytes.AddRange(LengthPrefixed(UserDataListName));
                     break;
                 case MemberKind.RankingList:
-                    WriteLengthPrefixedString(RankingListName);
+                    bytes.AddRange(LengthPrefixed(RankingListName));
                     break;
             }
         }
 
-        WriteInt32(libraryId);
+        return [.. bytes];
     }
 
-    private void WriteList<T>(int id, List<T> list, string listName, string elementName, int version)
+    /// <summary>A list's metadata up to the library id of its items' array type.</summary>
+    private static byte[] EncodeListMetadata(string listName, string elementName)
+    {
+        var bytes = new List<byte>();
+        bytes.AddRange(LengthPrefixed(listName));
+        bytes.AddRange(BitConverter.GetBytes(3));
+        bytes.AddRange(LengthPrefixed(WireNames.ListItems));
+        bytes.AddRange(LengthPrefixed(WireNames.ListSize));
+        bytes.AddRange(LengthPrefixed(WireNames.ListVersion));
+        bytes.AddRange([BinaryTypeClass, BinaryTypePrimitive, BinaryTypePrimitive]);
+        bytes.AddRange(LengthPrefixed(elementName + "[]"));
+        return [.. bytes];
+    }
+
+    private static byte[] LengthPrefixed(string text)
+    {
+        var writer = new NrbfValueWriter();
+        writer.WriteLengthPrefixedString(text);
+        return writer._buffer.AsSpan(0, writer._length).ToArray();
+    }
+
+    private void WriteList<T>(int id, List<T> list, byte[] metadata, int version)
         where T : class
     {
         int libraryId = EnsureLibrary();
-        if (_metadataIds.TryGetValue(listName, out int metadataId))
+        if (_metadataIds.TryGetValue(metadata, out int metadataId))
         {
             WriteByte((byte)RecordType.ClassWithId);
             WriteInt32(id);
@@ -257,18 +316,10 @@ internal sealed class NrbfValueWriter
         }
         else
         {
-            _metadataIds.Add(listName, id);
+            _metadataIds.Add(metadata, id);
             WriteByte((byte)RecordType.SystemClassWithMembersAndTypes);
             WriteInt32(id);
-            WriteLengthPrefixedString(listName);
-            WriteInt32(3);
-            WriteLengthPrefixedString(WireNames.ListItems);
-            WriteLengthPrefixedString(WireNames.ListSize);
-            WriteLengthPrefixedString(WireNames.ListVersion);
-            WriteByte(BinaryTypeClass);
-            WriteByte(BinaryTypePrimitive);
-            WriteByte(BinaryTypePrimitive);
-            WriteLengthPrefixedString(elementName + "[]");
+            WriteBytes(metadata);
             WriteInt32(libraryId);
             WriteByte(PrimitiveInt32);
             WriteByte(PrimitiveInt32);
@@ -282,7 +333,7 @@ internal sealed class NrbfValueWriter
         WriteInt32(version);
     }
 
-    private void WriteArray<T>(int id, List<T> items, int length, string elementName)
+    private void WriteArray<T>(int id, List<T> items, int length, byte[] elementName)
         where T : class
     {
         int libraryId = EnsureLibrary();
@@ -292,7 +343,7 @@ internal sealed class NrbfValueWriter
         WriteInt32(1);
         WriteInt32(length);
         WriteByte(BinaryTypeClass);
-        WriteLengthPrefixedString(elementName);
+        WriteBytes(elementName);
         WriteInt32(libraryId);
 
         int nulls = 0;
@@ -386,7 +437,7 @@ internal sealed class NrbfValueWriter
             _libraryId = _nextId++;
             WriteByte((byte)RecordType.BinaryLibrary);
             WriteInt32(_libraryId);
-            WriteLengthPrefixedString(WireNames.LibraryFullName);
+            WriteBytes(LibraryName);
         }
 
         return _libraryId;
@@ -405,6 +456,13 @@ internal sealed class NrbfValueWriter
 
         _buffer[_length++] = (byte)remaining;
         _length += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_length));
+    }
+
+    private void WriteBytes(byte[] bytes)
+    {
+        EnsureCapacity(bytes.Length);
+        bytes.CopyTo(_buffer, _length);
+        _length += bytes.Length;
     }
 
     private void WriteByte(byte value)
@@ -434,9 +492,8 @@ internal sealed class NrbfValueWriter
             return;
         }
 
-        byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + extra));
+        byte[] larger = new byte[Math.Max(_buffer.Length * 2, _length + extra)];
         _buffer.AsSpan(0, _length).CopyTo(larger);
-        ArrayPool<byte>.Shared.Return(_buffer);
         _buffer = larger;
     }
 

@@ -46,4 +46,7 @@ internal sealed class RecordLayout
     public string[] MemberNames { get; }
 
     public MemberKind[] Kinds { get; }
+
+    /// <summary>The writer's encoding of this class's metadata, made on first use.</summary>
+    internal byte[]? Metadata { get; set; }
 }
