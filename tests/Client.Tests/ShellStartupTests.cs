@@ -22,7 +22,9 @@ public sealed class ShellStartupTests : IDisposable
         Assert.Contains("UI窗口注册完成...", _world.LogLines());
         Assert.Contains("资源加载管理器初始化完毕......", _world.LogLines());
         Assert.Contains("场景加载管理者初始化完毕......", _world.LogLines());
-        Assert.Empty(_world.ErrorLines());
+        // No game server answers in this test: the failed connect is the only error.
+        Assert.Single(_world.ErrorLines(), l => l.StartsWith("connecting to 127.0.0.1:"));
+        Assert.Single(_world.ErrorLines());
 
         Assert.True(_world.RunUntil(() => File.Exists(AllGameMsgManager.Instance.Path)));
         Assert.True(File.Exists(UserDataManager.Instance.Path));

@@ -1,9 +1,11 @@
+using Gomoku.Engine;
+
 namespace Gomoku.Client;
 
-/// <summary>Where the network layer writes its log lines; safe from the completion thread.</summary>
+/// <summary>Where the network layer writes its log lines; the engine's log is safe from the completion thread.</summary>
 internal static class NetLog
 {
-    public static void Info(string line) => Console.WriteLine(line);
+    public static void Info(string line) => Debug.Log(line);
 
-    public static void Error(string line) => Console.Error.WriteLine(line);
+    public static void Error(string line) => Debug.LogError(line);
 }

@@ -23,5 +23,6 @@ internal static class ClientWorldReset
         RankManager.ResetInstance();
         BuiltInSettings.Override(null);
         AutomationProviders.Reset();
+        NetMsgCenter.ResetStatics();
     }
 }

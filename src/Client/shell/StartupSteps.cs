@@ -35,14 +35,21 @@ internal static class StartupSteps
 
     public static void ConnectToGameServer()
     {
-        // Pending: NetMsgCenter.Instance.Init() (network client).
+        if (NetMsgCenter.Instance is null)
+        {
+            Debug.LogError("NetMsgCenter缺失");
+            return;
+        }
+
+        NetMsgCenter.Instance.Init();
     }
 
     /// <summary>Every fixed step: dispatch received messages, show queued gold gains, count heartbeat ticks.</summary>
     public static void FixedStep()
     {
-        // Pending, in this order: NetMsgCenter.Instance.OnFixedUpdate(), GoldManager.Instance.OnFixedUpdate(),
-        // HeartBeatManager.Instance.OnFixUpdate().
+        NetMsgCenter.Instance?.OnFixedUpdate();
+        // Pending: GoldManager.Instance.OnFixedUpdate() (lobby).
+        HeartBeatManager.Instance.OnFixUpdate();
     }
 
     public static void UpdateHotfixPanel()
@@ -53,13 +60,13 @@ internal static class StartupSteps
     /// <summary>Tells the server that this client goes away (0/9), while the connection is still open.</summary>
     public static void SendGoingOffline()
     {
-        // Pending: NetMsgCenter's peer sends 0/9 without a value.
+        NetMsgCenter.Instance?.clientPeer?.SendMsg(0, 9, null);
     }
 
     /// <summary>Closes the connection, drops it and stops the dispatch.</summary>
     public static void ClosePeer()
     {
-        // Pending: NetMsgCenter.Instance.clientPeer.Dispose(), clientPeer = null, isUpdate = false.
+        NetMsgCenter.Instance?.Dispose();
     }
 
     public static void ClosePieceManager()

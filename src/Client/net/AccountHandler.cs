@@ -1,0 +1,136 @@
+using Protocol.Dto;
+using Protocol.Dto.AccountDto;
+
+namespace Gomoku.Client;
+
+/// <summary>OpCode 0: accounts, login, heartbeat, version and the server checks.</summary>
+public sealed class AccountHandler : BaseHandler
+{
+    public const string BannedNotice = "游戏账号存在异常操作,禁止登录。";
+    public const string ServerAddressNotice = "服务器IP异常";
+
+    public static CreateUserHandler? createUserCallBack;
+    public static VerifyAccountHandler? verifyAccountCallBack;
+    public static AccountIsOnline? accountIsOnlineCallBack;
+    public static OnUpdateNameHandler? onUpdateNameCallBack;
+    public static Action<object>? onVersionCallBack;
+
+    private static bool s_loginAccepted;
+    private static bool s_reloginPending;
+
+    protected override int OpCode => 0;
+
+    /// <summary>A login was accepted earlier in this run, so a reconnection must log in again.</summary>
+    public static bool LoginAccepted => s_loginAccepted;
+
+    /// <summary>A re-login after a reconnection is waiting for its answer, which the network layer consumes.</summary>
+    public static bool ReloginPending => s_reloginPending;
+
+    public override void OnReceive(int subcode, object? value)
+    {
+        switch (subcode)
+        {
+            case 0:
+                ServerHeartBeat_msg();
+                break;
+            case 4:
+                if (value is null || Expect(subcode, value, out UserLoginDataDto _))
+                {
+                    createUserCallBack?.Invoke(value);
+                }
+
+                break;
+            case 5:
+                if (!ConsumeRelogin("refused"))
+                {
+                    verifyAccountCallBack?.Invoke(false);
+                }
+
+                break;
+            case 6:
+                if (!ConsumeRelogin("answered that the account is online elsewhere"))
+                {
+                    accountIsOnlineCallBack?.Invoke();
+                }
+
+                break;
+            case 11:
+                GameStartManager.Instance?.QuitGame();
+                break;
+            case 12:
+                GameStartManager.DebugLog(BannedNotice);
+                break;
+            case 14:
+                ServerSendUpdateUserName_msg();
+                break;
+            case 16:
+                s_loginAccepted = true;
+                if (!ConsumeRelogin("accepted"))
+                {
+                    verifyAccountCallBack?.Invoke(true);
+                }
+
+                break;
+            case 18:
+                if (Expect(subcode, value, out string address))
+                {
+                    ServerVerifyServerIP(address);
+                }
+
+                break;
+            case 20:
+                if (Expect(subcode, value, out AllVersionMsg version))
+                {
+                    ServerSeedVersionAllMsg(version);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Marks the login that a reconnection sends, so that its answer reaches no login window.</summary>
+    internal static void BeginRelogin() => s_reloginPending = true;
+
+    /// <summary>Drops every subscriber and the login state, so that a test starts from a fresh world.</summary>
+    internal static void ResetCallbacks()
+    {
+        createUserCallBack = null;
+        verifyAccountCallBack = null;
+        accountIsOnlineCallBack = null;
+        onUpdateNameCallBack = null;
+        onVersionCallBack = null;
+        s_loginAccepted = false;
+        s_reloginPending = false;
+    }
+
+    private static void ServerHeartBeat_msg() => HeartBeatManager.Instance.OnGetHerat();
+
+    private static void ServerSendUpdateUserName_msg() => onUpdateNameCallBack?.Invoke();
+
+    /// <summary>The server names the address it runs at; any other than the stored one ends the run.</summary>
+    private static void ServerVerifyServerIP(string address)
+    {
+        string? stored = AllGameMsgManager.Instance.Read()?.ServerIP;
+        if (address == stored)
+        {
+            return;
+        }
+
+        GameStartManager.DebugLog(ServerAddressNotice);
+        GameStartManager.Instance?.LostGame();
+    }
+
+    private static void ServerSeedVersionAllMsg(AllVersionMsg version) => onVersionCallBack?.Invoke(version);
+
+    private static bool ConsumeRelogin(string outcome)
+    {
+        if (!s_reloginPending)
+        {
+            return false;
+        }
+
+        s_reloginPending = false;
+        NetLog.Info($"the server {outcome} the login sent after reconnecting");
+        return true;
+    }
+}

@@ -1,0 +1,85 @@
+using Protocol.Dto.AccountDto;
+
+namespace Gomoku.Client;
+
+/// <summary>OpCode 2: the user's data and the gold boxes.</summary>
+public sealed class GameHallHandler : BaseHandler
+{
+    public const string UserDataSyncedLog = "用户数据同步成功";
+
+    public static OnOpenBoxReturnHandler? openReturnHandler;
+    public static OnGetBoxCallBack? onGetBoxCallBack;
+
+    protected override int OpCode => 2;
+
+    public override void OnReceive(int subcode, object? value)
+    {
+        switch (subcode)
+        {
+            case 1:
+                ServerSendUserCenterData_msg(value);
+                break;
+            case 3:
+                ServerSendOnLoginReturnUserData_msg(value);
+                break;
+            case 5:
+                if (Expect(subcode, value, out int gold))
+                {
+                    ServerSendGoldBoxOpenResult_msg(gold);
+                }
+
+                break;
+            case 7:
+                ServerGetBoxCallback_msg();
+                break;
+        }
+    }
+
+    /// <summary>The server's record of the user replaces ours; a message without one changes nothing.</summary>
+    private void ServerSendUserCenterData_msg(object? value)
+    {
+        if (value is null)
+        {
+            return;
+        }
+
+        if (Expect(1, value, out UserDataDto user))
+        {
+            SetCurrentUser(user);
+        }
+    }
+
+    private void ServerSendOnLoginReturnUserData_msg(object? value)
+    {
+        if (value is null)
+        {
+            return;
+        }
+
+        if (Expect(3, value, out UserDataDto user))
+        {
+            SetCurrentUser(user);
+            NetLog.Info(UserDataSyncedLog);
+        }
+    }
+
+    private static void ServerSendGoldBoxOpenResult_msg(int gold)
+    {
+        openReturnHandler?.Invoke();
+        // Pending: GoldManager.Instance.AddList(gold) (lobby), which queues a gain above 0 for display.
+    }
+
+    private static void SetCurrentUser(UserDataDto user)
+    {
+        // Pending: WQZUserCenter.Instance.userDataDto = user (account).
+    }
+
+    private static void ServerGetBoxCallback_msg() => onGetBoxCallBack?.Invoke();
+
+    /// <summary>Drops every subscriber, so that a test starts from a fresh world.</summary>
+    internal static void ResetCallbacks()
+    {
+        openReturnHandler = null;
+        onGetBoxCallBack = null;
+    }
+}

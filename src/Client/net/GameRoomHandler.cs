@@ -1,0 +1,11 @@
+namespace Gomoku.Client;
+
+/// <summary>OpCode 3: no messages of its own.</summary>
+public sealed class GameRoomHandler : BaseHandler
+{
+    protected override int OpCode => 3;
+
+    public override void OnReceive(int subcode, object? value)
+    {
+    }
+}

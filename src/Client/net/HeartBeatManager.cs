@@ -1,0 +1,140 @@
+using Gomoku.Engine;
+using Protocol.Dto.AccountDto;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// A probe of the connection that other parts arm. Armed, it counts one-second ticks in the
+/// fixed step, sends a heartbeat every third tick, reconnects once a tick from the tenth on,
+/// shows the reconnect overlay from the twentieth attempt and gives up at the sixtieth tick.
+/// The first answer disarms it and clears every sign of trouble.
+/// </summary>
+public sealed class HeartBeatManager
+{
+    public const int HeartbeatEveryTicks = 3;
+    public const int FirstReconnectTick = 10;
+    public const int OverlayFromAttempt = 20;
+    public const int GiveUpTick = 60;
+
+    private static HeartBeatManager? instance;
+
+    /// <summary>Seconds since the last heartbeat was sent (0 to 2).</summary>
+    public int countLost;
+
+    /// <summary>Seconds counted since the probe was armed or last answered.</summary>
+    public int lostOffCount;
+
+    /// <summary>Time gathered towards the next one-second tick.</summary>
+    public float time1;
+
+    /// <summary>Reconnection attempts since the last answer.</summary>
+    public int chongLianCount;
+
+    public bool isHeart = true;
+    public bool isFight;
+
+    public static HeartBeatManager Instance => instance ??= new HeartBeatManager();
+
+    /// <summary>The overlay text of the given reconnection attempt.</summary>
+    public static string ReconnectText(int attempt) => "网络断开,尝试重连中(重连次数{" + attempt + ")...请检查网络是否连接。";
+
+    /// <summary>The probe, every fixed step.</summary>
+    public void OnFixUpdate() => Step(Time.fixedDeltaTime);
+
+    /// <summary>A heartbeat answer (0/0 or 5/27): disarm and clear.</summary>
+    public void OnGetHerat()
+    {
+        lostOffCount = 0;
+        chongLianCount = 0;
+        isHeart = false;
+        isFight = false;
+        GameStartManager.Instance?.CloseChongLian();
+    }
+
+    /// <summary>
+    /// One reconnection attempt: a fresh connection and, when a login was accepted earlier in
+    /// this run, the same login again so that the server binds the new connection to the player
+    /// (and a running game) before it hears 0/17.
+    /// </summary>
+    public void SendChongLianLog()
+    {
+        if (chongLianCount >= OverlayFromAttempt)
+        {
+            GameStartManager.Instance?.ShowChongLian(ReconnectText(chongLianCount));
+        }
+
+        NetMsgCenter? center = NetMsgCenter.Instance;
+        if (center is null)
+        {
+            NetLog.Error("cannot reconnect: there is no message center");
+            return;
+        }
+
+        center.Init();
+        if (center.clientPeer is { IsConnected: true } && AccountHandler.LoginAccepted)
+        {
+            UserData? account = UserDataManager.Instance.ReadUserData();
+            if (account is not null)
+            {
+                AccountHandler.BeginRelogin();
+                center.SendMsg(0, 3, new UserLoginDataDto(account.UserName, account.Password));
+            }
+        }
+
+        center.SendMsg(0, 17, null);
+    }
+
+    public void SetActive(bool isSet) => isHeart = isSet;
+
+    public void SetActiveFight(bool isSet, bool isFight)
+    {
+        isHeart = isSet;
+        this.isFight = isFight;
+    }
+
+    /// <summary>Forgets the instance so that a test starts from a fresh probe.</summary>
+    internal static void ResetInstance() => instance = null;
+
+    /// <summary>Adds one fixed step of <paramref name="seconds"/> to the probe.</summary>
+    internal void Step(float seconds)
+    {
+        if (!isHeart)
+        {
+            return;
+        }
+
+        time1 += seconds;
+        if (time1 < 1f)
+        {
+            return;
+        }
+
+        // The excess over one second is dropped.
+        time1 = 0f;
+        countLost++;
+        lostOffCount++;
+        if (countLost >= HeartbeatEveryTicks)
+        {
+            countLost = 0;
+            if (isFight)
+            {
+                NetMsgCenter.Instance?.SendMsg(5, 26, null);
+            }
+            else
+            {
+                NetMsgCenter.Instance?.SendMsg(0, 1, null);
+            }
+        }
+
+        if (lostOffCount >= FirstReconnectTick && lostOffCount < GiveUpTick)
+        {
+            chongLianCount++;
+            SendChongLianLog();
+        }
+
+        if (lostOffCount >= GiveUpTick)
+        {
+            GameStartManager.Instance?.LostGame();
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Gomoku.Client;
+
+/// <summary>OpCode 1: ranked matching and private rooms.</summary>
+public sealed class MatchHandler : BaseHandler
+{
+    public const string MatchedNotice = "匹配到了玩家";
+    public const string FightSceneName = "WZQMainScene";
+
+    public static OnGetRoomKeyCallBackHandler? onGetRoomKeyHandler;
+    public static OnMatchKaiFangUserHandler? onMatchRightHandler;
+
+    protected override int OpCode => 1;
+
+    public override void OnReceive(int subcode, object? value)
+    {
+        switch (subcode)
+        {
+            case 0:
+                ServerMatchingRightUser_msg();
+                break;
+            case 4:
+                if (Expect(subcode, value, out int key))
+                {
+                    ServerSendGetRoomKey_msg(key);
+                }
+
+                break;
+            case 7:
+                ServerSendKaiFangMatchRightUser_msg();
+                break;
+        }
+    }
+
+    /// <summary>An opponent was found: tell the player, load the fight scene and close the home window.</summary>
+    private static void ServerMatchingRightUser_msg()
+    {
+        GameStartManager.DebugLog(MatchedNotice);
+        GameSceneManager.Instance.LoadScene(FightSceneName);
+        UIManagerTools.Instance.CloseWZQHomePanel();
+    }
+
+    private static void ServerSendGetRoomKey_msg(int key) => onGetRoomKeyHandler?.Invoke(key);
+
+    private static void ServerSendKaiFangMatchRightUser_msg() => onMatchRightHandler?.Invoke();
+
+    /// <summary>Drops every subscriber, so that a test starts from a fresh world.</summary>
+    internal static void ResetCallbacks()
+    {
+        onGetRoomKeyHandler = null;
+        onMatchRightHandler = null;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Gomoku.Client;
+
+/// <summary>The new name was accepted (0/14).</summary>
+public delegate void OnUpdateNameHandler();

@@ -1,0 +1,66 @@
+using Protocol.Dto.RankingListDto;
+
+namespace Gomoku.Client;
+
+/// <summary>OpCode 6: the ranking list, its stamp and its cache.</summary>
+public sealed class UserRankingHandler : BaseHandler
+{
+    public const string RankingUpdatedLog = "显示了更新";
+
+    protected override int OpCode => 6;
+
+    public override void OnReceive(int subcode, object? value)
+    {
+        switch (subcode)
+        {
+            case 2:
+                if (Expect(subcode, value, out string stamp))
+                {
+                    ServerSendNeedUpdateTimeData_msg(stamp);
+                }
+
+                break;
+            case 3:
+                // A 6/3 without a list changes nothing and opens nothing.
+                if (value is not null && Expect(subcode, value, out RankUserListDic ranking))
+                {
+                    ServerSendRankingUpdateGameData_msg(ranking);
+                }
+
+                break;
+            case 4:
+                ServerSendUnNeedRankingList_msg();
+                break;
+        }
+    }
+
+    /// <summary>Keeps the stamp of the list the server is about to send, for the next request.</summary>
+    private static void ServerSendNeedUpdateTimeData_msg(string stamp)
+    {
+        AllMsgData? settings = AllGameMsgManager.Instance.Read();
+        if (settings is null)
+        {
+            NetLog.Error("the ranking stamp cannot be kept: there is no settings record");
+            return;
+        }
+
+        settings.DataMsg = stamp;
+        AllGameMsgManager.Instance.Write(settings);
+    }
+
+    private static void ServerSendRankingUpdateGameData_msg(RankUserListDic ranking)
+    {
+        RankDataDic cache = RankManager.Instance.Read() ?? new RankDataDic();
+        NetLog.Info(RankingUpdatedLog);
+        cache.rankingUserDatas.Clear();
+        foreach (RankingUserData row in ranking.rankingUserDatas ?? [])
+        {
+            cache.rankingUserDatas.Add(new RankData { id = row.id, scord = row.scord, name = row.name });
+        }
+
+        RankManager.Instance.Write(cache);
+        UIManagerTools.Instance.OpenRankListPanel();
+    }
+
+    private static void ServerSendUnNeedRankingList_msg() => UIManagerTools.Instance.OpenRankListPanel();
+}

@@ -1,0 +1,201 @@
+using Gomoku.Client;
+using Protocol;
+
+namespace Client.Tests;
+
+[Collection(ClientWorldCollection.Name)]
+public sealed class NetHeartBeatTests : IDisposable
+{
+    private readonly NetRecordingServer _server = new();
+    private readonly NetWorld _net;
+    private readonly NetMsgCenter _center;
+    private readonly HeartBeatManager _heart;
+
+    public NetHeartBeatTests()
+    {
+        _net = NetWorld.Start(_server.Port);
+        _center = _net.Center;
+        Assert.True(SpinWait.SpinUntil(() => _server.Accepted == 1, TimeSpan.FromSeconds(5)));
+        _heart = HeartBeatManager.Instance;
+        _heart.time1 = 0f;
+    }
+
+    public void Dispose()
+    {
+        _net.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void AnUnansweredProbeBeatsReconnectsShowsTheOverlayAndGivesUp()
+    {
+        var overlays = new List<(int Tick, string Text)>();
+        int firstLost = 0;
+        for (int tick = 1; tick <= 61; tick++)
+        {
+            Ticks(1);
+            if (NetWorld.Overlay() is { Visible: true } overlay && (overlays.Count == 0 || overlays[^1].Text != overlay.Text))
+            {
+                overlays.Add((tick, overlay.Text));
+            }
+
+            if (firstLost == 0 && NetWorld.Notice() == NetWorld.LostText)
+            {
+                firstLost = tick;
+            }
+        }
+
+        // Heartbeats at ticks 3, 6, …, 60 (20), one 0/17 per attempt at ticks 10 to 59 (50).
+        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(70);
+        Assert.Equal(20, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 1)));
+        Assert.Equal(50, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 17)));
+        Assert.Equal(new[] { 0, 0, 0 }, received.Where(r => r.Msg.subCode == 1).Take(3).Select(r => r.Connection));
+        // Every attempt connects a fresh socket and announces itself on it first.
+        Assert.Equal(51, _server.Accepted);
+        Assert.Equal(Enumerable.Range(1, 50), received.Where(r => r.Msg.subCode == 17).Select(r => r.Connection).Order());
+        Assert.Equal(50, _heart.chongLianCount);
+
+        Assert.Equal(29, overlays[0].Tick);
+        Assert.Equal(HeartBeatManager.ReconnectText(20), overlays[0].Text);
+        Assert.Equal(HeartBeatManager.ReconnectText(50), overlays[^1].Text);
+        Assert.Equal(31, overlays.Count);
+        Assert.Equal(60, firstLost);
+        Assert.Equal(2, _net.NoticeCount(NetWorld.LostText));
+    }
+
+    [Fact]
+    public void FiftySmallStepsMakeOneTickAndTheExcessIsDropped()
+    {
+        _heart.Step(0.99f);
+        Assert.Equal(0, _heart.lostOffCount);
+        _heart.Step(0.5f);
+        Assert.Equal((1, 0f), (_heart.lostOffCount, _heart.time1));
+
+        for (int i = 0; i < 2 * 55; i++)
+        {
+            _heart.Step(0.02f);
+        }
+
+        Assert.Equal(3, _heart.lostOffCount);
+        Assert.Single(_server.WaitFor(1));
+    }
+
+    [Fact]
+    public void AnAnswerAtTickNineDisarmsBeforeAnyReconnection()
+    {
+        Ticks(9);
+        _server.Send(0, 0, 0);
+        DispatchUntil(() => !_heart.isHeart);
+
+        Ticks(30);
+
+        Assert.Equal(1, _server.Accepted);
+        Assert.Equal(new[] { 1, 1, 1 }, _server.WaitFor(3).Select(r => r.Msg.subCode));
+        Assert.Equal((0, 0), (_heart.lostOffCount, _heart.chongLianCount));
+    }
+
+    [Fact]
+    public void AnAnswerAtTickThirtyFiveHidesTheOverlayAndTheNextArmingCountsAfresh()
+    {
+        Ticks(35);
+        Assert.True(NetWorld.Overlay().Visible);
+        _server.Send(_server.Accepted - 1, 5, 27);
+        DispatchUntil(() => !_heart.isHeart);
+
+        Assert.False(NetWorld.Overlay().Visible);
+        Assert.Equal((0, 0), (_heart.lostOffCount, _heart.chongLianCount));
+
+        _heart.SetActive(true);
+        Ticks(10);
+        Assert.Equal(1, _heart.chongLianCount);
+        Assert.False(NetWorld.Overlay().Visible);
+    }
+
+    [Fact]
+    public void ArmingAnArmedProbeChangesNothingAndADisarmedOneStaysSilent()
+    {
+        Ticks(5);
+        _heart.SetActive(true);
+        Assert.Equal(5, _heart.lostOffCount);
+
+        _heart.SetActive(false);
+        Ticks(120);
+
+        Assert.Equal(5, _heart.lostOffCount);
+        Assert.Single(_server.WaitFor(1));
+        Assert.Equal(1, _server.Accepted);
+        Assert.Equal(0, _net.NoticeCount(NetWorld.LostText));
+    }
+
+    [Theory]
+    [InlineData(5, 27)]
+    [InlineData(0, 0)]
+    public void FightModeBeatsWithItsOwnMessageAndEitherAnswerClearsIt(int answerOp, int answerSub)
+    {
+        _heart.SetActiveFight(true, true);
+        Ticks(3);
+        Assert.Equal((5, 26), Codes(_server.WaitFor(1)[0].Msg));
+
+        _server.Send(0, answerOp, answerSub);
+        DispatchUntil(() => !_heart.isHeart);
+
+        Assert.False(_heart.isFight);
+    }
+
+    [Fact]
+    public void AReconnectionAfterALoginLogsInAgainBeforeAnnouncingItselfAndConsumesTheAnswer()
+    {
+        NetWorld.StoreAccount("player7", "pw7");
+        var answers = new List<bool>();
+        AccountHandler.verifyAccountCallBack += answers.Add;
+        _server.Send(0, 0, 16);
+        DispatchUntil(() => answers.Count == 1);
+
+        Ticks(10);
+
+        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(5);
+        var onNewConnection = received.Where(r => r.Connection == 1).Select(r => r.Msg).ToList();
+        Assert.Equal(new[] { (0, 3), (0, 17) }, onNewConnection.Select(Codes));
+        var login = (Protocol.Dto.AccountDto.UserLoginDataDto)onNewConnection[0].value!;
+        Assert.Equal(("player7", "pw7"), (login.account, login.password));
+
+        _server.Send(1, 0, 16);
+        _server.Send(1, 0, 0);
+        DispatchUntil(() => !_heart.isHeart);
+        Assert.Equal(new[] { true }, answers);
+        Assert.False(AccountHandler.ReloginPending);
+    }
+
+    [Fact]
+    public void WithoutAnEarlierLoginAReconnectionOnlyAnnouncesItself()
+    {
+        NetWorld.StoreAccount("player7", "pw7");
+
+        Ticks(10);
+
+        Assert.Equal((0, 17), Codes(_server.WaitFor(4).Single(r => r.Connection == 1).Msg));
+        Assert.False(AccountHandler.ReloginPending);
+    }
+
+    private static (int, int) Codes(NetMsg msg) => (msg.opCode, msg.subCode);
+
+    private void Ticks(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _heart.Step(1f);
+        }
+    }
+
+    private void DispatchUntil(Func<bool> condition)
+    {
+        Assert.True(
+            SpinWait.SpinUntil(
+                () =>
+                {
+                    _center.OnFixedUpdate();
+                    return condition();
+                },
+                TimeSpan.FromSeconds(5)));
+    }
+}
