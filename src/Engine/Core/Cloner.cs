@@ -93,12 +93,20 @@ internal static class Cloner
     {
         foreach (FieldInfo f in SavedFields(from.GetType()))
         {
-            f.SetValue(to, CopyValue(f.GetValue(from), map));
+            object? value = CopyValue(f.GetValue(from), map);
+            if (!ReferenceEquals(value, KeepOwn))
+            {
+                f.SetValue(to, value);
+            }
         }
 
         foreach (PropertyInfo p in SavedProperties(from.GetType()))
         {
-            p.SetValue(to, CopyValue(p.GetValue(from), map));
+            object? value = CopyValue(p.GetValue(from), map);
+            if (!ReferenceEquals(value, KeepOwn))
+            {
+                p.SetValue(to, value);
+            }
         }
 
         if (from is Behaviour fb && to is Behaviour tb)
@@ -141,10 +149,18 @@ internal static class Cloner
                 return result;
             }
 
+            case Delegate:
+                // A callback of the original must not fire for the copy.
+                return KeepOwn;
             default:
-                return value;
+                // Other objects (dictionaries, game data classes) would be shared between the
+                // original and the copy; the copy keeps the one its own initializer made.
+                return value.GetType().IsValueType ? value : KeepOwn;
         }
     }
+
+    /// <summary>Marks a value the copy does not take over.</summary>
+    private static readonly object KeepOwn = new();
 
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
     private static readonly Dictionary<Type, PropertyInfo[]> s_properties = new();

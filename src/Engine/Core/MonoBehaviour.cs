@@ -11,15 +11,15 @@ namespace Gomoku.Engine;
 /// </summary>
 public class MonoBehaviour : Behaviour
 {
-    internal bool Awoken;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool EnabledCalled;
-    internal LifecycleMask Overrides;
+    internal bool LifeAwoken;
+    internal bool LifeStarted;
+    internal bool LifeStartQueued;
+    internal bool LifeEnabled;
+    internal LifecycleMask LifeOverrides;
 
     public MonoBehaviour()
     {
-        Overrides = LifecycleMask.For(GetType());
+        LifeOverrides = LifecycleMask.For(GetType());
     }
 
     public bool useGUILayout { get; set; } = true;

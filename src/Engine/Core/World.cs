@@ -171,9 +171,9 @@ internal static class World
         {
             Activate(mb, go);
         }
-        else if (mb.EnabledCalled)
+        else if (mb.LifeEnabled)
         {
-            mb.EnabledCalled = false;
+            mb.LifeEnabled = false;
             Safe(mb, static m => m.CallOnDisable());
         }
     }
@@ -243,13 +243,13 @@ internal static class World
             s_pendingStart.Clear();
             foreach (MonoBehaviour mb in batch)
             {
-                mb.StartQueued = false;
-                if (mb.Started || mb.IsDestroyed || !mb.isActiveAndEnabled)
+                mb.LifeStartQueued = false;
+                if (mb.LifeStarted || mb.IsDestroyed || !mb.isActiveAndEnabled)
                 {
                     continue;
                 }
 
-                mb.Started = true;
+                mb.LifeStarted = true;
                 Safe(mb, static m => m.CallStart());
             }
         }
@@ -262,20 +262,20 @@ internal static class World
         {
             MonoBehaviour mb = s_snapshot[i];
             s_snapshot[i] = null!;
-            if (!mb.Started || mb.IsDestroyed || !mb.EnabledField || mb.OwnerOrNull is not { activeInHierarchy: true })
+            if (!mb.LifeStarted || mb.IsDestroyed || !mb.EnabledField || mb.OwnerOrNull is not { activeInHierarchy: true })
             {
                 continue;
             }
 
             switch (phase)
             {
-                case 0 when mb.Overrides.HasUpdate:
+                case 0 when mb.LifeOverrides.HasUpdate:
                     Safe(mb, static m => m.CallUpdate());
                     break;
-                case 1 when mb.Overrides.HasFixedUpdate:
+                case 1 when mb.LifeOverrides.HasFixedUpdate:
                     Safe(mb, static m => m.CallFixedUpdate());
                     break;
-                case 2 when mb.Overrides.HasLateUpdate:
+                case 2 when mb.LifeOverrides.HasLateUpdate:
                     Safe(mb, static m => m.CallLateUpdate());
                     break;
             }
@@ -529,9 +529,9 @@ internal static class World
                 if (c is MonoBehaviour mb && !mb.IsDestroyed)
                 {
                     Coroutines.StopAll(mb);
-                    if (mb.EnabledCalled)
+                    if (mb.LifeEnabled)
                     {
-                        mb.EnabledCalled = false;
+                        mb.LifeEnabled = false;
                         Safe(mb, static m => m.CallOnDisable());
                     }
                 }
@@ -549,20 +549,20 @@ internal static class World
 
     private static void Activate(MonoBehaviour mb, GameObject go)
     {
-        if (!mb.Awoken)
+        if (!mb.LifeAwoken)
         {
-            mb.Awoken = true;
+            mb.LifeAwoken = true;
             s_behaviours.Add(mb);
             Safe(mb, static m => m.CallAwake());
         }
 
-        if (mb.EnabledField && !mb.EnabledCalled && go.activeInHierarchy && !mb.IsDestroyed)
+        if (mb.EnabledField && !mb.LifeEnabled && go.activeInHierarchy && !mb.IsDestroyed)
         {
-            mb.EnabledCalled = true;
+            mb.LifeEnabled = true;
             Safe(mb, static m => m.CallOnEnable());
-            if (!mb.Started && !mb.StartQueued)
+            if (!mb.LifeStarted && !mb.LifeStartQueued)
             {
-                mb.StartQueued = true;
+                mb.LifeStartQueued = true;
                 s_pendingStart.Add(mb);
             }
         }
@@ -584,7 +584,7 @@ internal static class World
                 if (c is MonoBehaviour mb && !mb.IsDestroyed)
                 {
                     Coroutines.StopAll(mb);
-                    if (mb.Awoken)
+                    if (mb.LifeAwoken)
                     {
                         Safe(mb, static m => m.CallOnDestroy());
                     }
@@ -636,13 +636,13 @@ internal static class World
         if (c is MonoBehaviour mb)
         {
             Coroutines.StopAll(mb);
-            if (mb.EnabledCalled)
+            if (mb.LifeEnabled)
             {
-                mb.EnabledCalled = false;
+                mb.LifeEnabled = false;
                 Safe(mb, static m => m.CallOnDisable());
             }
 
-            if (mb.Awoken)
+            if (mb.LifeAwoken)
             {
                 Safe(mb, static m => m.CallOnDestroy());
             }
