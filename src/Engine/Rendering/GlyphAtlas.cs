@@ -37,6 +37,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int GlyphCount => _codepoints.Count;
 
+    /// <summary>Bumped at every rebuild: advances may change with the glyph set.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Notes the characters of a text; new ones join the atlas at the next <see cref="Flush"/>.</summary>
     public void Require(string text)
     {
@@ -98,6 +101,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         _font = font;
         _loaded = true;
+        Version++;
         // Mipmaps keep small text crisp when the large glyphs are scaled down.
         Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);

@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibBackend : IBackend
     private readonly GlyphAtlas? _atlas;
     private readonly List<UiTree.Drawable> _drawables = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LaidOutText> _layouts = new();
     private RColor _clearColor = new(24, 24, 28, 255);
 
     public RaylibBackend(string title)
@@ -128,9 +129,10 @@ internal sealed unsafe class RaylibBackend : IBackend
         {
             foreach (UiTree.Drawable d in _drawables)
             {
-                if (d.Graphic is Text t)
+                if (d.Graphic is Text t && !ReferenceEquals(_layouts.GetOrCreateValue(t).Required, t.text))
                 {
                     _atlas.Require(t.text);
+                    _layouts.GetOrCreateValue(t).Required = t.text;
                 }
             }
 
@@ -484,14 +486,28 @@ internal sealed unsafe class RaylibBackend : IBackend
         }
 
         bool wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap;
-        List<(string Line, float Width)> lines = TextLayout.Lines(content, size, rect.width, wrap, _atlas.Advance);
-        if (text.resizeTextForBestFit)
+        LaidOutText cache = _layouts.GetOrCreateValue(text);
+        List<(string Line, float Width)> lines;
+        if (cache.Lines is not null && cache.Content == content && cache.RequestedSize == size && cache.Width == rect.width && cache.Wrap == wrap
+            && cache.BestFit == text.resizeTextForBestFit && cache.Height == rect.height && cache.AtlasVersion == _atlas.Version)
         {
-            while (size > 8f && lines.Count * size * 1.2f * text.lineSpacing > rect.height)
+            lines = cache.Lines;
+            size = cache.Size;
+        }
+        else
+        {
+            float requested = size;
+            lines = TextLayout.Lines(content, size, rect.width, wrap, _atlas.Advance);
+            if (text.resizeTextForBestFit)
             {
-                size -= 1f;
-                lines = TextLayout.Lines(content, size, rect.width, wrap, _atlas.Advance);
+                while (size > 8f && lines.Count * size * 1.2f * text.lineSpacing > rect.height)
+                {
+                    size -= 1f;
+                    lines = TextLayout.Lines(content, size, rect.width, wrap, _atlas.Advance);
+                }
             }
+
+            cache.Set(content, requested, size, rect.width, rect.height, wrap, text.resizeTextForBestFit, _atlas.Version, lines);
         }
 
         float lineHeight = size * 1.2f * text.lineSpacing;
@@ -615,4 +631,41 @@ internal sealed unsafe class RaylibBackend : IBackend
     }
 
     private sealed record GpuTexture(RTexture Texture, int Version);
+
+    /// <summary>A text's lines from the last frame, reused while nothing about it changed.</summary>
+    private sealed class LaidOutText
+    {
+        public string? Required { get; set; }
+
+        public string? Content { get; private set; }
+
+        public float RequestedSize { get; private set; }
+
+        public float Size { get; private set; }
+
+        public float Width { get; private set; }
+
+        public float Height { get; private set; }
+
+        public bool Wrap { get; private set; }
+
+        public bool BestFit { get; private set; }
+
+        public int AtlasVersion { get; private set; }
+
+        public List<(string Line, float Width)>? Lines { get; private set; }
+
+        public void Set(string content, float requested, float size, float width, float height, bool wrap, bool bestFit, int atlasVersion, List<(string, float)> lines)
+        {
+            Content = content;
+            RequestedSize = requested;
+            Size = size;
+            Width = width;
+            Height = height;
+            Wrap = wrap;
+            BestFit = bestFit;
+            AtlasVersion = atlasVersion;
+            Lines = lines;
+        }
+    }
 }
