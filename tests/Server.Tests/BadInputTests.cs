@@ -67,6 +67,68 @@ public sealed class BadInputTests
         await bad.WaitClosedAsync();
     }
 
+    [Fact]
+    public async Task Random_messages_from_many_connections_leave_the_server_answering_everyone()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var random = new Random(1234);
+        object?[] values =
+        [
+            null, 0, 1, -1, int.MaxValue, 100_000, "", "x", new string('长', 40), true,
+            new Protocol.Dto.CheckDto.CheckDto(1, 7, 7, 0), new Protocol.Dto.CheckDto.CheckDto(2, float.PositiveInfinity, -3, 9),
+            new Protocol.Dto.AccountDto.UserLoginDataDto(null, "p"), new Protocol.Dto.AccountDto.UserLoginDataDto("wzq", null),
+        ];
+        // Mostly messages the server knows, so that the connections live long enough to reach
+        // the handlers in every state (logged in, queued, in a game); some that it does not know.
+        (int Op, int Sub)[] known =
+        [
+            (0, 1), (0, 2), (0, 3), (0, 10), (0, 13), (0, 19), (1, 1), (1, 2), (1, 3), (1, 5), (1, 6), (2, 0), (2, 2), (2, 4), (2, 6),
+            (5, 1), (5, 4), (5, 6), (5, 8), (5, 10), (5, 11), (5, 12), (5, 15), (5, 17), (5, 19), (5, 20), (5, 25), (5, 26), (6, 1),
+        ];
+        TestClient[] clients = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.ConnectAsync()));
+        foreach (TestClient client in clients)
+        {
+            client.Send(0, 2);
+        }
+
+        for (int i = 0; i < 2400; i++)
+        {
+            TestClient client = clients[random.Next(clients.Length)];
+            (int op, int sub) = random.Next(10) == 0 ? (random.Next(0, 8), random.Next(0, 28)) : known[random.Next(known.Length)];
+            client.Send(op, sub, random.Next(10) == 0 ? values[random.Next(values.Length)] : FittingValue(op, sub, random));
+        }
+
+        TestClient fresh = await server.ConnectAsync();
+        await fresh.DrainAsync();
+        int open = 0;
+        foreach (TestClient client in clients)
+        {
+            client.Send(5, 26);
+            try
+            {
+                await client.ExpectAsync(5, 27);
+                open++;
+            }
+            catch (IOException)
+            {
+                Assert.Single(server.Log.WarningsAbout($"{client.LocalEndPoint} closed: 20 bad messages"));
+            }
+        }
+
+        Assert.True(open > 0, "every connection was closed; the run reached too little");
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    private static object? FittingValue(int op, int sub, Random random) => (op, sub) switch
+    {
+        (1, 5) or (1, 6) or (2, 4) or (5, 8) or (5, 15) or (5, 20) => random.Next(3) == 0 ? random.Next(100_000, 1_000_000) : random.Next(-1, 3),
+        (0, 10) or (0, 13) or (5, 25) or (6, 1) => new string((char)random.Next(0x4E00, 0x9FA5), random.Next(0, 8)),
+        (0, 3) => new Protocol.Dto.AccountDto.UserLoginDataDto("wzq" + random.Next(1000), "pw"),
+        (5, 6) => new Protocol.Dto.CheckDto.CheckDto(random.Next(0, 4), random.Next(-1, 16), random.Next(-1, 16), random.Next(3) == 0 ? 1 : 0),
+        _ => null,
+    };
+
     private static byte[] Packet(int op, int sub)
     {
         byte[] packet = new byte[12];
