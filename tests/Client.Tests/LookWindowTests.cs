@@ -17,7 +17,13 @@ public sealed class LookWindowTests
             Directory.Delete(output, recursive: true);
         }
 
-        (int exit, string log) = RunGallery(output, TimeSpan.FromSeconds(120));
+        (int exit, string log) = RunGallery(output, TimeSpan.FromSeconds(120), attempt: 0);
+        // Without a display each run starts its own X server; two starting at once may race for
+        // the same display number, so a run that could not open its display is tried again.
+        for (int attempt = 1; attempt < 3 && log.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+        {
+            (exit, log) = RunGallery(output, TimeSpan.FromSeconds(120), attempt);
+        }
         Assert.True(exit == 0, $"the gallery exited with {exit}:\n{log}");
         string[] report = File.ReadAllLines(Path.Combine(output, "report.txt"));
         string[] pictures = report.Where(l => l.EndsWith(".png", StringComparison.Ordinal)).ToArray();
@@ -53,7 +59,7 @@ public sealed class LookWindowTests
         Assert.True(board.Luminance((int)cx + 10, (int)cy + 4 * 38 + 10) > 0.5f, "no wood at a bare square");
     }
 
-    private static (int Exit, string Log) RunGallery(string output, TimeSpan limit)
+    private static (int Exit, string Log) RunGallery(string output, TimeSpan limit, int attempt)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "LookGallery.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -61,7 +67,8 @@ public sealed class LookWindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            string server = (300 + (Environment.ProcessId + attempt * 7919) % 600).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string a in new[] { "-n", server, "-s", "-screen 0 1280x720x24", dotnet })
             {
                 psi.ArgumentList.Add(a);
             }
