@@ -120,13 +120,10 @@ public sealed class FightHandler : BaseHandler
     private static void ServerSendFightWhoIsBlack_msg(int blackId)
     {
         NetLog.Info(BlackIdLog + blackId);
-        // Pending: WQZData.Instance.blackID = blackId (match play).
+        WQZData.Instance.blackID = blackId;
     }
 
-    private static void ServerSendCurrentUserID_msg(int userId)
-    {
-        // Pending: WQZData.Instance.userID = userId (match play).
-    }
+    private static void ServerSendCurrentUserID_msg(int userId) => WQZData.Instance.userID = userId;
 
     private static void ServerSendChessPosition_msg(CheckDto move) => sendChessPosHandler?.Invoke(move);
 
@@ -139,7 +136,7 @@ public sealed class FightHandler : BaseHandler
         }
 
         gameOverHandler(result);
-        // Pending: WQZControl.Instance.SetIsFight() (match play), which ends the local turn and hides the last-move marker.
+        WQZControl.Instance.SetIsFight();
     }
 
     private static void ServerSendOnePlayerQuit_msg() => GameStartManager.DebugLog(OpponentResignedNotice);
@@ -148,10 +145,7 @@ public sealed class FightHandler : BaseHandler
 
     private static void ServerSendPlayerSetPingJuNo_msg() => GameStartManager.DebugLog(DrawRefusedNotice);
 
-    private static void ServerSendNullChess_msg()
-    {
-        // Pending: WQZControl.Instance.ProgressNullChessMsg() (match play): the opponent's turn passed without a move.
-    }
+    private static void ServerSendNullChess_msg() => WQZControl.Instance.ProgressNullChessMsg();
 
     private static void ServerSendHuiQiForOtherPlayer_msg() => onHuiQiRequestHandler?.Invoke();
 

@@ -19,13 +19,13 @@ public sealed partial class CheckerboardManager : Singleton<CheckerboardManager>
     private const int BoardSize = GameBoard.Size;
 
     /// <summary>Moves the fight's selection marker to an empty intersection (WQZControl.SetBiaoPos).</summary>
-    internal static Action<Vector3> SetBiaoPosCallBack = _ => NotConnected("SetBiaoPos");
+    internal static Action<Vector3> SetBiaoPosCallBack = pos => WQZControl.Instance.SetBiaoPos(pos);
 
     /// <summary>Marks the winning line of a five (WQZControl.SetWindDian).</summary>
-    internal static Action<List<Vector3>> SetWindDianCallBack = _ => NotConnected("SetWindDian");
+    internal static Action<List<Vector3>> SetWindDianCallBack = line => WQZControl.Instance.SetWindDian(line);
 
     /// <summary>Reports the winner after a forbidden move of Black (WinManager.WinGame).</summary>
-    internal static Action<ChessPiecesType> WinGameCallBack = _ => NotConnected("WinGame");
+    internal static Action<ChessPiecesType> WinGameCallBack = winner => WinManager.Instance.WinGame(winner);
 
     /// <summary>Shows a notice to the player (GameStartManager.DebugLog).</summary>
     internal static Action<string> DebugLogCallBack = GameStartManager.DebugLog;
@@ -210,7 +210,4 @@ public sealed partial class CheckerboardManager : Singleton<CheckerboardManager>
         Debug.LogError($"CheckerboardManager.{operation}: there is no board; Init must come first");
         return false;
     }
-
-    private static void NotConnected(string call) =>
-        Debug.LogWarning($"CheckerboardManager: {call} is not connected to the fight");
 }

@@ -24,5 +24,14 @@ internal static class ClientWorldReset
         BuiltInSettings.Override(null);
         AutomationProviders.Reset();
         NetMsgCenter.ResetStatics();
+        WQZData.ResetInstance();
+        WQZControl.ResetInstance();
+        WQZControl.ResetEvents();
+        PlayerManager.ResetInstance();
+        ChessPiecesManager.ResetInstance();
+        WinManager.ResetInstance();
+        CheckerboardManager.ResetInstance();
+        FightHandler.ResetCallbacks();
+        MatchLinks.Reset();
     }
 }

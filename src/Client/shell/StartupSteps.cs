@@ -11,7 +11,7 @@ internal static class StartupSteps
     /// <summary>The piece manager of match play.</summary>
     public static void InitPieceManager()
     {
-        // Pending: ChessPiecesManager.Instance.Init() (match play).
+        ChessPiecesManager.Instance.Init();
     }
 
     /// <summary>A rewarded video is requested ahead of use.</summary>
@@ -71,6 +71,6 @@ internal static class StartupSteps
 
     public static void ClosePieceManager()
     {
-        // Pending: ChessPiecesManager.Instance.Close() (match play).
+        ChessPiecesManager.Instance.Close();
     }
 }

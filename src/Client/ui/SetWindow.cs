@@ -81,8 +81,7 @@ public sealed class SetWindow : Window
     /// <summary>Lets the board of a game on screen show the other picture at once.</summary>
     private static void SwitchBoardPicture(bool isOn)
     {
-        // Pending: WQZFightStart.Instance?.SetQiPan(isOn) once the fight scene's board component is in.
-        _ = isOn;
+        WQZFightStart.Instance?.SetQiPan(isOn);
     }
 
     /// <summary>
