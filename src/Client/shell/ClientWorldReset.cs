@@ -31,7 +31,6 @@ internal static class ClientWorldReset
         ChessPiecesManager.ResetInstance();
         WinManager.ResetInstance();
         CheckerboardManager.ResetInstance();
-        FightHandler.ResetCallbacks();
         MatchLinks.Reset();
     }
 }
