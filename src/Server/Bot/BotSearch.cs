@@ -357,65 +357,42 @@ internal sealed class BotSearch
         // Facing a move that would leave two threats of five, only a four of our own or a stone in
         // one of the opponent's three-stone windows can matter; everything else loses.
         var defending = UseThreatReplies && HasDoubleThreat(opponent);
-        var count = defending
-            ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
-            : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, ply);
-        if (count == 0)
-        {
-            return -(WinScore - ply - 3);
-        }
-
         var originalAlpha = alpha;
         var best = int.MinValue;
         var bestMove = -1;
         var searched = 0;
-        for (var i = 0; i < count; i++)
+
+        // The remembered best move often refutes at once: try it before generating the others.
+        var ttFirst = !defending && ttMove >= 0 && _board[ttMove] == BotBoard.Empty && !_board.IsForbidden(ttMove, side, _forbidden);
+        var cutoff = ttFirst && SearchMove(ttMove, side, depth, ply, ref alpha, beta, ref best, ref bestMove, ref searched);
+        if (_aborted)
         {
-            var move = moves[i];
-            if (_board.IsForbidden(move, side, _forbidden))
+            return 0;
+        }
+
+        if (!cutoff)
+        {
+            var count = defending
+                ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
+                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, ply);
+            if (count == 0 && defending)
             {
-                continue;
+                return -(WinScore - ply - 3);
             }
 
-            _board.Place(move, side);
-            int score;
-            if (searched == 0)
+            for (var i = 0; i < count && !cutoff; i++)
             {
-                score = -Negamax(depth - 1, ply + 1, -beta, -alpha, opponent);
-            }
-            else
-            {
-                // Late moves get a shallower look first; a surprise is searched again in full.
-                var reduction = searched >= 4 && depth >= 3 ? 1 : 0;
-                score = -Negamax(depth - 1 - reduction, ply + 1, -alpha - 1, -alpha, opponent);
-                if (!_aborted && score > alpha && (reduction > 0 || score < beta))
+                var move = moves[i];
+                if ((ttFirst && move == ttMove) || _board.IsForbidden(move, side, _forbidden))
                 {
-                    score = -Negamax(depth - 1, ply + 1, -beta, -alpha, opponent);
+                    continue;
                 }
-            }
 
-            _board.Remove(move);
-            searched++;
-            if (_aborted)
-            {
-                return 0;
-            }
-
-            if (score > best)
-            {
-                best = score;
-                bestMove = move;
-            }
-
-            if (score > alpha)
-            {
-                alpha = score;
-            }
-
-            if (alpha >= beta)
-            {
-                _history[side][move] += depth * depth;
-                break;
+                cutoff = SearchMove(move, side, depth, ply, ref alpha, beta, ref best, ref bestMove, ref searched);
+                if (_aborted)
+                {
+                    return 0;
+                }
             }
         }
 
@@ -430,6 +407,54 @@ internal sealed class BotSearch
         entry.Score = ToTable(best, ply);
         entry.Bound = best <= originalAlpha ? UpperBound : best >= beta ? LowerBound : ExactBound;
         return best;
+    }
+
+    /// <summary>Searches one legal move of a node; true on a beta cut-off (or when the search was stopped).</summary>
+    private bool SearchMove(int move, int side, int depth, int ply, ref int alpha, int beta, ref int best, ref int bestMove, ref int searched)
+    {
+        var opponent = BotBoard.Opponent(side);
+        _board.Place(move, side);
+        int score;
+        if (searched == 0)
+        {
+            score = -Negamax(depth - 1, ply + 1, -beta, -alpha, opponent);
+        }
+        else
+        {
+            // Late moves get a shallower look first; a surprise is searched again in full.
+            var reduction = searched >= 4 && depth >= 3 ? 1 : 0;
+            score = -Negamax(depth - 1 - reduction, ply + 1, -alpha - 1, -alpha, opponent);
+            if (!_aborted && score > alpha && (reduction > 0 || score < beta))
+            {
+                score = -Negamax(depth - 1, ply + 1, -beta, -alpha, opponent);
+            }
+        }
+
+        _board.Remove(move);
+        searched++;
+        if (_aborted)
+        {
+            return true;
+        }
+
+        if (score > best)
+        {
+            best = score;
+            bestMove = move;
+        }
+
+        if (score > alpha)
+        {
+            alpha = score;
+        }
+
+        if (alpha >= beta)
+        {
+            _history[side][move] += depth * depth;
+            return true;
+        }
+
+        return false;
     }
 
     private int Leaf(int side, int ply)
@@ -474,6 +499,8 @@ internal sealed class BotSearch
 
     private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int ply)
     {
+        // Far down the tree only the most promising moves are worth the time; only those are kept.
+        var limit = ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
         var count = 0;
         var history = _history[side];
         foreach (var cell in BotBoard.Intersections)
@@ -483,13 +510,13 @@ internal sealed class BotSearch
                 continue;
             }
 
-            var score = _board.MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
-            if (cell == ttMove)
+            var score = cell == ttMove ? int.MaxValue : _board.MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
+            if (count == limit && score <= scores[limit - 1])
             {
-                score = int.MaxValue;
+                continue;
             }
 
-            var j = count++;
+            var j = count < limit ? count++ : limit - 1;
             while (j > 0 && scores[j - 1] < score)
             {
                 moves[j] = moves[j - 1];
@@ -501,9 +528,7 @@ internal sealed class BotSearch
             scores[j] = score;
         }
 
-        // Far down the tree only the most promising moves are worth the time.
-        var limit = ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
-        return Math.Min(count, limit);
+        return count;
     }
 
     private int GenerateThreatReplies(int side, int[] moves, int[] scores, int ttMove)
