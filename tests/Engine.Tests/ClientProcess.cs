@@ -63,7 +63,9 @@ public sealed class ClientProcess : IDisposable
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            // A random first display number keeps parallel runs of xvfb-run from racing for one.
+            string first = Random.Shared.Next(200, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", dotnet })
             {
                 psi.ArgumentList.Add(a);
             }

@@ -556,7 +556,7 @@ internal sealed unsafe class RaylibBackend : IBackend
             int cp = char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
             if (cp != ' ')
             {
-                Raylib.DrawTextCodepoint(_atlas!.Font, cp, new NVector2(MathF.Round(pen), MathF.Round(y)), size, tint);
+                _atlas!.Draw(cp, new NVector2(MathF.Round(pen), MathF.Round(y)), size, tint);
             }
 
             pen += _atlas!.Advance(cp, size);
