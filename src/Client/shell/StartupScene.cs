@@ -47,7 +47,8 @@ public static class StartupScene
         RectTransform uiRoot = Stretch(NewUi("UIRoot", root.transform));
         var camera = new GameObject("UICamer");
         camera.transform.SetParent(uiRoot, false);
-        camera.AddComponent<Camera>();
+        // Deep ink, as the loading screens: what shows where no window covers the canvas.
+        camera.AddComponent<Camera>().backgroundColor = new Color(0.043f, 0.082f, 0.133f, 1f);
         var events = new GameObject("EventSystem");
         events.transform.SetParent(uiRoot, false);
         events.AddComponent<EventSystem>();
