@@ -1,0 +1,140 @@
+using Gomoku.Engine;
+using Protocol.Dto.AccountDto;
+
+namespace Gomoku.Client;
+
+/// <summary>
+/// The user centre: the player's number, name, gold, boxes and tier, and renaming for gold.
+/// </summary>
+public sealed class UserCenterWindow : Window
+{
+    public const string WindowName = "UserCenterWindow";
+
+    // Gold a player must hold (below the hundred-million unit) to rename.
+    public const int RenameGold = 100000;
+
+    // Names are shorter than this many text units.
+    public const int NameLengthLimit = 6;
+
+    public UserCenterPanel? centerPanel;
+
+    public UserDataDto? dataDto;
+
+    private readonly AccountHandler.OnUpdateNameHandler onUpdateName;
+
+    public UserCenterWindow() => onUpdateName = OnNameUpdate;
+
+    public override void OnAwake(params object[] paraList)
+    {
+        base.OnAwake(paraList);
+        centerPanel = MyGameObj.GetComponent<UserCenterPanel>();
+        if (centerPanel is not null)
+        {
+            AddButtonClickListener(centerPanel.btnClose, OnCloseClick);
+            AddButtonClickListener(centerPanel.btnChangeName, OnNameChangeClick);
+            AddButtonClickListener(centerPanel.btnChangeYes, OnChangeYesClick);
+            AddButtonClickListener(centerPanel.btnChangeNo, OnChangeNoClick);
+        }
+
+        AccountHandler.onUpdateNameCallBack.Add(onUpdateName);
+        Init();
+    }
+
+    /// <summary>Fills the display from the record held by the user centre.</summary>
+    public void Init()
+    {
+        dataDto = WQZUserCenter.Instance.GetUserData();
+        if (dataDto is null || centerPanel is null)
+        {
+            return;
+        }
+
+        string tier = DWManager.Instance.GetDWStr(dataDto.dwScore);
+        SetText(centerPanel.bianHaoTx, "ID:" + dataDto.userGamePH);
+        SetText(centerPanel.nameTx, "昵称:" + dataDto.userName);
+        SetText(centerPanel.goldTx, ":" + GoldManager.Instance.GetGoldStrByUserData(dataDto));
+        SetText(centerPanel.baoXiangTx, ":" + dataDto.coinkey + "个");
+        SetText(centerPanel.duanWeiTx, "段位:" + tier);
+        SetText(centerPanel.duanWeiShowTx, tier);
+        SetText(centerPanel.duanWeiShowScordTx, dataDto.dwScore.ToString());
+        if (centerPanel.dwImg is not null)
+        {
+            Sprite? sprite = DWManager.Instance.GetDWSprite(dataDto.dwScore);
+            if (sprite is not null)
+            {
+                centerPanel.dwImg.sprite = sprite;
+            }
+        }
+    }
+
+    public void OnNameChangeClick()
+    {
+        AudioManager.Instance.PlayBtnClickAudio();
+        centerPanel?.changObj?.SetActive(true);
+    }
+
+    public void OnChangeNoClick()
+    {
+        AudioManager.Instance.PlayBtnClickAudio();
+        centerPanel?.changObj?.SetActive(false);
+    }
+
+    public void OnChangeYesClick()
+    {
+        AudioManager.Instance.PlayBtnClickAudio();
+        string name = centerPanel?.inputName?.text ?? string.Empty;
+        UserDataDto? held = WQZUserCenter.Instance.GetUserData();
+        if (string.IsNullOrEmpty(name) || held is null)
+        {
+            return;
+        }
+
+        if (held.goldOne < RenameGold)
+        {
+            GameStartManager.DebugLog("缺少金币,无法完成改名。");
+            return;
+        }
+
+        if (StringTools.IsHaveUnsafeString(name))
+        {
+            GameStartManager.DebugLog("非法字符");
+            return;
+        }
+
+        if (name.Length >= NameLengthLimit)
+        {
+            GameStartManager.DebugLog("名字要少于6个字。");
+            return;
+        }
+
+        NetMsgCenter.Instance.SendMsg(0, 13, name);
+    }
+
+    /// <summary>The server confirmed the rename: redraw from the record held now.</summary>
+    public void OnNameUpdate()
+    {
+        Init();
+        centerPanel?.changObj?.SetActive(false);
+    }
+
+    public void OnCloseClick()
+    {
+        AudioManager.Instance.PlayBtnCloseAudio();
+        UIManagerTools.Instance.CloseUserCenterPanel();
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        AccountHandler.onUpdateNameCallBack.Remove(onUpdateName);
+        DWManager.Instance.Close();
+    }
+
+    private static void SetText(Text? widget, string text)
+    {
+        if (widget is not null)
+        {
+            widget.text = text;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using Gomoku.Engine;
+
+namespace Gomoku.Client;
+
+/// <summary>Placeholder component for an advertising scene; it has no behaviour.</summary>
+public sealed class AdManager : MonoBehaviour
+{
+}

@@ -1,0 +1,8 @@
+using Gomoku.Engine;
+
+namespace Gomoku.Client;
+
+/// <summary>Placeholder component for an advertising panel; it has no behaviour.</summary>
+public sealed class AdPanel : MonoBehaviour
+{
+}
