@@ -45,10 +45,10 @@ public sealed class LoginManager : Singleton<LoginManager>
         }
     }
 
-    public void CreateNewUser() => NetMsgCenter.Instance.SendMsg(0, 2, null);
+    public void CreateNewUser() => NetMsgCenter.Instance?.SendMsg(0, 2, null);
 
     public void VerifyUserSafe(UserData userData) =>
-        NetMsgCenter.Instance.SendMsg(0, 3, new UserLoginDataDto(userData.UserName, userData.Password));
+        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(userData.UserName, userData.Password));
 
     public void OnCreateUserCallBack(object? value)
     {

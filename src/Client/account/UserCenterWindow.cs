@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Client;
@@ -27,7 +28,7 @@ public sealed class UserCenterWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        centerPanel = MyGameObj.GetComponent<UserCenterPanel>();
+        centerPanel = MyGameObj?.GetComponent<UserCenterPanel>();
         if (centerPanel is not null)
         {
             AddButtonClickListener(centerPanel.btnClose, OnCloseClick);
@@ -69,19 +70,19 @@ public sealed class UserCenterWindow : Window
 
     public void OnNameChangeClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         centerPanel?.changObj?.SetActive(true);
     }
 
     public void OnChangeNoClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         centerPanel?.changObj?.SetActive(false);
     }
 
     public void OnChangeYesClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         string name = centerPanel?.inputName?.text ?? string.Empty;
         UserDataDto? held = WQZUserCenter.Instance.GetUserData();
         if (string.IsNullOrEmpty(name) || held is null)
@@ -107,7 +108,7 @@ public sealed class UserCenterWindow : Window
             return;
         }
 
-        NetMsgCenter.Instance.SendMsg(0, 13, name);
+        NetMsgCenter.Instance?.SendMsg(0, 13, name);
     }
 
     /// <summary>The server confirmed the rename: redraw from the record held now.</summary>
@@ -119,7 +120,7 @@ public sealed class UserCenterWindow : Window
 
     public void OnCloseClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         UIManagerTools.Instance.CloseUserCenterPanel();
     }
 

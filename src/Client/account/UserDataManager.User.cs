@@ -25,6 +25,6 @@ public sealed partial class UserDataManager
         }
 
         Debug.Log("离线的UserID:" + userAllData.id);
-        NetMsgCenter.Instance.SendMsg(0, 7, null);
+        NetMsgCenter.Instance?.SendMsg(0, 7, null);
     }
 }

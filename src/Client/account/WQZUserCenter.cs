@@ -10,7 +10,7 @@ public sealed class WQZUserCenter : Singleton<WQZUserCenter>
     public UserDataDto? userDataDto;
 
     /// <summary>Asks the server for the logged-in user's record.</summary>
-    public void SendGetUserData() => NetMsgCenter.Instance.SendMsg(2, 2, null);
+    public void SendGetUserData() => NetMsgCenter.Instance?.SendMsg(2, 2, null);
 
     public void Init(UserDataDto? data)
     {

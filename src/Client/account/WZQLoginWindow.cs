@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Client;
@@ -34,7 +35,7 @@ public sealed class WZQLoginWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        loginPanel = MyGameObj.GetComponent<WZQLoginPanel>();
+        loginPanel = MyGameObj?.GetComponent<WZQLoginPanel>();
         if (loginPanel is not null)
         {
             AddButtonClickListener(loginPanel.btnStart, OnStartClick);
@@ -74,7 +75,7 @@ public sealed class WZQLoginWindow : Window
 
     public void OnStartClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (isNeedXieYi)
         {
             GameStartManager.DebugLog("请同意协议后再进入游戏");
@@ -94,19 +95,19 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            NetMsgCenter.Instance.SendMsg(0, 2, null);
+            NetMsgCenter.Instance?.SendMsg(0, 2, null);
             return;
         }
 
         tempData = new UserData(NameInputText, PasswordInputText);
-        NetMsgCenter.Instance.SendMsg(0, 3, new UserLoginDataDto(tempData.UserName, tempData.Password));
+        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(tempData.UserName, tempData.Password));
     }
 
     public void OnFastStartClick() => FastStartGame();
 
     public void FastStartGame()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (isNeedXieYi)
         {
             GameStartManager.DebugLog("请同意协议后再进入游戏");
@@ -127,24 +128,24 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            NetMsgCenter.Instance.SendMsg(0, 2, null);
+            NetMsgCenter.Instance?.SendMsg(0, 2, null);
             return;
         }
 
         SetInputs(stored.UserName, stored.Password);
         tempData = new UserData(stored.UserName, stored.Password);
-        NetMsgCenter.Instance.SendMsg(0, 3, new UserLoginDataDto(stored.UserName, stored.Password));
+        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(stored.UserName, stored.Password));
     }
 
     public void OnToggleClick(bool isOn)
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         SetXieYiTrue();
     }
 
     public void OnTongYiXieYiClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         SetXieYiTrue();
     }
 
@@ -164,7 +165,7 @@ public sealed class WZQLoginWindow : Window
     /// <summary>Opens the privacy policy and user agreement page in the system browser.</summary>
     public void OnZhengCeClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         AgreementPage.Open();
     }
 
@@ -202,7 +203,7 @@ public sealed class WZQLoginWindow : Window
         SendUserIsOnLineQuit(NameInputText);
     }
 
-    public void SendUserIsOnLineQuit(string account) => NetMsgCenter.Instance.SendMsg(0, 10, account);
+    public void SendUserIsOnLineQuit(string account) => NetMsgCenter.Instance?.SendMsg(0, 10, account);
 
     public void JoinGame()
     {

@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 

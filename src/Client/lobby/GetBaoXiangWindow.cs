@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -20,10 +21,10 @@ public sealed class GetBaoXiangWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        baoXiangPanel = MyGameObj.GetComponent<GetBaoXiangPanel>();
+        baoXiangPanel = MyGameObj?.GetComponent<GetBaoXiangPanel>();
         time1 = 0f;
         isShow = true;
-        NetMsgCenter.Instance.SendMsg(2, 6, null);
+        NetMsgCenter.Instance?.SendMsg(2, 6, null);
     }
 
     public override void OnUpdate()

@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -28,7 +29,7 @@ public sealed class GoldBoxWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        boxPanel = MyGameObj.GetComponent<GoldBoxPanel>();
+        boxPanel = MyGameObj?.GetComponent<GoldBoxPanel>();
         if (boxPanel is not null)
         {
             AddButtonClickListener(boxPanel.btnOpen, OnOpenClick);
@@ -53,7 +54,7 @@ public sealed class GoldBoxWindow : Window
 
     public void OnOpenClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (!isOpen || !GetHaveGoldKey())
         {
             return;
@@ -61,12 +62,12 @@ public sealed class GoldBoxWindow : Window
 
         isOpen = false;
         StartLock();
-        NetMsgCenter.Instance.SendMsg(2, 4, 0);
+        NetMsgCenter.Instance?.SendMsg(2, 4, 0);
     }
 
     public void OnAllOpenClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (!isAllOpen || !GetHaveGoldKey())
         {
             return;
@@ -74,7 +75,7 @@ public sealed class GoldBoxWindow : Window
 
         StartLock();
         isAllOpen = false;
-        NetMsgCenter.Instance.SendMsg(2, 4, 1);
+        NetMsgCenter.Instance?.SendMsg(2, 4, 1);
     }
 
     public override void OnUpdate()
@@ -97,7 +98,7 @@ public sealed class GoldBoxWindow : Window
 
     public void OnCloseClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         UIManagerTools.Instance.CloseGoldBoxPanel();
     }
 

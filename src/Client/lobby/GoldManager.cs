@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Client;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -16,14 +17,14 @@ public sealed class GoldShowWindow : Window
     {
         base.OnAwake(paraList);
         Debug.Log("open");
-        showPanel = MyGameObj.GetComponent<GoldShowPanel>();
+        showPanel = MyGameObj?.GetComponent<GoldShowPanel>();
         int amount = GoldManager.Instance.GetGoldCount();
         if (showPanel?.showTx is { } text)
         {
             text.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
         }
 
-        AudioManager.Instance.PlayJinBiFbx();
+        AudioManager.Instance?.PlayJinBiFbx();
     }
 
 

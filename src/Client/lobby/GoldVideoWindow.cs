@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -23,7 +24,7 @@ public sealed class GoldVideoWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        videoPanel = MyGameObj.GetComponent<GoldVideoPanel>();
+        videoPanel = MyGameObj?.GetComponent<GoldVideoPanel>();
         if (videoPanel is not null)
         {
             AddButtonClickListener(videoPanel.btnVideo, OnVideoClick);
@@ -47,13 +48,13 @@ public sealed class GoldVideoWindow : Window
 
     public void OnVideoClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         TYAdsManager.Instance.PlayAds();
     }
 
     public void OnOpenBXClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if ((WQZUserCenter.Instance.userDataDto?.coinkey ?? 0) <= 0)
         {
             GameStartManager.DebugLog("请先看视频获取宝箱。");
@@ -65,7 +66,7 @@ public sealed class GoldVideoWindow : Window
 
     public void OnCloseClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         UIManagerTools.Instance.CloseGoldVideoPanel();
     }
 

@@ -10,7 +10,7 @@ public sealed class HomeWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        homePanel = MyGameObj.GetComponent<HomePanel>();
+        homePanel = MyGameObj?.GetComponent<HomePanel>();
         if (homePanel is not null)
         {
             AddButtonClickListener(homePanel.btnStart, OnStartClick);

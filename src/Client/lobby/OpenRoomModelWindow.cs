@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -23,7 +24,7 @@ public sealed class OpenRoomModelWindow : Window
 
     private readonly MatchHandler.OnGetRoomKeyCallBackHandler onGetRoomKey;
     private readonly MatchHandler.OnMatchKaiFangUserHandler onMatchRight;
-    private readonly GameStartManager.OnDestroyHandler onDestroy;
+    private readonly OnDestroyHandler onDestroy;
 
     public OpenRoomModelWindow()
     {
@@ -35,7 +36,7 @@ public sealed class OpenRoomModelWindow : Window
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
-        roomPanel = MyGameObj.GetComponent<OpenRoomModelPanel>();
+        roomPanel = MyGameObj?.GetComponent<OpenRoomModelPanel>();
         if (roomPanel is not null)
         {
             AddButtonClickListener(roomPanel.btnCreateRoom, OnCreateRoomClick);
@@ -53,14 +54,14 @@ public sealed class OpenRoomModelWindow : Window
 
     public void OnCreateRoomClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (isSend)
         {
             return;
         }
 
         isSend = true;
-        NetMsgCenter.Instance.SendMsg(1, 3, null);
+        NetMsgCenter.Instance?.SendMsg(1, 3, null);
     }
 
     public void OnGetRoomKeyCallBack(object? value)
@@ -85,24 +86,24 @@ public sealed class OpenRoomModelWindow : Window
 
     public void OnJoinRoomClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         roomPanel?.btnObj?.SetActive(false);
         roomPanel?.joinRoomObj?.SetActive(true);
     }
 
     public void OnJoinReturnClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         roomPanel?.joinRoomObj?.SetActive(false);
         roomPanel?.btnObj?.SetActive(true);
     }
 
     public void OnYesJoinClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         if (ParseRoomKey(roomPanel?.inputKey?.text) is int key)
         {
-            NetMsgCenter.Instance.SendMsg(1, 6, key);
+            NetMsgCenter.Instance?.SendMsg(1, 6, key);
         }
     }
 
@@ -111,7 +112,7 @@ public sealed class OpenRoomModelWindow : Window
 
     public void OnCloseClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         GiveBackRoom();
         UIManagerTools.Instance.CloseOpenRoomRankPanel();
     }
@@ -145,7 +146,7 @@ public sealed class OpenRoomModelWindow : Window
     {
         if (isHaveKey && roomKey > 0)
         {
-            NetMsgCenter.Instance.SendMsg(1, 5, roomKey);
+            NetMsgCenter.Instance?.SendMsg(1, 5, roomKey);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 
 namespace Gomoku.Client;
 
@@ -19,7 +20,7 @@ public sealed class RankListWindow : Window
     {
         base.OnAwake(paraList);
         abPath = Application.streamingAssetsPath + "/GameRes/rankitem";
-        listPanel = MyGameObj.GetComponent<RankListPanel>();
+        listPanel = MyGameObj?.GetComponent<RankListPanel>();
         if (listPanel is not null)
         {
             AddButtonClickListener(listPanel.btnClose, Close);
@@ -54,7 +55,7 @@ public sealed class RankListWindow : Window
 
     public void Close()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         foreach (GameObject row in allItem)
         {
             ResManager.Instance.ReleaseInsGameObject(abPath, row);

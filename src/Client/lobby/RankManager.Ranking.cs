@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto.RankingListDto;
 
 namespace Gomoku.Client;
@@ -16,7 +17,7 @@ public sealed partial class RankManager
             return;
         }
 
-        NetMsgCenter.Instance.SendMsg(6, 1, settings.DataMsg ?? string.Empty);
+        NetMsgCenter.Instance?.SendMsg(6, 1, settings.DataMsg ?? string.Empty);
     }
 
     /// <summary>

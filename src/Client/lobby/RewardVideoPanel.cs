@@ -125,7 +125,7 @@ public sealed class RewardVideoPanel : MonoBehaviour
     }
 
     // The video plays over everything the client shows.
-    private static Transform? FindCanvasParent() => GameObject.Find("UIRoot/WindRoot")?.transform;
+    private static Transform? FindCanvasParent() => UIManager.Instance.uiWindRoot;
 
     private static GameObject NewNode(string name, Transform? parent)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Debug = Gomoku.Engine.Debug;
 
 namespace Gomoku.Client;

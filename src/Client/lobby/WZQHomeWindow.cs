@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto;
 using Protocol.Dto.AccountDto;
 
@@ -52,7 +53,7 @@ public sealed class WZQHomeWindow : Window
     {
         base.OnAwake(paraList);
         isMatching = false;
-        homePanel = MyGameObj.GetComponent<WZQHomePanel>();
+        homePanel = MyGameObj?.GetComponent<WZQHomePanel>();
         if (homePanel is not null)
         {
             AddButtonClickListener(homePanel.btnRank, OnRankClick);
@@ -69,15 +70,15 @@ public sealed class WZQHomeWindow : Window
         }
 
         AccountHandler.onVersionCallBack.Add(onVersionCallBack);
-        NetMsgCenter.Instance.SendMsg(2, 0, null);
-        AudioManager.Instance.PlayHomeBg();
+        NetMsgCenter.Instance?.SendMsg(2, 0, null);
+        AudioManager.Instance?.PlayHomeBg();
 
         AllMsgData? settings = AllGameMsgManager.Instance.Read();
         if (settings is not null && settings.FirstLogin == 0)
         {
             settings.FirstLogin = 1;
             AllGameMsgManager.Instance.Write(settings);
-            GameStartManager.Instance.SetFirstPanel();
+            GameStartManager.Instance?.SetFirstPanel();
         }
 
         SendGetVersion();
@@ -125,7 +126,7 @@ public sealed class WZQHomeWindow : Window
     }
 
     /// <summary>Asks the server for the current client version and the player-group text.</summary>
-    public void SendGetVersion() => NetMsgCenter.Instance.SendMsg(0, 19, null);
+    public void SendGetVersion() => NetMsgCenter.Instance?.SendMsg(0, 19, null);
 
     public void OnVersionCallBack(object? value)
     {
@@ -152,7 +153,7 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         HeartBeatManager.Instance.isHeart = true;
         if (!HasMatchGold(WQZUserCenter.Instance.userDataDto))
         {
@@ -161,7 +162,7 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        NetMsgCenter.Instance.SendMsg(1, 1, null);
+        NetMsgCenter.Instance?.SendMsg(1, 1, null);
         isRankCanClick = false;
         homePanel?.matchObj?.SetActive(true);
         isMatching = true;
@@ -170,9 +171,9 @@ public sealed class WZQHomeWindow : Window
 
     public void OnMatchingCloseClick()
     {
-        AudioManager.Instance.PlayBtnCloseAudio();
+        AudioManager.Instance?.PlayBtnCloseAudio();
         HeartBeatManager.Instance.isHeart = true;
-        NetMsgCenter.Instance.SendMsg(1, 2, null);
+        NetMsgCenter.Instance?.SendMsg(1, 2, null);
         isMatching = false;
         homePanel?.matchObj?.SetActive(false);
     }
@@ -184,10 +185,10 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         string stamp = AllGameMsgManager.Instance.Read()?.DataMsg ?? string.Empty;
         HeartBeatManager.Instance.isHeart = true;
-        NetMsgCenter.Instance.SendMsg(6, 1, stamp);
+        NetMsgCenter.Instance?.SendMsg(6, 1, stamp);
         isPaiWei = false;
         StartButtonLock();
     }
@@ -199,7 +200,7 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         HeartBeatManager.Instance.isHeart = true;
         UIManagerTools.Instance.OpenGoldVideoPanel();
         isShopClick = false;
@@ -213,7 +214,7 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         UIManagerTools.Instance.OpenUserCenterPanel();
         isUserCenterClick = false;
         StartButtonLock();
@@ -221,20 +222,20 @@ public sealed class WZQHomeWindow : Window
 
     public void OnRoomModelClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         HeartBeatManager.Instance.isHeart = true;
         UIManagerTools.Instance.OpenOpenRoomRankPanel();
     }
 
     public void OnSetClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         UIManagerTools.Instance.OpenSetPanel();
     }
 
     public void OnUserBookClick()
     {
-        AudioManager.Instance.PlayBtnClickAudio();
+        AudioManager.Instance?.PlayBtnClickAudio();
         UIManagerTools.Instance.OpenUserBookPanel();
     }
 
