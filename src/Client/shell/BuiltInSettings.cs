@@ -16,6 +16,12 @@ public sealed class BuiltInSettings
     /// <summary>Key of the local data cipher: 32 ASCII characters, used as a 256-bit AES key.</summary>
     public string DataCipherKey { get; set; } = "70389016427738105593061174829027";
 
+    /// <summary>
+    /// Address of the user agreement and privacy page: a web address, or the name of a page in
+    /// the streaming-assets folder.
+    /// </summary>
+    public string AgreementPage { get; set; } = "agreement.html";
+
     public static BuiltInSettings Current => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
     /// <summary>Reads a settings file; anything unreadable falls back to the defaults.</summary>

@@ -92,12 +92,14 @@ public static class Application
     }
 
     /// <summary>
-    /// Opens a web page in the system browser. Only http and https addresses are opened, and
-    /// the address is passed as one argument, never through a shell.
+    /// Opens a web page in the system browser. Only http and https addresses, and file addresses
+    /// of pages shipped inside the application folder, are opened; the address is passed as one
+    /// argument, never through a shell.
     /// </summary>
     public static void OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsShippedPage(uri)))
         {
             Debug.LogError("OpenURL refused an address that is not a web page: " + url);
             return;
@@ -169,5 +171,22 @@ public static class Application
         {
             return false;
         }
+    }
+
+    // A local page may only be one that ships with the application: an existing .html file
+    // under the application folder.
+    private static bool IsShippedPage(Uri uri)
+    {
+        if (!uri.IsFile)
+        {
+            return false;
+        }
+
+        string file = Path.GetFullPath(uri.LocalPath);
+        string root = Path.GetFullPath(dataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string extension = Path.GetExtension(file);
+        return file.StartsWith(root, StringComparison.Ordinal)
+            && (extension.Equals(".html", StringComparison.OrdinalIgnoreCase) || extension.Equals(".htm", StringComparison.OrdinalIgnoreCase))
+            && File.Exists(file);
     }
 }
