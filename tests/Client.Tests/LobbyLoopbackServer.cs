@@ -80,7 +80,7 @@ internal sealed class LobbyLoopbackServer : IDisposable
         receiveLoop?.Wait(1000);
     }
 
-    private Socket WaitForClient()
+    public Socket WaitForClient()
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(3);
         while (Volatile.Read(ref client) is null)

@@ -20,6 +20,13 @@ public sealed class WZQLoginWindow : Window
 
     public bool isNeedXieYi;
 
+    // A create or login request is on its way: further presses wait for its answer, so one
+    // device never asks for two accounts or logs in twice at once.
+    public const float RequestAnswerSeconds = 5f;
+
+    private bool isRequestPending;
+    private float requestPendingTime;
+
     private readonly AccountHandler.CreateUserHandler createUserCallBack;
     private readonly AccountHandler.VerifyAccountHandler verifyAccountCallBack;
     private readonly AccountHandler.AccountIsOnline accountIsOnlineCallBack;
@@ -82,6 +89,11 @@ public sealed class WZQLoginWindow : Window
             return;
         }
 
+        if (isRequestPending)
+        {
+            return;
+        }
+
         if (!File.Exists(perPath))
         {
             return;
@@ -95,12 +107,12 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            NetMsgCenter.Instance?.SendMsg(0, 2, null);
+            SendRequest(0, 2, null);
             return;
         }
 
         tempData = new UserData(NameInputText, PasswordInputText);
-        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(tempData.UserName, tempData.Password));
+        SendRequest(0, 3, new UserLoginDataDto(tempData.UserName, tempData.Password));
     }
 
     public void OnFastStartClick() => FastStartGame();
@@ -111,6 +123,11 @@ public sealed class WZQLoginWindow : Window
         if (isNeedXieYi)
         {
             GameStartManager.DebugLog("请同意协议后再进入游戏");
+            return;
+        }
+
+        if (isRequestPending)
+        {
             return;
         }
 
@@ -128,13 +145,13 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            NetMsgCenter.Instance?.SendMsg(0, 2, null);
+            SendRequest(0, 2, null);
             return;
         }
 
         SetInputs(stored.UserName, stored.Password);
         tempData = new UserData(stored.UserName, stored.Password);
-        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(stored.UserName, stored.Password));
+        SendRequest(0, 3, new UserLoginDataDto(stored.UserName, stored.Password));
     }
 
     public void OnToggleClick(bool isOn)
@@ -169,8 +186,22 @@ public sealed class WZQLoginWindow : Window
         AgreementPage.Open();
     }
 
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (isRequestPending)
+        {
+            requestPendingTime += Time.deltaTime;
+            if (requestPendingTime >= RequestAnswerSeconds)
+            {
+                isRequestPending = false;
+            }
+        }
+    }
+
     public void OnCreateUserCallBack(object? value)
     {
+        isRequestPending = false;
         Debug.Log("有创建的回调");
         if (value is not UserLoginDataDto created)
         {
@@ -185,6 +216,7 @@ public sealed class WZQLoginWindow : Window
 
     public void OnSuccessLoginCallBack(bool isSuccess)
     {
+        isRequestPending = false;
         if (isSuccess)
         {
             UserDataManager.Instance.WriteUserData(new UserData(tempData.UserName, tempData.Password));
@@ -198,6 +230,7 @@ public sealed class WZQLoginWindow : Window
 
     public void OnAccountOnlineCallBack()
     {
+        isRequestPending = false;
         Debug.Log("用户已经在线了");
         GameStartManager.DebugLog("用户已经在线,请先退出其他的在线用户,或者退出游戏再试一次。");
         SendUserIsOnLineQuit(NameInputText);
@@ -220,6 +253,13 @@ public sealed class WZQLoginWindow : Window
         AccountHandler.verifyAccountCallBack.Remove(verifyAccountCallBack);
         AccountHandler.accountIsOnlineCallBack.Remove(accountIsOnlineCallBack);
         loginPanel?.toggle?.onValueChanged.RemoveListener(OnToggleClick);
+    }
+
+    private void SendRequest(int opCode, int subCode, object? value)
+    {
+        isRequestPending = true;
+        requestPendingTime = 0f;
+        NetMsgCenter.Instance?.SendMsg(opCode, subCode, value);
     }
 
     private string NameInputText => loginPanel?.nameInput?.text ?? string.Empty;

@@ -58,6 +58,13 @@ public sealed class DWManager
         }
     }
 
+    /// <summary>Forgets the instance and the pictures it handed out; used when the world is reset.</summary>
+    internal static void ResetInstance()
+    {
+        instance = null;
+        allSprite.Clear();
+    }
+
     private static int TierIndex(int scord)
     {
         int index = 0;

@@ -72,5 +72,5 @@ public sealed class GoldManager
     }
 
     /// <summary>Forgets every waiting gain; used when the world is reset.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetInstance() => instance = null;
 }

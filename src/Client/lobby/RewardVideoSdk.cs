@@ -149,5 +149,5 @@ public sealed class RewardVideoSdk
         }
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetInstance() => instance = null;
 }

@@ -1,0 +1,149 @@
+using Gomoku.Client;
+using Gomoku.Engine;
+using Protocol.Dto.AccountDto;
+using Object = Gomoku.Engine.Object;
+
+namespace Client.Tests;
+
+[Collection(ClientWorldCollection.Name)]
+public sealed class LobbyGoldTests
+{
+    [Fact]
+    public void GoldGainsArrivingTogetherPopUpOneAfterTheOther()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.Server.Send(2, 5, 0);
+        world.Server.Send(2, 5, 120);
+        world.ServerSends(2, 5, 80);
+
+        Assert.Equal("+120", PopUp(world));
+        Assert.Contains("jinBi", world.Shell.PlayedClips());
+        world.RunFor(2.9f);
+        Assert.Equal("+120", PopUp(world));
+        world.RunFor(0.2f);
+        Assert.Equal("+80", PopUp(world));
+        world.RunFor(3.1f);
+        Assert.Null(world.Window<GoldShowWindow>("GoldShowWindow"));
+        world.RunFor(1f);
+        Assert.Null(world.Window<GoldShowWindow>("GoldShowWindow"));
+    }
+
+    [Fact]
+    public void EachBoxButtonIsLockedForThreeSecondsOnItsOwn()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.ServerSends(2, 1, Record(boxes: 5));
+        UIManagerTools.Instance.OpenGoldBoxPanel();
+        GoldBoxPanel panel = world.Window<GoldBoxWindow>("GoldBoxWindow")!.boxPanel!;
+        Assert.Equal("拥有:5个", panel.geshuTx!.text);
+
+        world.Click(panel.btnOpen);
+        world.Click(panel.btnOpen);
+        world.Click(panel.btnAllOpen);
+        world.Click(panel.btnAllOpen);
+        Assert.Equal(new object[] { 0, 1 }, world.Received(2, 4, 2).Select(m => m.value!));
+
+        world.RunFor(3.05f);
+        world.Click(panel.btnOpen);
+        Assert.Equal(3, world.SentCount(2, 4));
+
+        // The count follows the server's record when the opening's result comes.
+        world.ServerSends(2, 1, Record(boxes: 4));
+        world.ServerSends(2, 5, 300);
+        Assert.Equal("拥有:4个", panel.geshuTx.text);
+    }
+
+    [Fact]
+    public void WithoutBoxesNothingOpensAndTheShopSaysHowToGetOne()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
+        world.Click(home.btnShop);
+        GoldVideoPanel shop = world.Window<GoldVideoWindow>("GoldVideoWindow")!.videoPanel!;
+        Assert.Equal("拥有:0个", shop.geShuTx!.text);
+
+        world.Click(shop.btnOpenBX);
+
+        Assert.Equal("请先看视频获取宝箱。", world.NoticeText());
+        Assert.Null(world.Window<GoldBoxWindow>("GoldBoxWindow"));
+
+        UIManagerTools.Instance.OpenGoldBoxPanel();
+        GoldBoxPanel box = world.Window<GoldBoxWindow>("GoldBoxWindow")!.boxPanel!;
+        world.Click(box.btnOpen);
+        world.Click(box.btnAllOpen);
+        Assert.Equal(0, world.SentCount(2, 4));
+    }
+
+    [Fact]
+    public void AVideoClosedTwiceBeforeAFrameOpensTheRewardWindowOnce()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+
+        Task.WaitAll(Task.Run(TYAdsManager.Instance.OnPlaySuccess), Task.Run(TYAdsManager.Instance.OnPlaySuccess));
+        world.Step();
+
+        Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
+        world.Step(10);
+        Assert.Equal(1, world.SentCount(2, 6));
+        world.RunFor(2.9f);
+        Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
+        world.RunFor(0.15f);
+        Assert.Null(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
+        Assert.Equal(1, world.SentCount(2, 6));
+    }
+
+    [Fact]
+    public void WatchingAVideoInTheShopEarnsABox()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
+        RewardVideoSdk.Instance.LoadDelay = TimeSpan.FromSeconds(1);
+        world.Click(home.btnShop);
+        GoldVideoPanel shop = world.Window<GoldVideoWindow>("GoldVideoWindow")!.videoPanel!;
+
+        // Start-up asked for a video; once it has loaded the button plays it.
+        Assert.True(SpinUntil(() => RewardVideoSdk.Instance.IsLoaded));
+        world.Click(shop.btnVideo);
+        RewardVideoPanel video = Object.FindObjectOfType<RewardVideoPanel>()!;
+        Assert.NotNull(video);
+        world.RunFor(1f);
+        world.Click(video.CloseButton);
+
+        Assert.True(EngineHost.StepUntil(() => world.Window<GetBaoXiangWindow>("GetBaoXiangWindow") is not null, 200, LobbyTestWorld.Frame));
+        Assert.Equal(1, world.SentCount(2, 6));
+        world.ServerSends(2, 1, Record(boxes: 1));
+        world.ServerSends(2, 7);
+        Assert.Equal("拥有:1个", shop.geShuTx!.text);
+
+        // The next video is already being loaded.
+        Assert.True(SpinUntil(() => RewardVideoSdk.Instance.IsLoaded));
+    }
+
+    [Fact]
+    public void AVideoAskedForBeforeItLoadedShowsNothingAndLoadsOne()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
+        RewardVideoSdk.Instance.LoadDelay = TimeSpan.FromHours(1);
+        world.Click(home.btnShop);
+        GoldVideoPanel shop = world.Window<GoldVideoWindow>("GoldVideoWindow")!.videoPanel!;
+
+        world.Click(shop.btnVideo);
+
+        Assert.Null(Object.FindObjectOfType<RewardVideoPanel>());
+        Assert.False(RewardVideoSdk.Instance.IsShowing);
+        Assert.Null(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
+    }
+
+    private static string? PopUp(LobbyTestWorld world) =>
+        world.Window<GoldShowWindow>("GoldShowWindow")?.showPanel?.showTx?.text;
+
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+
+    private static UserDataDto Record(int boxes) => new()
+    {
+        id = 9,
+        userGamePH = 100009,
+        userName = "棋手",
+        goldOne = 50000,
+        coinkey = boxes,
+        dwScore = 1200,
+    };
+}

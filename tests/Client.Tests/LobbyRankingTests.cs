@@ -1,0 +1,73 @@
+using Gomoku.Client;
+using Protocol.Dto.RankingListDto;
+
+namespace Client.Tests;
+
+[Collection(ClientWorldCollection.Name)]
+public sealed class LobbyRankingTests
+{
+    [Fact]
+    public void ANewListIsCachedShownInItsOrderAndShownAgainWhenCurrent()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
+        world.Click(home.btnPHB);
+        Assert.True(string.IsNullOrEmpty(world.Received(6, 1).Single().value as string));
+
+        world.ServerSends(6, 2, "stamp-7");
+        world.ServerSends(6, 3, List(("甲", 1800), ("乙", 2900), ("丙", 1200)));
+
+        Assert.Equal("stamp-7", AllGameMsgManager.Instance.Read()!.DataMsg);
+        Assert.Equal(new[] { "1 甲 1800", "2 乙 2900", "3 丙 1200" }, Rows(world));
+        Assert.Contains("显示了更新", world.LogLines());
+        world.Click(world.Window<RankListWindow>("RankListWindow")!.listPanel!.btnClose);
+        Assert.Null(world.Window<RankListWindow>("RankListWindow"));
+
+        world.RunFor(1.25f);
+        world.Click(home.btnPHB);
+        Assert.Equal("stamp-7", world.Received(6, 1, 2)[1].value);
+        world.ServerSends(6, 4);
+
+        Assert.Equal(new[] { "1 甲 1800", "2 乙 2900", "3 丙 1200" }, Rows(world));
+    }
+
+    [Fact]
+    public void AnEmptyListEmptiesTheCacheAndShowsNoRows()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.ServerSends(6, 3, List(("甲", 1800)));
+        UIManagerTools.Instance.CloseRankListPanel();
+
+        world.ServerSends(6, 3, List());
+
+        Assert.Empty(RankManager.Instance.Read()!.rankingUserDatas);
+        Assert.NotNull(world.Window<RankListWindow>("RankListWindow"));
+        Assert.Empty(Rows(world));
+    }
+
+    [Fact]
+    public void AListArrivingWithoutACacheFileIsDropped()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        File.Delete(RankManager.Instance.Path);
+
+        world.ServerSends(6, 3, List(("甲", 1800)));
+
+        Assert.False(File.Exists(RankManager.Instance.Path));
+        Assert.Null(world.Window<RankListWindow>("RankListWindow"));
+    }
+
+    private static RankUserListDic List(params (string Name, int Score)[] rows) => new()
+    {
+        rankingUserDatas = rows.Select((r, i) => new RankingUserData { id = i + 1, name = r.Name, scord = r.Score }).ToList(),
+    };
+
+    private static string[] Rows(LobbyTestWorld world)
+    {
+        RankListWindow window = world.Window<RankListWindow>("RankListWindow")!;
+        Assert.NotNull(window);
+        return window.allItem
+            .Select(row => row.GetComponent<RankItem>()!)
+            .Select(item => $"{item.countTx!.text} {item.nameTx!.text} {item.scordTx!.text}")
+            .ToArray();
+    }
+}
