@@ -78,13 +78,24 @@ public sealed class LobbyGoldTests
     {
         using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
 
-        Task.WaitAll(Task.Run(TYAdsManager.Instance.OnPlaySuccess), Task.Run(TYAdsManager.Instance.OnPlaySuccess));
+        // The SDK reports each close on a thread of its own.
+        Thread[] reports = [new Thread(TYAdsManager.Instance.OnPlaySuccess), new Thread(TYAdsManager.Instance.OnPlaySuccess)];
+        foreach (Thread report in reports)
+        {
+            report.Start();
+        }
+
+        foreach (Thread report in reports)
+        {
+            report.Join();
+        }
+
         world.Step();
 
         Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
         world.Step(10);
         Assert.Equal(1, world.SentCount(2, 6));
-        world.RunFor(2.9f);
+        world.RunFor(2.7f);
         Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
         world.RunFor(0.15f);
         Assert.Null(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
@@ -107,7 +118,11 @@ public sealed class LobbyGoldTests
         world.RunFor(1f);
         world.Click(video.CloseButton);
 
-        Assert.True(EngineHost.StepUntil(() => world.Window<GetBaoXiangWindow>("GetBaoXiangWindow") is not null, 200, LobbyTestWorld.Frame));
+        // The close is reported from the SDK's thread; the next frame opens the reward window.
+        Assert.False(RewardVideoSdk.Instance.IsShowing);
+        Assert.True(SpinUntil(() => GameStartManager.isShowAd));
+        world.Step();
+        Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
         Assert.Equal(1, world.SentCount(2, 6));
         world.ServerSends(2, 1, Record(boxes: 1));
         world.ServerSends(2, 7);

@@ -71,7 +71,8 @@ public sealed class LobbyHomeWindowTests
             [false, true, true, false, true, false],
             [true, false, false, true, true, false],
         ];
-        world.RunFor(0.05f);
+        // Looked at half-way between two steps.
+        world.RunFor(0.4f);
         foreach (bool[] step in expected)
         {
             world.RunFor(0.8f);

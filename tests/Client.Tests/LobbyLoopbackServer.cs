@@ -15,6 +15,7 @@ internal sealed class LobbyLoopbackServer : IDisposable
     private readonly object gate = new();
     private readonly CancellationTokenSource stop = new();
     private Socket? client;
+    private int sentCount;
     private Task? receiveLoop;
 
     public LobbyLoopbackServer()
@@ -23,6 +24,9 @@ internal sealed class LobbyLoopbackServer : IDisposable
         listener.Start();
         _ = AcceptAsync();
     }
+
+    /// <summary>Messages sent to the client so far.</summary>
+    public int SentCount => Volatile.Read(ref sentCount);
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
@@ -63,6 +67,7 @@ internal sealed class LobbyLoopbackServer : IDisposable
     {
         Socket socket = WaitForClient();
         socket.Send(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value))));
+        Interlocked.Increment(ref sentCount);
     }
 
     public void Dispose()

@@ -49,6 +49,7 @@ internal sealed class LobbyTestWorld : IDisposable
         }
 
         var world = new LobbyTestWorld(shell, server);
+        StartupScene.Register();
         shell.StartShell();
         if (account is not null)
         {
@@ -97,13 +98,15 @@ internal sealed class LobbyTestWorld : IDisposable
         EngineHost.SetTextAsTyped(field, text);
     }
 
-    /// <summary>The server sends a message; runs frames until the client has dispatched it.</summary>
+    /// <summary>
+    /// The server sends a message; once it and everything the server sent before it have
+    /// arrived, runs the frame that dispatches them.
+    /// </summary>
     public void ServerSends(int opCode, int subCode, object? value = null)
     {
-        int before = Incoming().Count;
         Server.Send(opCode, subCode, value);
         DateTime deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Incoming().Count <= before)
+        while (Incoming().Count < Server.SentCount)
         {
             Assert.True(DateTime.UtcNow < deadline, $"{opCode}/{subCode} never arrived");
             Thread.Sleep(2);
