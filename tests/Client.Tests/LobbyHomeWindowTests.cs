@@ -1,4 +1,5 @@
 using Gomoku.Client;
+using Gomoku.Engine;
 using Protocol.Dto;
 using Protocol.Dto.AccountDto;
 
@@ -106,7 +107,9 @@ public sealed class LobbyHomeWindowTests
     {
         using var world = StartHome(goldOne: 50000, out _, firstVisit: true);
         Assert.Equal(1, AllGameMsgManager.Instance.Read()!.FirstLogin);
-        Assert.True(GameStartManager.Instance!.firstPanel!.activeSelf);
+        GameObject firstPanel = GameStartManager.Instance!.firstPanel!;
+        Assert.True(firstPanel.activeSelf);
+        Assert.Equal(firstPanel.transform.parent!.childCount - 1, firstPanel.transform.GetSiblingIndex());
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public sealed class LoginManager : Singleton<LoginManager>
         if (!isSubscribed)
         {
             isSubscribed = true;
-            AccountHandler.createUserCallBack.Add(OnCreateUserCallBack);
-            AccountHandler.verifyAccountCallBack.Add(OnSuccessLoginCallBack);
-            AccountHandler.accountIsOnlineCallBack.Add(OnAccountOnlineCallBack);
+            AccountHandler.createUserCallBack += OnCreateUserCallBack;
+            AccountHandler.verifyAccountCallBack += OnSuccessLoginCallBack;
+            AccountHandler.accountIsOnlineCallBack += OnAccountOnlineCallBack;
         }
 
         if (!File.Exists(perPath))

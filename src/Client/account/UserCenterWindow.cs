@@ -21,7 +21,7 @@ public sealed class UserCenterWindow : Window
 
     public UserDataDto? dataDto;
 
-    private readonly AccountHandler.OnUpdateNameHandler onUpdateName;
+    private readonly OnUpdateNameHandler onUpdateName;
 
     public UserCenterWindow() => onUpdateName = OnNameUpdate;
 
@@ -37,7 +37,7 @@ public sealed class UserCenterWindow : Window
             AddButtonClickListener(centerPanel.btnChangeNo, OnChangeNoClick);
         }
 
-        AccountHandler.onUpdateNameCallBack.Add(onUpdateName);
+        AccountHandler.onUpdateNameCallBack += onUpdateName;
         Init();
     }
 
@@ -127,7 +127,7 @@ public sealed class UserCenterWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        AccountHandler.onUpdateNameCallBack.Remove(onUpdateName);
+        AccountHandler.onUpdateNameCallBack -= onUpdateName;
         DWManager.Instance.Close();
     }
 

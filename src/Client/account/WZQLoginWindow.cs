@@ -27,9 +27,9 @@ public sealed class WZQLoginWindow : Window
     private bool isRequestPending;
     private float requestPendingTime;
 
-    private readonly AccountHandler.CreateUserHandler createUserCallBack;
-    private readonly AccountHandler.VerifyAccountHandler verifyAccountCallBack;
-    private readonly AccountHandler.AccountIsOnline accountIsOnlineCallBack;
+    private readonly CreateUserHandler createUserCallBack;
+    private readonly VerifyAccountHandler verifyAccountCallBack;
+    private readonly AccountIsOnline accountIsOnlineCallBack;
 
     public WZQLoginWindow()
     {
@@ -54,9 +54,9 @@ public sealed class WZQLoginWindow : Window
         }
 
         isNeedXieYi = false;
-        AccountHandler.createUserCallBack.Add(createUserCallBack);
-        AccountHandler.verifyAccountCallBack.Add(verifyAccountCallBack);
-        AccountHandler.accountIsOnlineCallBack.Add(accountIsOnlineCallBack);
+        AccountHandler.createUserCallBack += createUserCallBack;
+        AccountHandler.verifyAccountCallBack += verifyAccountCallBack;
+        AccountHandler.accountIsOnlineCallBack += accountIsOnlineCallBack;
         tempData = new UserData(string.Empty, string.Empty);
 
         if (File.Exists(perPath))
@@ -249,9 +249,9 @@ public sealed class WZQLoginWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        AccountHandler.createUserCallBack.Remove(createUserCallBack);
-        AccountHandler.verifyAccountCallBack.Remove(verifyAccountCallBack);
-        AccountHandler.accountIsOnlineCallBack.Remove(accountIsOnlineCallBack);
+        AccountHandler.createUserCallBack -= createUserCallBack;
+        AccountHandler.verifyAccountCallBack -= verifyAccountCallBack;
+        AccountHandler.accountIsOnlineCallBack -= accountIsOnlineCallBack;
         loginPanel?.toggle?.onValueChanged.RemoveListener(OnToggleClick);
     }
 

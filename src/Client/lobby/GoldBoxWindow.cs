@@ -22,7 +22,7 @@ public sealed class GoldBoxWindow : Window
 
     public float isFTime;
 
-    private readonly GameHallHandler.OnOpenBoxReturnHandler onOpenReturn;
+    private readonly OnOpenBoxReturnHandler onOpenReturn;
 
     public GoldBoxWindow() => onOpenReturn = ShowBaoXiangGeShu;
 
@@ -37,7 +37,7 @@ public sealed class GoldBoxWindow : Window
             AddButtonClickListener(boxPanel.btnClose, OnCloseClick);
         }
 
-        GameHallHandler.openReturnHandler.Add(onOpenReturn);
+        GameHallHandler.openReturnHandler += onOpenReturn;
         ShowBaoXiangGeShu();
     }
 
@@ -105,7 +105,7 @@ public sealed class GoldBoxWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        GameHallHandler.openReturnHandler.Remove(onOpenReturn);
+        GameHallHandler.openReturnHandler -= onOpenReturn;
     }
 
     private void StartLock()

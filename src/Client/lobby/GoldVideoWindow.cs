@@ -12,8 +12,8 @@ public sealed class GoldVideoWindow : Window
 
     public GoldVideoPanel? videoPanel;
 
-    private readonly GameHallHandler.OnOpenBoxReturnHandler onOpenReturn;
-    private readonly GameHallHandler.OnGetBoxCallBack onGetBox;
+    private readonly OnOpenBoxReturnHandler onOpenReturn;
+    private readonly OnGetBoxCallBack onGetBox;
 
     public GoldVideoWindow()
     {
@@ -32,8 +32,8 @@ public sealed class GoldVideoWindow : Window
             AddButtonClickListener(videoPanel.btnClose, OnCloseClick);
         }
 
-        GameHallHandler.openReturnHandler.Add(onOpenReturn);
-        GameHallHandler.onGetBoxCallBack.Add(onGetBox);
+        GameHallHandler.openReturnHandler += onOpenReturn;
+        GameHallHandler.onGetBoxCallBack += onGetBox;
         ShowGeShuTx();
     }
 
@@ -77,7 +77,7 @@ public sealed class GoldVideoWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        GameHallHandler.openReturnHandler.Remove(onOpenReturn);
-        GameHallHandler.onGetBoxCallBack.Remove(onGetBox);
+        GameHallHandler.openReturnHandler -= onOpenReturn;
+        GameHallHandler.onGetBoxCallBack -= onGetBox;
     }
 }

@@ -22,8 +22,8 @@ public sealed class OpenRoomModelWindow : Window
 
     public int roomKey;
 
-    private readonly MatchHandler.OnGetRoomKeyCallBackHandler onGetRoomKey;
-    private readonly MatchHandler.OnMatchKaiFangUserHandler onMatchRight;
+    private readonly OnGetRoomKeyCallBackHandler onGetRoomKey;
+    private readonly OnMatchKaiFangUserHandler onMatchRight;
     private readonly OnDestroyHandler onDestroy;
 
     public OpenRoomModelWindow()
@@ -46,8 +46,8 @@ public sealed class OpenRoomModelWindow : Window
             AddButtonClickListener(roomPanel.btnRetun, OnJoinReturnClick);
         }
 
-        MatchHandler.onGetRoomKeyHandler.Add(onGetRoomKey);
-        MatchHandler.onMatchRightHandler.Add(onMatchRight);
+        MatchHandler.onGetRoomKeyHandler += onGetRoomKey;
+        MatchHandler.onMatchRightHandler += onMatchRight;
         GameStartManager.onDestroyHandler.Add(onDestroy);
         roomKey = 0;
     }
@@ -120,8 +120,8 @@ public sealed class OpenRoomModelWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        MatchHandler.onGetRoomKeyHandler.Remove(onGetRoomKey);
-        MatchHandler.onMatchRightHandler.Remove(onMatchRight);
+        MatchHandler.onGetRoomKeyHandler -= onGetRoomKey;
+        MatchHandler.onMatchRightHandler -= onMatchRight;
         GameStartManager.onDestroyHandler.Remove(onDestroy);
     }
 

@@ -45,7 +45,9 @@ public sealed class WZQHomeWindow : Window
     public float qiziIntervalTime;
     public string version = "1.0.10";
 
-    private readonly Action<object?> onVersionCallBack;
+    private readonly Action<object> onVersionCallBack;
+
+    private bool isFirstPanelDue;
 
     public WZQHomeWindow() => onVersionCallBack = OnVersionCallBack;
 
@@ -69,7 +71,7 @@ public sealed class WZQHomeWindow : Window
             AddButtonClickListener(homePanel.btn2, OnSaijiClick);
         }
 
-        AccountHandler.onVersionCallBack.Add(onVersionCallBack);
+        AccountHandler.onVersionCallBack += onVersionCallBack;
         NetMsgCenter.Instance?.SendMsg(2, 0, null);
         AudioManager.Instance?.PlayHomeBg();
 
@@ -78,10 +80,23 @@ public sealed class WZQHomeWindow : Window
         {
             settings.FirstLogin = 1;
             AllGameMsgManager.Instance.Write(settings);
-            GameStartManager.Instance?.SetFirstPanel();
+            isFirstPanelDue = true;
         }
 
         SendGetVersion();
+    }
+
+    public override void OnShow(params object[] paraList)
+    {
+        base.OnShow(paraList);
+
+        // Shown only once the lobby itself has been put in front, so that the first-run panel
+        // is not left behind it.
+        if (isFirstPanelDue)
+        {
+            isFirstPanelDue = false;
+            GameStartManager.Instance?.SetFirstPanel();
+        }
     }
 
     public override void OnUpdate()
@@ -122,7 +137,7 @@ public sealed class WZQHomeWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        AccountHandler.onVersionCallBack.Remove(onVersionCallBack);
+        AccountHandler.onVersionCallBack -= onVersionCallBack;
     }
 
     /// <summary>Asks the server for the current client version and the player-group text.</summary>
