@@ -7,17 +7,18 @@ namespace Client.Tests;
 [Collection(ClientWorldCollection.Name)]
 public sealed class LobbyRewardVideoTests : IDisposable
 {
-    private TimeSpan now;
+    private readonly ShellTestWorld world = ShellTestWorld.Fresh();
     private readonly RewardVideoSdk sdk;
+    private TimeSpan now;
 
     public LobbyRewardVideoTests()
     {
-        EngineHost.ResetWorld();
+        world.StartWindowManager();
         sdk = new RewardVideoSdk { LoadDelay = TimeSpan.FromSeconds(1.5), VideoSeconds = 5f };
         sdk.Now = () => now;
     }
 
-    public void Dispose() => EngineHost.ResetWorld();
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void AShowBeforeAnyLoadStartsOneLoadAndReportsThePrematureShow()
@@ -86,8 +87,17 @@ public sealed class LobbyRewardVideoTests : IDisposable
 
         EngineHost.Step(30, 0.1f);
         Assert.InRange(panel.Remaining, 1.9f, 2.1f);
+
+        // The replayed game has put its first stones on the little board.
+        Assert.True(panel.transform.Find("Screen/Board/Stone5") != null);
+        Assert.True(panel.transform.Find("Screen/Board/Stone7") == null);
         EngineHost.Step(40, 0.1f);
         Assert.Equal(0f, panel.Remaining);
         Assert.True(sdk.IsShowing);
+        Assert.True(panel.transform.Find("Screen/Board/Stone8") != null);
+
+        panel.Close();
+        EngineHost.Step();
+        Assert.Empty(world.ErrorLines());
     }
 }

@@ -21,7 +21,8 @@ public sealed class DWManager
         (3500, "王者巅峰", "wang_zhe_01"),
     ];
 
-    public static readonly string abPath = Application.streamingAssetsPath + "/GameRes/dwimg";
+    /// <summary>The tier-picture package.</summary>
+    public static string abPath => Application.streamingAssetsPath + "/GameRes/dwimg";
 
     public static readonly List<Sprite> allSprite = new();
 

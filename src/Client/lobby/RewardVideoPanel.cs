@@ -13,11 +13,28 @@ public sealed class RewardVideoPanel : MonoBehaviour
     private static readonly Color Screen = new(0.13f, 0.16f, 0.22f, 1f);
     private static readonly Color Accent = new(0.95f, 0.72f, 0.25f, 1f);
 
+    private const float BoardSize = 380f;
+    private const float BoardPicturePixels = 620f;
+    private const float MoveSeconds = 0.45f;
+
+    // A short game: Black's stones are the even entries and end on a diagonal five.
+    private static readonly (int I, int J)[] ReplayMovesList =
+    [
+        (7, 7), (7, 8), (8, 8), (9, 9), (6, 6), (8, 6), (5, 5), (6, 7), (4, 4),
+    ];
+
+    private static string ChessPackage => Application.streamingAssetsPath + "/GameRes/chess";
+
     private Text? countdownTx;
     private RectTransform? progressFill;
     private Button? closeButton;
     private float duration;
     private float trackWidth;
+    private RectTransform? boardRect;
+    private Sprite? boardSprite;
+    private Sprite? blackSprite;
+    private Sprite? whiteSprite;
+    private int movesShown;
     private float elapsed;
     private bool closed;
     private Action<RewardVideoPanel>? onClosed;
@@ -44,10 +61,24 @@ public sealed class RewardVideoPanel : MonoBehaviour
         Place((RectTransform)screen.transform, new Vector2(0f, 30f), screenSize);
         screen.AddComponent<Image>().color = Screen;
 
+        RewardVideoPanel panel = root.AddComponent<RewardVideoPanel>();
+
+        // Landscape: a game replays on a small board beside the titles; portrait: titles only.
+        float textX = 0f;
+        if (landscape && panel.LoadBoardPictures())
+        {
+            GameObject board = NewNode("Board", screen.transform);
+            panel.boardRect = (RectTransform)board.transform;
+            Place(panel.boardRect, new Vector2(-screenSize.x / 2f + 40f + BoardSize / 2f, 12f), new Vector2(BoardSize, BoardSize));
+            board.AddComponent<Image>().sprite = panel.boardSprite;
+            textX = BoardSize / 2f + 20f;
+        }
+
+        float textWidth = screenSize.x - (textX > 0f ? BoardSize + 80f : 0f);
         Text title = NewText("Title", screen.transform, "五子棋 · 精彩对局", 40, Color.white);
-        Place((RectTransform)title.transform, new Vector2(0f, 40f), new Vector2(screenSize.x, 60f));
+        Place((RectTransform)title.transform, new Vector2(textX, 40f), new Vector2(textWidth, 60f));
         Text subtitle = NewText("Subtitle", screen.transform, "观看视频可获得一个金币宝箱", 24, Accent);
-        Place((RectTransform)subtitle.transform, new Vector2(0f, -20f), new Vector2(screenSize.x, 40f));
+        Place((RectTransform)subtitle.transform, new Vector2(textX, -20f), new Vector2(textWidth, 40f));
 
         GameObject track = NewNode("Progress", screen.transform);
         Place((RectTransform)track.transform, new Vector2(0f, -screenSize.y / 2f + 24f), new Vector2(screenSize.x - 48f, 8f));
@@ -71,7 +102,6 @@ public sealed class RewardVideoPanel : MonoBehaviour
         Text closeLabel = NewText("Label", close.transform, "关闭广告", 28, new Color(0.2f, 0.12f, 0.02f, 1f));
         Stretch((RectTransform)closeLabel.transform);
 
-        RewardVideoPanel panel = root.AddComponent<RewardVideoPanel>();
         panel.countdownTx = countdown;
         panel.progressFill = fillRect;
         panel.closeButton = button;
@@ -93,6 +123,7 @@ public sealed class RewardVideoPanel : MonoBehaviour
 
         closed = true;
         closeButton?.onClick.RemoveAllListeners();
+        ReleaseBoardPictures();
         Destroy(gameObject);
         onClosed?.Invoke(this);
     }
@@ -106,6 +137,59 @@ public sealed class RewardVideoPanel : MonoBehaviour
 
         elapsed += Time.unscaledDeltaTime;
         Refresh();
+        ReplayMoves();
+    }
+
+    protected override void OnDestroy() => ReleaseBoardPictures();
+
+    private bool LoadBoardPictures()
+    {
+        boardSprite = ResManager.Instance.ResLoadTforAsset<Sprite>("qipan_plain", ChessPackage, false);
+        blackSprite = ResManager.Instance.ResLoadTforAsset<Sprite>("chess_black", ChessPackage, false);
+        whiteSprite = ResManager.Instance.ResLoadTforAsset<Sprite>("chess_white", ChessPackage, false);
+        if (boardSprite is null || blackSprite is null || whiteSprite is null)
+        {
+            ReleaseBoardPictures();
+            return false;
+        }
+
+        return true;
+    }
+
+    private void ReleaseBoardPictures()
+    {
+        foreach (Sprite? sprite in new[] { boardSprite, blackSprite, whiteSprite })
+        {
+            if (sprite is not null)
+            {
+                ResManager.Instance.ReleaseUnInsAsset(ChessPackage, sprite);
+            }
+        }
+
+        boardSprite = blackSprite = whiteSprite = null;
+    }
+
+    // One stone of the replay every MoveSeconds, Black first, until Black's diagonal five.
+    private void ReplayMoves()
+    {
+        if (boardRect is null || blackSprite is null || whiteSprite is null)
+        {
+            return;
+        }
+
+        int due = Mathf.Min(ReplayMovesList.Length, (int)(elapsed / MoveSeconds));
+        while (movesShown < due)
+        {
+            (int i, int j) = ReplayMovesList[movesShown];
+            GameObject stone = NewNode("Stone" + movesShown, boardRect);
+            float scale = BoardSize / BoardPicturePixels;
+            Place(
+                (RectTransform)stone.transform,
+                new Vector2((44f + 38f * i - BoardPicturePixels / 2f) * scale, (BoardPicturePixels / 2f - 44f - 38f * (14 - j)) * scale),
+                new Vector2(40f * scale, 40f * scale));
+            stone.AddComponent<Image>().sprite = movesShown % 2 == 0 ? blackSprite : whiteSprite;
+            movesShown++;
+        }
     }
 
     private void Refresh()
