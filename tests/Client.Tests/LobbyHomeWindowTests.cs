@@ -13,11 +13,14 @@ public sealed class LobbyHomeWindowTests
     {
         using var world = StartHome(goldOne: 50000, out WZQHomePanel panel);
 
+        int clicksBefore = world.Shell.PlayedClips().Count(c => c == "btnClick01");
         world.Click(panel.btnPHB);
         world.Click(panel.btnShop);
         world.Click(panel.btnUser);
         world.Click(panel.btnRank);
 
+        // A locked button does nothing at all, not even its sound.
+        Assert.Equal(clicksBefore + 1, world.Shell.PlayedClips().Count(c => c == "btnClick01"));
         Assert.Equal(1, world.SentCount(6, 1));
         Assert.Equal(0, world.SentCount(1, 1));
         Assert.Null(world.Window<GoldVideoWindow>("GoldVideoWindow"));
