@@ -66,12 +66,12 @@ public sealed class GameHallHandler : BaseHandler
     private static void ServerSendGoldBoxOpenResult_msg(int gold)
     {
         openReturnHandler?.Invoke();
-        // Pending: GoldManager.Instance.AddList(gold) (lobby), which queues a gain above 0 for display.
+        GoldManager.Instance.AddList(gold);
     }
 
     private static void SetCurrentUser(UserDataDto user)
     {
-        // Pending: WQZUserCenter.Instance.userDataDto = user (account).
+        WQZUserCenter.Instance.Init(user);
     }
 
     private static void ServerGetBoxCallback_msg() => onGetBoxCallBack?.Invoke();

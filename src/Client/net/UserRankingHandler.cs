@@ -50,16 +50,8 @@ public sealed class UserRankingHandler : BaseHandler
 
     private static void ServerSendRankingUpdateGameData_msg(RankUserListDic ranking)
     {
-        RankDataDic cache = RankManager.Instance.Read() ?? new RankDataDic();
-        NetLog.Info(RankingUpdatedLog);
-        cache.rankingUserDatas.Clear();
-        foreach (RankingUserData row in ranking.rankingUserDatas ?? [])
-        {
-            cache.rankingUserDatas.Add(new RankData { id = row.id, scord = row.scord, name = row.name });
-        }
-
-        RankManager.Instance.Write(cache);
-        UIManagerTools.Instance.OpenRankListPanel();
+        // The ranking cache owns the rule: a list that arrives without a cache file is dropped.
+        RankManager.Instance.OnRankingUpdate(ranking);
     }
 
     private static void ServerSendUnNeedRankingList_msg() => UIManagerTools.Instance.OpenRankListPanel();

@@ -32,5 +32,11 @@ internal static class ClientWorldReset
         WinManager.ResetInstance();
         CheckerboardManager.ResetInstance();
         MatchLinks.Reset();
+        WQZUserCenter.ResetInstance();
+        LoginManager.ResetInstance();
+        TYAdsManager.ResetInstance();
+        RewardVideoSdk.ResetInstance();
+        GoldManager.ResetInstance();
+        DWManager.ResetInstance();
     }
 }

@@ -17,7 +17,7 @@ internal static class StartupSteps
     /// <summary>A rewarded video is requested ahead of use.</summary>
     public static void RequestFirstRewardedVideo()
     {
-        // Pending: TYAdsManager.Instance.ActionAds() (lobby).
+        TYAdsManager.Instance.ActionAds();
     }
 
     /// <summary>Starts the bundled game server when none answers at the endpoint, before the first connect.</summary>
@@ -48,7 +48,7 @@ internal static class StartupSteps
     public static void FixedStep()
     {
         NetMsgCenter.Instance?.OnFixedUpdate();
-        // Pending: GoldManager.Instance.OnFixedUpdate() (lobby).
+        GoldManager.Instance.OnFixedUpdate();
         HeartBeatManager.Instance.OnFixUpdate();
     }
 
