@@ -22,6 +22,10 @@ internal sealed class ShellTestWorld : IDisposable
         EngineHost.ResetWorld();
         ClientWorldReset.All();
         ClientOptions.NoLocalServer = true;
+
+        // Start-up connects to the game server: point it at a loopback port where nothing listens.
+        ClientOptions.ServerHost = "127.0.0.1";
+        ClientOptions.ServerPort = ClosedPort();
         // Start-up connects to the game server: point it at a loopback port nobody listens on, so
         // that no server running on this machine takes part in a test by accident.
         ClientOptions.ServerHost = "127.0.0.1";
@@ -54,6 +58,7 @@ internal sealed class ShellTestWorld : IDisposable
     {
         EngineHost.ResetWorld();
         ClientWorldReset.All();
+        ClientOptions.Reset();
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -220,6 +225,15 @@ internal sealed class ShellTestWorld : IDisposable
         Span<byte> crcBytes = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(crcBytes, crc);
         png.Write(crcBytes);
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private static uint Crc32(byte[] bytes)

@@ -38,7 +38,7 @@ public static class StartupScene
 
         // The singletons that start-up uses must exist before GameStartManager starts.
         root.AddComponent<AudioManager>();
-        AddSceneComponent(root, "NetMsgCenter");
+        root.AddComponent<NetMsgCenter>();
         AddSceneComponent(root, "HotfixPanel");
         GameStartManager shell = root.AddComponent<GameStartManager>();
 
@@ -86,7 +86,7 @@ public static class StartupScene
     public static GameObject BuildFightScene()
     {
         var root = new GameObject("FightScene");
-        AddSceneComponent(root, "WQZFightStart");
+        root.AddComponent<WQZFightStart>();
         return root;
     }
 
