@@ -48,6 +48,22 @@ public sealed class ClientProcess : IDisposable
     /// <summary>Starts the client; with <paramref name="window"/> under a display (Xvfb when there is none).</summary>
     public static ClientProcess Start(bool window, params string[] extra)
     {
+        // Parallel runs of xvfb-run on one machine can race for a display; the window library
+        // then ends the client at once. Such a start is tried again on another display.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return StartOnce(window, extra);
+            }
+            catch (ClientEndedEarlyException) when (window && attempt < 3 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+            }
+        }
+    }
+
+    private static ClientProcess StartOnce(bool window, string[] extra)
+    {
         int port = FreePort();
         string dataDir = Path.Combine(Path.GetTempPath(), "gomoku-client-" + Guid.NewGuid().ToString("N"));
         string dll = Path.Combine(AppContext.BaseDirectory, "Gomoku.Client.dll");
@@ -86,7 +102,16 @@ public sealed class ClientProcess : IDisposable
         p.ErrorDataReceived += (_, e) => client.Append(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        client.Connect(TimeSpan.FromSeconds(30));
+        try
+        {
+            client.Connect(TimeSpan.FromSeconds(30));
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+
         return client;
     }
 
@@ -143,6 +168,14 @@ public sealed class ClientProcess : IDisposable
         }
     }
 
+    private sealed class ClientEndedEarlyException : Exception
+    {
+        public ClientEndedEarlyException(string message)
+            : base(message)
+        {
+        }
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -172,7 +205,7 @@ public sealed class ClientProcess : IDisposable
         {
             if (_process.HasExited)
             {
-                throw new InvalidOperationException($"the client ended with code {_process.ExitCode} before its automation server answered:\n{Output}");
+                throw new ClientEndedEarlyException($"the client ended with code {_process.ExitCode} before its automation server answered:\n{Output}");
             }
 
             try
