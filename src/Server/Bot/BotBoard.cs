@@ -54,6 +54,12 @@ public sealed class BotBoard
 
     private readonly int[] _moves = new int[Size * Size];
     private readonly int[] _values;
+    private readonly int[] _steps;
+
+    // Per colour and cell, kept with the windows: what a stone there would add to the colour's own
+    // windows, and what it would take from the opponent's. The move ordering reads them.
+    private readonly int[][] _attack = [[], new int[CellCount], new int[CellCount]];
+    private readonly int[][] _defence = [[], new int[CellCount], new int[CellCount]];
 
     static BotBoard()
     {
@@ -131,6 +137,12 @@ public sealed class BotBoard
         }
 
         _values = windowValues;
+        _steps = new int[6];
+        for (var n = 0; n < 5; n++)
+        {
+            _steps[n] = windowValues[n + 1] - windowValues[n];
+        }
+
         Array.Fill(_cells, (byte)Wall);
         foreach (var index in BoardIndices)
         {
@@ -138,6 +150,12 @@ public sealed class BotBoard
         }
 
         Array.Fill(_hotList, NoList);
+        foreach (var index in BoardIndices)
+        {
+            var empty = (CellWindowStart[index + 1] - CellWindowStart[index]) * _steps[0];
+            _attack[Black][index] = empty;
+            _attack[White][index] = empty;
+        }
     }
 
     /// <summary>Number of stones on the board.</summary>
@@ -364,48 +382,10 @@ public sealed class BotBoard
     /// Ordering value of a move for <paramref name="colour"/>: what it adds to its own windows and
     /// what it takes from the opponent's.
     /// </summary>
-    internal int MoveValue(int index, int colour)
-    {
-        var own = _windowCount[colour];
-        var other = _windowCount[Opponent(colour)];
-        var attack = 0;
-        var defence = 0;
-        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
-        {
-            var window = CellWindows[i];
-            int mine = own[window];
-            int theirs = other[window];
-            if (theirs == 0)
-            {
-                attack += _values[mine + 1] - _values[mine];
-            }
-
-            if (mine == 0)
-            {
-                defence += _values[theirs];
-            }
-        }
-
-        return attack + defence * 7 / 8;
-    }
+    internal int MoveValue(int index, int colour) => _attack[colour][index] + _defence[colour][index] * 7 / 8;
 
     /// <summary>What a move for <paramref name="colour"/> adds to its own windows.</summary>
-    internal int AttackValue(int index, int colour)
-    {
-        var own = _windowCount[colour];
-        var other = _windowCount[Opponent(colour)];
-        var attack = 0;
-        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
-        {
-            var window = CellWindows[i];
-            if (other[window] == 0)
-            {
-                attack += _values[own[window] + 1] - _values[own[window]];
-            }
-        }
-
-        return attack;
-    }
+    internal int AttackValue(int index, int colour) => _attack[colour][index];
 
     /// <summary>Static value of the position for <paramref name="colour"/>.</summary>
     internal int Evaluate(int colour) => _score[colour] - _score[Opponent(colour)];
@@ -613,8 +593,10 @@ public sealed class BotBoard
             }
 
             LeaveHot(window);
+            var before = mine;
             mine += delta;
             own[window] = (byte)mine;
+            AdjustCellValues(window, colour, before, mine, theirs);
             if (theirs == 0)
             {
                 _score[colour] += _values[mine];
@@ -632,6 +614,32 @@ public sealed class BotBoard
                     EnterHot(window, (opponent - 1) * 2 + theirs - 3);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Brings the attack and defence values of a window's five cells up to date after one colour's
+    /// count in it went from <paramref name="before"/> to <paramref name="after"/>.
+    /// </summary>
+    private void AdjustCellValues(int window, int colour, int before, int after, int theirs)
+    {
+        var opponent = Opponent(colour);
+        var ownAttack = theirs == 0 ? _steps[after] - _steps[before] : 0;
+        var ownDefence = (after == 0 ? _values[theirs] : 0) - (before == 0 ? _values[theirs] : 0);
+        var otherAttack = (after == 0 ? _steps[theirs] : 0) - (before == 0 ? _steps[theirs] : 0);
+        var otherDefence = theirs == 0 ? _values[after] - _values[before] : 0;
+        var attack = _attack[colour];
+        var defence = _defence[colour];
+        var otherAttacks = _attack[opponent];
+        var otherDefences = _defence[opponent];
+        var first = window * 5;
+        for (var k = first; k < first + 5; k++)
+        {
+            var cell = WindowCells[k];
+            attack[cell] += ownAttack;
+            defence[cell] += ownDefence;
+            otherAttacks[cell] += otherAttack;
+            otherDefences[cell] += otherDefence;
         }
     }
 
