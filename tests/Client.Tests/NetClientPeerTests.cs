@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Gomoku.Client;
+using Gomoku.Engine;
 using Protocol;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 
 namespace Client.Tests;
 
+// The engine's log is process-wide and other tests reset it: these tests read it, so they join the world's collection.
+[Collection(ClientWorldCollection.Name)]
 public sealed class NetClientPeerTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
@@ -141,6 +144,7 @@ public sealed class NetClientPeerTests
         server.Accept().Close();
 
         Assert.True(SpinWait.SpinUntil(() => !peer.IsConnected, Patience), "a close by the server must end the receive cycle");
+        Assert.Single(ErrorLinesAbout(server.Port), l => l.EndsWith("the server closed the connection"));
 
         Assert.True(peer.Connect("127.0.0.1", server.Port));
         Socket second = server.Accept();
@@ -161,6 +165,7 @@ public sealed class NetClientPeerTests
 
         Assert.True(SpinWait.SpinUntil(() => !peer.IsConnected, Patience));
         Assert.Single(Drain(peer, 1));
+        Assert.Single(ErrorLinesAbout(server.Port), l => l.Contains("corrupt"));
         // The peer closed its side: the server reads the end of the stream.
         connection.ReceiveTimeout = (int)Patience.TotalMilliseconds;
         Assert.Equal(0, connection.Receive(new byte[16]));
@@ -225,6 +230,14 @@ public sealed class NetClientPeerTests
     }
 
     private static (int, int, object?) Codes(NetMsg msg) => (msg.opCode, msg.subCode, msg.value);
+
+    /// <summary>The error lines that name this test's server; other tests log in parallel.</summary>
+    private static string[] ErrorLinesAbout(int port)
+    {
+        // Give a line that might still be on its way a moment, so that "exactly one" means it.
+        Thread.Sleep(50);
+        return EngineLog.Since(0).Where(l => l.Level == LogType.Error && l.Text.Contains($"127.0.0.1:{port} ")).Select(l => l.Text).ToArray();
+    }
 
     private static List<NetMsg> Drain(ClientPeer peer, int count)
     {

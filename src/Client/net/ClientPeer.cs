@@ -33,6 +33,8 @@ public sealed class ClientPeer : IDisposable
     // Guards the socket swap against a completion of the previous socket that is still running:
     // the receive cycle only ever touches the cache while its socket is the current one.
     private readonly object receiveLock = new();
+    private Socket? receivingSocket;
+    private string endpoint = "the server";
     private bool socketUsed;
     private bool disposed;
 
@@ -64,8 +66,6 @@ public sealed class ClientPeer : IDisposable
             }
         }
     }
-
-    private Socket? receivingSocket;
 
     /// <summary>
     /// Connects to a numeric address (no name lookup; "localhost" means the loopback address),
@@ -99,6 +99,7 @@ public sealed class ClientPeer : IDisposable
             socket = clientSocket;
             socketUsed = true;
             receivingSocket = null;
+            endpoint = $"{address}:{port}";
             receiveCache = new List<byte>();
             isProcessReceiveMsg = false;
         }
@@ -300,7 +301,7 @@ public sealed class ClientPeer : IDisposable
         }
 
         CloseQuietly(socket);
-        NetLog.Error(reason);
+        NetLog.Error($"connection to {endpoint} closed: {reason}");
     }
 
     private static Socket? NewSocket()
