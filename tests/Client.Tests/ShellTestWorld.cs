@@ -26,10 +26,6 @@ internal sealed class ShellTestWorld : IDisposable
         // Start-up connects to the game server: point it at a loopback port where nothing listens.
         ClientOptions.ServerHost = "127.0.0.1";
         ClientOptions.ServerPort = ClosedPort();
-        // Start-up connects to the game server: point it at a loopback port nobody listens on, so
-        // that no server running on this machine takes part in a test by accident.
-        ClientOptions.ServerHost = "127.0.0.1";
-        ClientOptions.ServerPort = UnusedPort();
         _root = Path.Combine(Path.GetTempPath(), "gomoku-shell-tests", Guid.NewGuid().ToString("N"));
         PersistentDir = Path.Combine(_root, "persistent");
         StreamingDir = Path.Combine(_root, "app", "StreamingAssets");
@@ -265,15 +261,6 @@ internal sealed class ShellTestWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-    }
-
-    private static int UnusedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private IReadOnlyList<string> Lines(LogType level) =>
