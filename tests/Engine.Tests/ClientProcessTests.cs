@@ -21,6 +21,7 @@ public sealed class ClientProcessTests
         int logStart = client.Send("log", ("since", 0))["lines"]!.AsArray().Count;
         JsonObject click = client.Send("click", ("path", "UIRoot/btnStart"));
         Assert.True((bool)click["ok"]!);
+        Assert.Equal("btnStart", (string)click["hit"]!);
         Assert.Equal("按钮已点击 1 次", (string)client.Send("text", ("path", "UIRoot/Body"))["text"]!);
         JsonArray lines = client.Send("log", ("since", logStart))["lines"]!.AsArray();
         Assert.Contains(lines, static l => (string)l!["text"]! == "测试按钮点击 1" && (string)l["level"]! == "log");
@@ -48,6 +49,21 @@ public sealed class ClientProcessTests
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
         Assert.Equal(0, client.ExitCode);
         Assert.Contains("Engine stopping", File.ReadAllText(Path.Combine(client.DataDir, "Player.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void StopSignalEndsTheClientThroughItsTeardown()
+    {
+        using ClientProcess client = ClientProcess.Start(window: false, "--scene", "EngineTestScene");
+        Assert.True((bool)client.Send("scene")["ok"]!);
+
+        client.Terminate();
+
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+        Assert.Equal(0, client.ExitCode);
+        string log = File.ReadAllText(Path.Combine(client.DataDir, "Player.log"));
+        Assert.Contains("Stop signal (SIGTERM) received", log, StringComparison.Ordinal);
+        Assert.Contains("Engine stopping", log, StringComparison.Ordinal);
     }
 
     [Fact]

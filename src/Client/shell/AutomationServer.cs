@@ -363,7 +363,7 @@ internal static class AutomationServer
     private static async Task<JsonObject> ClickAsync(JsonObject req)
     {
         var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        string name = await EngineHost.Invoke(() =>
+        (string, string?) name = await EngineHost.Invoke(() =>
         {
             GameObject target = Resolve(req);
             if (!target.activeInHierarchy)
@@ -378,10 +378,12 @@ internal static class AutomationServer
 
             Vector2 centre = rt.WorldRect.center;
             EngineHost.InjectClick(centre, () => handled.TrySetResult());
-            return target.name;
+            // What the press will land on: the widget itself, or whatever covers it.
+            GameObject? top = EventSystem.RaycastTop(centre);
+            return (target.name, top?.name);
         }).ConfigureAwait(false);
         await WaitHandledAsync(handled.Task).ConfigureAwait(false);
-        return new JsonObject { ["clicked"] = name };
+        return new JsonObject { ["clicked"] = name.Item1, ["hit"] = name.Item2 };
     }
 
     private static async Task<JsonObject> TapBoardAsync(JsonObject req)
