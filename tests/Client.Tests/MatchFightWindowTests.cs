@@ -279,6 +279,9 @@ public sealed class MatchFightWindowTests : IDisposable
         {
             Assert.Contains(sound, _m.PlayedClips());
         }
+
+        _m.Run(80f);
+        Assert.Empty(_m.SentOf(17));
     }
 
     [Fact]

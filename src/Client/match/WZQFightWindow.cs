@@ -369,6 +369,11 @@ public sealed class WZQFightWindow : Window
         isGameOver = true;
         isSet = false;
         SetText(fightPanel?.gameOverTx, "游戏结束");
+
+        // The game has no more turns: a countdown left running would tick on under "游戏结束" and, at 0,
+        // send an empty move into a finished game while the player reads the result.
+        isFight_1 = false;
+        isFight_2 = false;
     }
 
     public void SetWinPanel()
