@@ -177,6 +177,20 @@ public sealed class NetHeartBeatTests : IDisposable
         Assert.False(AccountHandler.ReloginPending);
     }
 
+    [Fact]
+    public void TeardownSaysGoodbyeLetsTheWindowsSendAndThenClosesTheConnection()
+    {
+        // The open-room window gives its room up from the teardown callbacks.
+        GameStartManager.onDestroyHandler.Add(() => NetMsgCenter.Instance!.SendMsg(1, 5, 100001));
+
+        Gomoku.Engine.Object.Destroy(_net.Shell.gameObject);
+        _net.RunFrames(1, 0.02f);
+
+        Assert.Equal(new[] { (0, 9), (1, 5) }, _server.WaitFor(2).Select(r => Codes(r.Msg)));
+        Assert.Null(_center.clientPeer);
+        Assert.False(_center.isUpdate);
+    }
+
     private static (int, int) Codes(NetMsg msg) => (msg.opCode, msg.subCode);
 
     private void Ticks(int count)

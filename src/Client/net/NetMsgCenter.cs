@@ -54,6 +54,23 @@ public sealed class NetMsgCenter : MonoSingleton<NetMsgCenter>
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // At exit the shell's teardown still needs the connection after this component is gone:
+        // the windows' own teardown may send, and only then is the connection closed. It finds
+        // the center through Instance, so the instance stays recorded for it. Without a shell
+        // there is no such teardown, and the connection closes here.
+        if (GameStartManager.Instance is null || !ReferenceEquals(Instance, this))
+        {
+            if (ReferenceEquals(Instance, this))
+            {
+                Dispose();
+            }
+
+            base.OnDestroy();
+        }
+    }
+
     /// <summary>Every fixed step: dispatch every received message, in arrival order.</summary>
     public void OnFixedUpdate()
     {
