@@ -62,12 +62,14 @@ public static class StartupScene
         Place(gobug, new Vector2(0f, 190f), new Vector2(720f, 64f));
         Picture(gobug, "notice_bg", s_overlayColor);
         Label(NewUi("showTx", gobug), string.Empty, 28, Color.white, stretch: true);
+        gobug.gameObject.AddComponent<KeepInFront>();
         gobug.gameObject.SetActive(false);
 
         RectTransform chongLian = NewUi("chongLianPanel", windRoot);
         Place(chongLian, new Vector2(0f, 0f), new Vector2(720f, 64f));
         Picture(chongLian, "notice_bg", s_overlayColor);
         shell.chonglianTX = Label(NewUi("chonglianTX", chongLian), string.Empty, 30, Color.white, stretch: true);
+        chongLian.gameObject.AddComponent<KeepInFront>();
         chongLian.gameObject.SetActive(false);
 
         root.SetActive(true);
