@@ -39,8 +39,27 @@ internal sealed class ShellClientProcess : IDisposable
     public static bool CanShowWindow =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null;
 
-    /// <summary>Starts the client in the window back end (under Xvfb when there is no display).</summary>
+    /// <summary>
+    /// Starts the client in the window back end (under Xvfb when there is no display). Other test runs
+    /// may race for the same display number, so a client that cannot open its display is started
+    /// again on another one.
+    /// </summary>
     public static ShellClientProcess StartWindowed(params string[] extra)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return StartOnce(extra);
+            }
+            catch (InvalidOperationException) when (attempt < 4)
+            {
+                Thread.Sleep(200 * attempt);
+            }
+        }
+    }
+
+    private static ShellClientProcess StartOnce(string[] extra)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -53,7 +72,8 @@ internal sealed class ShellClientProcess : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            string display = Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string a in new[] { "-n", display, "-s", "-screen 0 1280x720x24", dotnet })
             {
                 psi.ArgumentList.Add(a);
             }
@@ -74,7 +94,16 @@ internal sealed class ShellClientProcess : IDisposable
         process.ErrorDataReceived += (_, e) => client.Append(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        client.Connect(port);
+        try
+        {
+            client.Connect(port);
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+
         return client;
     }
 
@@ -122,7 +151,7 @@ internal sealed class ShellClientProcess : IDisposable
     {
         try
         {
-            if (!_process.HasExited)
+            if (!_process.HasExited && _writer is not null)
             {
                 Send("quit");
                 _process.WaitForExit(10_000);
