@@ -220,6 +220,7 @@ public sealed class MatchControllerTests : IDisposable
 
         Assert.Null(WQZFightStart.BoardStones());
         Assert.Equal(0, _m.StoneObjects());
+        Assert.False(ResManager.Instance.allResInsGameObjctDic.ContainsKey(ResManager.Instance.ChangePath(ChessPiecesManager.Instance.abPath)));
         Assert.Null(FightHandler.sendChessPosHandler);
         Assert.DoesNotContain(EngineLog.Since(firstLine), l => l.Level == LogType.Error);
     }

@@ -18,6 +18,8 @@ public sealed class WQZFightStart : MonoBehaviour
     public GameObject? qiPan1;
     public GameObject? qiPan2;
 
+    private GameObject? _boardInstance;
+
     public static WQZFightStart? Instance { get; private set; }
 
     protected override void Awake()
@@ -46,6 +48,15 @@ public sealed class WQZFightStart : MonoBehaviour
     protected override void OnDestroy()
     {
         WQZControl.Instance.Close();
+
+        // The board holds the chess package open; handing it back lets the package close with the fight
+        // instead of gaining one more dead reference every game.
+        if (_boardInstance is not null)
+        {
+            ResManager.Instance.ReleaseInsGameObject(ChessPiecesManager.Instance.abPath, _boardInstance);
+            _boardInstance = null;
+        }
+
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
@@ -89,6 +100,7 @@ public sealed class WQZFightStart : MonoBehaviour
             return;
         }
 
+        _boardInstance = board;
         Transform root = board.transform;
         qiPan1 = root.Find("qiPan1")?.gameObject;
         qiPan2 = root.Find("qiPan2")?.gameObject;
