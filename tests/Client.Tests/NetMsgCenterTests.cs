@@ -28,10 +28,11 @@ public sealed class NetMsgCenterTests : IDisposable
         FightHandler.onHuiQiRequestHandler += () => order.Add("5/21");
         Deliver(new NetMsg(5, 3, 21), new NetMsg(5, 5, 22), new NetMsg(5, 21, null), new NetMsg(5, 14, null));
 
-        Assert.DoesNotContain(FightHandler.BlackIdLog + "21", _net.LogLines());
+        Assert.Equal((0, 0), (WQZData.Instance.blackID, WQZData.Instance.userID));
         _center.OnFixedUpdate();
 
         Assert.Contains(FightHandler.BlackIdLog + "21", _net.LogLines());
+        Assert.Equal((21, 22), (WQZData.Instance.blackID, WQZData.Instance.userID));
         Assert.Equal(new[] { "5/21", "5/14" }, order);
         Assert.Equal(0, _center.clientPeer!.QueuedCount);
     }
@@ -93,14 +94,48 @@ public sealed class NetMsgCenterTests : IDisposable
     }
 
     [Fact]
-    public void GameOverReachesTheFightWindow()
+    public void GameOverWithoutAFightWindowLeavesTheTurnAloneAndWithOneEndsIt()
     {
+        WQZControl.Instance.isFight = true;
+        Deliver(new NetMsg(5, 9, new WinChessDto { winUserID = 1 }));
+        _center.OnFixedUpdate();
+        Assert.True(WQZControl.Instance.isFight);
+
         WinChessDto? shown = null;
         FightHandler.gameOverHandler += v => shown = (WinChessDto)v;
         Deliver(new NetMsg(5, 9, new WinChessDto { winUserID = 1, winGold = 50, rankScord = 10 }));
         _center.OnFixedUpdate();
 
         Assert.Equal((1, 50, 10), (shown!.winUserID, shown.winGold, shown.rankScord));
+        Assert.False(WQZControl.Instance.isFight);
+    }
+
+    [Fact]
+    public void TheOpponentsEmptyMoveGivesTheTurnBack()
+    {
+        WQZControl.Instance.isFight = false;
+        Deliver(new NetMsg(5, 18, null));
+        _center.OnFixedUpdate();
+
+        Assert.True(WQZControl.Instance.isFight);
+        Assert.Equal("时间到,对手放弃了这一步,请开始您的回合。", NetWorld.Notice());
+    }
+
+    [Fact]
+    public void UserDataReplacesTheCurrentUserAndAMessageWithoutOneKeepsIt()
+    {
+        Deliver(new NetMsg(2, 3, new UserDataDto { id = 5, userName = "甲" }));
+        _center.OnFixedUpdate();
+        Assert.Equal("甲", WQZUserCenter.Instance.userDataDto!.userName);
+        Assert.Contains(GameHallHandler.UserDataSyncedLog, _net.LogLines());
+
+        Deliver(new NetMsg(2, 1, null), new NetMsg(2, 1, "not a user"));
+        _center.OnFixedUpdate();
+        Assert.Equal("甲", WQZUserCenter.Instance.userDataDto!.userName);
+
+        Deliver(new NetMsg(2, 1, new UserDataDto { id = 5, userName = "乙" }));
+        _center.OnFixedUpdate();
+        Assert.Equal("乙", WQZUserCenter.Instance.userDataDto!.userName);
     }
 
     [Fact]
@@ -171,7 +206,7 @@ public sealed class NetMsgCenterTests : IDisposable
     }
 
     [Fact]
-    public void OpenedBoxesTellTheirWindows()
+    public void OpenedBoxesTellTheirWindowsAndQueueTheGold()
     {
         int told = 0;
         GameHallHandler.openReturnHandler += () => told++;
@@ -180,6 +215,7 @@ public sealed class NetMsgCenterTests : IDisposable
         _center.OnFixedUpdate();
 
         Assert.Equal(2, told);
+        Assert.Equal(new[] { 300 }, GoldManager.Instance.goldLists);
     }
 
     [Fact]
@@ -234,6 +270,7 @@ public sealed class NetMsgCenterTests : IDisposable
 
         Assert.Equal(new[] { "still here" }, chats);
         Assert.DoesNotContain(_net.LogLines(), l => l.StartsWith(FightHandler.BlackIdLog));
+        Assert.Equal(0, WQZData.Instance.blackID);
         Assert.Equal(3, _net.ErrorLines().Count(l => l.Contains("dropped")));
     }
 
