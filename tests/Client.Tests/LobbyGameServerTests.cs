@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Gomoku.Client;
@@ -16,10 +17,18 @@ namespace Client.Tests;
 public sealed class LobbyGameServerTests : IDisposable
 {
     private readonly ShellTestWorld world = ShellTestWorld.Fresh();
+    private Process? server;
+    private int port;
 
     public void Dispose()
     {
-        LocalServerLauncher.StopCurrent();
+        if (server is { HasExited: false })
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+
+        server?.Dispose();
         world.Dispose();
         ClientOptions.ServerHost = null;
         ClientOptions.ServerPort = null;
@@ -29,9 +38,7 @@ public sealed class LobbyGameServerTests : IDisposable
     [Fact]
     public void ANewInstallationPlaysThroughTheLobbyOnTheGameServer()
     {
-        int port = FreeLoopbackPort();
-        string serverData = Path.Combine(world.PersistentDir, "server-host");
-        Assert.Equal(LocalServerOutcome.Started, LocalServerLauncher.EnsureRunning("127.0.0.1", port, serverData));
+        int port = StartGameServer();
         ClientOptions.ServerHost = "127.0.0.1";
         ClientOptions.ServerPort = port;
         ClientOptions.NoLocalServer = true;
@@ -140,10 +147,46 @@ public sealed class LobbyGameServerTests : IDisposable
     private static Button? FindButton(GameObject root, string name) =>
         root.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == name);
 
-    private static int FreeLoopbackPort()
+    /// <summary>Starts the server bundled beside the client on a free loopback port, with its own database.</summary>
+    private int StartGameServer()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string argument in new[]
+        {
+            "exec", Path.Combine(AppContext.BaseDirectory, LocalServerLauncher.ServerFolder, LocalServerLauncher.ServerAssembly),
+            "--host", "127.0.0.1", "--port", port.ToString(), "--db", Path.Combine(world.PersistentDir, "server.db"),
+            "--pbkdf2-iterations", "1000",
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        Task<string?> listening = Task.Run(() =>
+        {
+            string? line;
+            while ((line = server.StandardOutput.ReadLine()) is not null && !line.Contains("listening on", StringComparison.Ordinal))
+            {
+            }
+
+            return line;
+        });
+        Assert.True(listening.Wait(TimeSpan.FromSeconds(20)) && listening.Result is not null, "the game server did not start");
+        _ = Task.Run(() => server.StandardOutput.ReadToEnd());
+        return port;
     }
+
 }
