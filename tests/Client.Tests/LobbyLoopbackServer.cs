@@ -13,6 +13,7 @@ internal sealed class LobbyLoopbackServer : IDisposable
     private readonly TcpListener listener;
     private readonly List<NetMsg> received = new();
     private readonly object gate = new();
+    private readonly object sendGate = new();
     private readonly CancellationTokenSource stop = new();
     private Socket? client;
     private int sentCount;
@@ -26,7 +27,16 @@ internal sealed class LobbyLoopbackServer : IDisposable
     }
 
     /// <summary>Messages sent to the client so far.</summary>
-    public int SentCount => Volatile.Read(ref sentCount);
+    public int SentCount
+    {
+        get
+        {
+            lock (sendGate)
+            {
+                return sentCount;
+            }
+        }
+    }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
@@ -66,8 +76,12 @@ internal sealed class LobbyLoopbackServer : IDisposable
     public void Send(int opCode, int subCode, object? value)
     {
         Socket socket = WaitForClient();
-        socket.Send(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value))));
-        Interlocked.Increment(ref sentCount);
+        byte[] packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value)));
+        lock (sendGate)
+        {
+            socket.Send(packet);
+            sentCount++;
+        }
     }
 
     public void Dispose()
@@ -135,6 +149,16 @@ internal sealed class LobbyLoopbackServer : IDisposable
                     lock (gate)
                     {
                         received.Add(msg);
+                    }
+
+                    // Heartbeats are answered as the game server does, so the client never starts reconnecting.
+                    if (msg.opCode == 0 && msg.subCode == 1)
+                    {
+                        Send(0, 0, null);
+                    }
+                    else if (msg.opCode == 5 && msg.subCode == 26)
+                    {
+                        Send(5, 27, null);
                     }
                 }
             }
