@@ -23,6 +23,20 @@ public sealed class BotBrainTests
     }
 
     [Fact]
+    public void VariesItsFirstReplyFromGameToGameButStaysNearTheStone()
+    {
+        var replies = new HashSet<(int X, int Y)>();
+        for (var seed = 0; seed < 12; seed++)
+        {
+            var move = new SearchBrain(seed).ChooseMove(Position(black: [(7, 7)], white: [], toMove: 2), CancellationToken.None);
+            Assert.InRange(Math.Max(Math.Abs(move.X - 7), Math.Abs(move.Y - 7)), 1, 2);
+            replies.Add((move.X, move.Y));
+        }
+
+        Assert.True(replies.Count > 1, "every game began the same way");
+    }
+
+    [Fact]
     public void RefusesToTakeBackAStoneThatLetItWin()
     {
         // White's four stands open at (9, 7); Black's last stone went elsewhere.

@@ -4,7 +4,6 @@ namespace Gomoku.Server.Play;
 
 internal static partial class BotBrainFactory
 {
-    // Every bot game gets its own search brain; the seed is not needed, the search is deterministic
-    // up to its clock.
-    static partial void CreateSearchBrain(int seed, ref IBotBrain? brain) => brain = new SearchBrain();
+    // Every bot game gets its own search brain; the seed varies its early moves.
+    static partial void CreateSearchBrain(int seed, ref IBotBrain? brain) => brain = new SearchBrain(seed);
 }

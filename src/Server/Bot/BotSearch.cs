@@ -53,6 +53,12 @@ internal sealed class BotSearch
         }
     }
 
+    /// <summary>
+    /// When set, the first moves after the opening stones are drawn from the few best candidates, so
+    /// that a line that once beat the bot does not work every game.
+    /// </summary>
+    internal Random? OpeningRandom { get; set; }
+
     /// <summary>Search for wins by fours and open threes at the root (off only to measure its worth).</summary>
     internal bool UseVct { get; set; } = true;
 
@@ -116,6 +122,16 @@ internal sealed class BotSearch
             }
 
             return (AnyLegalMove(side), -WinScore + 2, "lost");
+        }
+
+        // Three stones or fewer hold no threat yet, so any of the best few moves is sound.
+        if (OpeningRandom is not null && _board.StoneCount <= 3)
+        {
+            var early = RootMoves(side);
+            if (early.Count > 0)
+            {
+                return (early[OpeningRandom.Next(Math.Min(3, early.Count))], 0, "opening");
+            }
         }
 
         if (_board.StoneCount < _lastStoneCount || _proofs.Count > 200_000)

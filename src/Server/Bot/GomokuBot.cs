@@ -17,12 +17,21 @@ public sealed class GomokuBot
     private readonly BotSearch _search;
 
     /// <param name="tableBits">Size of the transposition table as a power of two (entries).</param>
-    public GomokuBot(int tableBits = 18)
+    /// <param name="openingSeed">
+    /// When given, the bot's first move after the opening stones (three stones or fewer on the
+    /// board) is drawn from its three best candidates, so games against it vary; otherwise it
+    /// plays the same way every time.
+    /// </param>
+    public GomokuBot(int tableBits = 18, int? openingSeed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableBits, 10);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(tableBits, 26);
         _board = new BotBoard();
         _search = new BotSearch(_board, tableBits);
+        if (openingSeed is { } seed)
+        {
+            _search.OpeningRandom = new Random(seed);
+        }
     }
 
     /// <summary>A bot with parts of its search switched off, for measuring what each part is worth.</summary>

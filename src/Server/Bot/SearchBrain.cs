@@ -27,12 +27,15 @@ internal sealed class SearchBrain : IBotBrain
     private static readonly TimeSpan MinimumBudget = TimeSpan.FromMilliseconds(20);
 
     // Tables of 3 MB and 0.4 MB: a server may hold many bot games at once.
-    private readonly GomokuBot _bot = new(tableBits: 17);
+    private readonly GomokuBot _bot;
 
     // Requests can arrive while the bot is thinking about its move; a second, smaller engine answers
     // them at once instead of waiting for the first to finish.
     private readonly GomokuBot _assessor = new(tableBits: 14);
     private volatile int _colour;
+
+    /// <param name="seed">Varies the bot's early moves from game to game.</param>
+    public SearchBrain(int seed = 0) => _bot = new GomokuBot(tableBits: 17, openingSeed: seed);
 
     public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
