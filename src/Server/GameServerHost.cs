@@ -83,6 +83,12 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton(_ => new GameStore(options.Database));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
+        // Packets are handled on the socket event threads rather than handed to the pool: a move
+        // is relayed without a single thread switch. Whatever may block (the database, password
+        // hashing) moves itself to the pool first (MessageDispatcher), and nothing that takes a
+        // lock runs inline from a close (Session, GameConnectionHandler).
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineIo);
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -73,6 +73,9 @@ public sealed class ServerOptions
 
     public double BotPauseMaxSeconds { get; set; } = 1.8;
 
+    /// <summary>Handle packets on the socket threads (see <see cref="GameServerHost"/>); off only to compare.</summary>
+    public bool InlineIo { get; set; } = true;
+
     /// <summary>The server ends itself when this process is gone (the client that started it).</summary>
     public int? ParentProcessId { get; set; }
 

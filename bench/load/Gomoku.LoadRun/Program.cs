@@ -104,6 +104,8 @@ internal static class Program
         long second = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp() + second;
         var intended = new long[games, moves];
+        var sent = new long[games, moves];
+        var fromSend = new long[games * moves];
         var received = new int[games];
         var latencies = new long[games * moves];
         int latencyCount = 0;
@@ -126,7 +128,9 @@ internal static class Program
                     return;
                 }
 
-                latencies[Interlocked.Increment(ref latencyCount) - 1] = arrived - intended[game, k];
+                int slot = Interlocked.Increment(ref latencyCount) - 1;
+                latencies[slot] = arrived - intended[game, k];
+                fromSend[slot] = arrived - Volatile.Read(ref sent[game, k]);
             };
             white[g].OnMove = onMove;
             black[g].OnMove = onMove;
@@ -162,7 +166,9 @@ internal static class Program
                         }
                     }
 
-                    long late = Stopwatch.GetTimestamp() - due;
+                    long now = Stopwatch.GetTimestamp();
+                    Volatile.Write(ref sent[g, k], now);
+                    long late = now - due;
                     sendLate.Add(late);
                     sendLateMax = Math.Max(sendLateMax, late);
                     (k % 2 == 0 ? black[g] : white[g]).SendPacket(packets[g][k]);
@@ -197,10 +203,13 @@ internal static class Program
         long[] relay = latencies[..latencyCount];
         Array.Sort(relay);
         long[] late = [.. sendLate.Order()];
+        long[] actual = fromSend[..latencyCount];
+        Array.Sort(actual);
         Console.WriteLine();
         Console.WriteLine($"moves relayed: {relay.Length} of {games * moves} in {wall:0.0} s");
         Console.WriteLine($"move relay from the intended send time: p50 {Ms(Percentile(relay, 0.50))} ms, p90 {Ms(Percentile(relay, 0.90))} ms, p99 {Ms(Percentile(relay, 0.99))} ms, p99.9 {Ms(Percentile(relay, 0.999))} ms, max {Ms(relay.LastOrDefault())} ms");
-        Console.WriteLine($"sender lateness (part of the above): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(sendLateMax)} ms");
+        Console.WriteLine($"move relay from the actual send time: p50 {Ms(Percentile(actual, 0.50))} ms, p90 {Ms(Percentile(actual, 0.90))} ms, p99 {Ms(Percentile(actual, 0.99))} ms, p99.9 {Ms(Percentile(actual, 0.999))} ms, max {Ms(actual.LastOrDefault())} ms");
+        Console.WriteLine($"sender lateness (part of the first figures): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(sendLateMax)} ms");
         Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all");
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");

@@ -39,6 +39,9 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
         }
         finally
         {
+            // The end of the input can be signalled inline by a thread that holds a game's lock
+            // (a failed send); the clean-up takes the lobby's lock, so it runs on the pool.
+            await Task.Yield();
             session.MarkClosed();
             lobby.Disconnected(session);
             await writer.ConfigureAwait(false);

@@ -89,6 +89,12 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        if (MayBlock(op, sub))
+        {
+            // Off the socket thread before touching the database.
+            await Task.Yield();
+        }
+
         try
         {
             switch (op)
@@ -105,6 +111,15 @@ internal sealed class MessageDispatcher
             _log.LogError(e, "{Session}: message {Op}/{Sub} failed", session, op, sub);
         }
     }
+
+    /// <summary>Everything but the fight and the heartbeats reads or writes the database.</summary>
+    private static bool MayBlock(int op, int sub) => op switch
+    {
+        0 => sub is not (1 or 7 or 9 or 17 or 19),
+        5 => false,
+        1 => sub is not (2 or 3 or 5),
+        _ => true,
+    };
 
     private static bool Fits(ValueKind kind, object? value) => kind switch
     {

@@ -103,7 +103,10 @@ internal sealed class Session
         {
             _log.LogWarning("connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
             _outbox.Writer.TryComplete();
-            _abort(reason);
+
+            // The caller may hold a game's lock, and ending the connection can run the reader's
+            // clean-up on this very thread; let the pool do it.
+            ThreadPool.QueueUserWorkItem(static state => state.Abort(state.Reason), (Abort: _abort, Reason: reason), preferLocal: false);
         }
     }
 
