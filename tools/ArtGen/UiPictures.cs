@@ -80,7 +80,7 @@ internal static class UiPictures
         writer.Picture("wzqui", "vs_badge", UiArt.VersusBadge(200));
         writer.Picture("wzqui", "stone_black_m", BoardArt.Stone(black: true, size: 56, radius: 24f));
         writer.Picture("wzqui", "stone_white_m", BoardArt.Stone(black: false, size: 56, radius: 24f));
-        writer.Picture("wzqui", "stone_dim_m", Dim(BoardArt.Stone(black: false, size: 56, radius: 24f)));
+        writer.Picture("wzqui", "stone_dim_m", EmptySeat(56, 24f));
         writer.Picture("wzqui", "notice_bg", UiArt.Pill(680, 60, Rgba.Hex("101826"), 0.86f), "message overlay");
         foreach (var (name, picture) in TierArt.All())
         {
@@ -114,17 +114,13 @@ internal static class UiPictures
         return canvas;
     }
 
-    private static Canvas Dim(Canvas source)
+    /// <summary>A seat of the matching animation that is not lit: a faint hollow ring, clearly no stone.</summary>
+    private static Canvas EmptySeat(int size, float radius)
     {
-        var canvas = new Canvas(source.Width, source.Height);
-        for (int y = 0; y < source.Height; y++)
-        {
-            for (int x = 0; x < source.Width; x++)
-            {
-                Rgba c = source.Get(x, y);
-                canvas.Blend(x, y, c with { A = c.A * 0.3f });
-            }
-        }
+        var canvas = new Canvas(size, size);
+        float c = size / 2f;
+        canvas.Draw(Shapes.Circle(c, c, radius), Rgba.Hex("8A6A48", 0.12f));
+        canvas.Draw(Shapes.Ring(c, c, radius - 1.5f, 1.5f), Rgba.Hex("8A6A48", 0.55f));
         return canvas;
     }
 }

@@ -152,7 +152,8 @@ internal static class Panels
         // Versus: both players face each other for three seconds.
         Node show = b.Full(b.Root, "uiShowPanel", active: false);
         b.Backdrop(show, "Mask", "white", Palette.Hex("0A0F18", 0.82f));
-        b.ShadowedText(show, "ShowTitle", "对局即将开始", 0, 100, 1280, 64, 44, Palette.Gold);
+        // Under the cards: the message overlay ("匹配到了玩家") shows near the top at this moment.
+        b.ShadowedText(show, "ShowTitle", "对局即将开始", 0, 480, 1280, 64, 44, Palette.Gold);
         PlayerCard(b, show, "CardA", "我方", 150, "show_aDwImg", "show_A_NameTx", "show_A_ScordTx");
         b.Image(show, "Vs", "vs_badge", 540, 225, 200, 200);
         PlayerCard(b, show, "CardB", "对手", 830, "show_bDwImg", "show_B_NameTx", "show_B_ScordTx");
