@@ -58,8 +58,6 @@ public sealed class Loading3sWindow : Window
         UIManagerTools.Instance.CloseLoading3sPanel();
     }
 
-    private static void StartAutomaticLogin()
-    {
-        // Pending: LoginManager.Instance.Start() (account/), the automatic login of the skip-login start.
-    }
+    /// <summary>The skip-login start logs in with the stored account while the bar fills.</summary>
+    private static void StartAutomaticLogin() => LoginManager.Instance.Start();
 }

@@ -80,7 +80,7 @@ public static class StartupScene
     public static GameObject BuildHomeScene()
     {
         var root = new GameObject("HomeScene");
-        AddSceneComponent(root, "WQZHomeControl");
+        root.AddComponent<WQZHomeControl>();
         return root;
     }
 
