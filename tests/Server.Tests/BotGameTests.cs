@@ -1,0 +1,80 @@
+using Protocol.Dto.AccountDto;
+using Protocol.Dto.CheckDto;
+
+namespace Gomoku.Server.Tests;
+
+public sealed class BotGameTests
+{
+    [Fact]
+    public async Task TheComputerWinsAWholeServerGameAgainstAPlayerWhoOnlyFillsTheBoardInOrder()
+    {
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            o.NoBot = false;
+            o.BotWaitSeconds = 0.2;
+        });
+        var (client, _, user) = await server.NewPlayerAsync();
+        client.Send(1, 1);
+        await client.ExpectAsync(1, 0);
+        client.Send(5, 4);
+        client.Send(5, 1);
+        var black = (int)(await client.ExpectAsync(5, 3)).value!;
+        await client.ExpectAsync<UserListDataDto>(5, 2);
+        var colour = black == user.id ? 1 : 2;
+        var board = new int[15, 15];
+        var botStones = 0;
+
+        if (colour == 2)
+        {
+            var first = await client.ExpectAsync<CheckDto>(5, 7);
+            board[(int)first.x, (int)first.y] = first.typeCheck;
+            botStones++;
+        }
+
+        WinChessDto? result = null;
+        for (var turn = 0; turn < 100 && result is null; turn++)
+        {
+            var (x, y) = FirstEmpty(board);
+            board[x, y] = colour;
+            client.Send(5, 6, new CheckDto(colour, x, y, 0));
+            while (true)
+            {
+                var msg = await client.NextAsync();
+                if (msg is { opCode: 5, subCode: 9 })
+                {
+                    result = (WinChessDto)msg.value!;
+                    break;
+                }
+
+                if (msg is { opCode: 5, subCode: 7, value: CheckDto reply })
+                {
+                    Assert.Equal(3 - colour, reply.typeCheck);
+                    Assert.Equal(0, board[(int)reply.x, (int)reply.y]);
+                    board[(int)reply.x, (int)reply.y] = reply.typeCheck;
+                    botStones++;
+                    break;
+                }
+            }
+        }
+
+        Assert.NotNull(result);
+        Assert.Equal(0, result.winUserID);
+        Assert.InRange(botStones, 4, 30);
+    }
+
+    private static (int X, int Y) FirstEmpty(int[,] board)
+    {
+        for (var y = 0; y < 15; y++)
+        {
+            for (var x = 0; x < 15; x++)
+            {
+                if (board[x, y] == 0)
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the board is full");
+    }
+}
