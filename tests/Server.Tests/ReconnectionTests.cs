@@ -67,6 +67,24 @@ public sealed class ReconnectionTests
     }
 
     [Fact]
+    public async Task A_turn_the_server_passed_for_an_absent_player_keeps_what_it_missed()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => (o.TurnSeconds, o.TurnGraceSeconds) = (0.5, 0));
+        Fight fight = await Fight.StartAsync(server);
+        fight.White.Dispose();
+        Fight.Move(fight.Black, 1, 7, 7);
+        await fight.Black.ExpectAsync(5, 18);
+        Fight.Move(fight.Black, 1, 6, 6);
+
+        TestClient back = await server.ConnectAsync();
+        back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
+        await back.ExpectAsync(2, 3);
+        CheckDto first = await back.ExpectAsync<CheckDto>(5, 7);
+        CheckDto second = await back.ExpectAsync<CheckDto>(5, 7);
+        Assert.Equal([(7f, 7f), (6f, 6f)], [(first.x, first.y), (second.x, second.y)]);
+    }
+
+    [Fact]
     public async Task A_player_who_stays_away_loses_and_the_result_is_booked()
     {
         await using TestServer server = await TestServer.StartAsync(o => o.AwaySeconds = 0.5);
