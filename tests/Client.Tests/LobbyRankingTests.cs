@@ -56,6 +56,20 @@ public sealed class LobbyRankingTests
         Assert.Null(world.Window<RankListWindow>("RankListWindow"));
     }
 
+    [Fact]
+    public void OpeningTheRankingAsksWithTheStoredStampOnlyWhenThereIsACache()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.ServerSends(6, 2, "stamp-3");
+
+        RankManager.Instance.OnOpen();
+        Assert.Equal("stamp-3", world.Received(6, 1).Single().value);
+
+        File.Delete(RankManager.Instance.Path);
+        RankManager.Instance.OnOpen();
+        Assert.Equal(1, world.SentCount(6, 1));
+    }
+
     private static RankUserListDic List(params (string Name, int Score)[] rows) => new()
     {
         rankingUserDatas = rows.Select((r, i) => new RankingUserData { id = i + 1, name = r.Name, scord = r.Score }).ToList(),
