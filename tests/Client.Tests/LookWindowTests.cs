@@ -28,6 +28,8 @@ public sealed class LookWindowTests
         string[] report = File.ReadAllLines(Path.Combine(output, "report.txt"));
         string[] pictures = report.Where(l => l.EndsWith(".png", StringComparison.Ordinal)).ToArray();
         Assert.True(pictures.Length >= 26, string.Join("\n", report));
+        // Every panel shown had its component with every widget field bound.
+        Assert.DoesNotContain(report, l => l.StartsWith("PROBLEM", StringComparison.Ordinal));
 
         foreach (string file in pictures)
         {
