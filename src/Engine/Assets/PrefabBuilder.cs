@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
@@ -122,9 +121,7 @@ internal static class PrefabBuilder
                     continue;
                 }
 
-                Component c = type == typeof(RectTransform) || type == typeof(Transform)
-                    ? go.transform
-                    : go.GetComponent(type) is { } existing && type.IsSealed && IsSingleKind(type) ? existing : Create(go, type);
+                Component c = type == typeof(RectTransform) || type == typeof(Transform) ? go.transform : Create(go, type);
                 pending.Add((c, spec));
             }
         }
@@ -139,8 +136,6 @@ internal static class PrefabBuilder
 
         return go;
     }
-
-    private static bool IsSingleKind(Type t) => t == typeof(Camera);
 
     private static Component Create(GameObject go, Type type)
     {
@@ -597,6 +592,4 @@ internal static class PrefabBuilder
     {
         public static readonly Skip Value = new();
     }
-
-    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 }
