@@ -56,8 +56,9 @@ public sealed class ClientProcess : IDisposable
             {
                 return StartOnce(window, extra);
             }
-            catch (ClientEndedEarlyException) when (window && attempt < 3 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            catch (ClientEndedEarlyException) when (window && attempt < 5 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
+                Thread.Sleep(200 * attempt);
             }
         }
     }
