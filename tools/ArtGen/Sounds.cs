@@ -71,7 +71,7 @@ internal static class Sounds
         {
             Synth.Pad(b, 0.5f, 0.9f, Synth.Midi(note), 0.16f, 0.05f, 0.9f);
         }
-        Synth.Bell(b, 0.5f, Synth.Midi(96), 0.25f, 0.5f, 3.5f, 1.5f);
+        Synth.Bell(b, 0.5f, Synth.Midi(91), 0.22f, 0.5f, 2.0f, 1.2f);
         return Synth.Finish(Synth.Reverb(b, 0.35f, 1.2f), 0.8f);
     }
 
