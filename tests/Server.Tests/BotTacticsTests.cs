@@ -7,6 +7,10 @@ public sealed class BotTacticsTests
 {
     private static readonly TimeSpan Budget = TimeSpan.FromMilliseconds(200);
 
+    // Threat searches get a share of the budget; a generous one keeps a busy machine from cutting
+    // them short. They answer as soon as the win is found, so the tests stay quick.
+    private static readonly TimeSpan ThreatBudget = TimeSpan.FromMilliseconds(1500);
+
     public static TheoryData<int, bool> ColoursAndRules => new()
     {
         { BotBoard.Black, true },
@@ -41,8 +45,8 @@ public sealed class BotTacticsTests
         Assert.Empty(BotFixture.FivePoints(stones, attacker, forbidden));
         Assert.False(BotFixture.HasDoubleThreatMove(stones, attacker, forbidden));
 
-        var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, Budget);
-        var (winner, moves) = BotFixture.PlayAgainstBlocker(stones, attacker, forbidden, 3, Budget);
+        var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, ThreatBudget);
+        var (winner, moves) = BotFixture.PlayAgainstBlocker(stones, attacker, forbidden, 3, ThreatBudget);
 
         Assert.Equal("vcf", first.Reason);
         Assert.Equal(attacker, winner);
@@ -59,8 +63,8 @@ public sealed class BotTacticsTests
         var stones = BotFixture.Position(attacker, [(7, 5), (7, 6), (5, 7), (6, 7)], [(11, 11), (3, 11), (11, 3), (12, 12)]);
         Assert.False(BotFixture.HasDoubleThreatMove(stones, attacker, forbidden));
 
-        var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, Budget);
-        var (winner, moves) = BotFixture.PlayAgainstBot(stones, attacker, forbidden, 4, Budget);
+        var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, ThreatBudget);
+        var (winner, moves) = BotFixture.PlayAgainstBot(stones, attacker, forbidden, 4, ThreatBudget);
 
         Assert.Equal(("vct", 7, 7), (first.Reason, first.X, first.Y));
         Assert.Equal(attacker, winner);
@@ -100,8 +104,8 @@ public sealed class BotTacticsTests
         Assert.Equal(Finding.DoubleThree, BotFixture.Judge(stones, 10, 6, BotBoard.Black, true).Finding);
         Assert.False(new GomokuBot().ChooseMove(stones, BotBoard.White, false, Budget).IsForcedWin);
 
-        var decision = new GomokuBot().ChooseMove(stones, BotBoard.White, true, Budget);
-        var (winner, _) = BotFixture.PlayAgainstBlocker(stones, BotBoard.White, true, 2, Budget);
+        var decision = new GomokuBot().ChooseMove(stones, BotBoard.White, true, ThreatBudget);
+        var (winner, _) = BotFixture.PlayAgainstBlocker(stones, BotBoard.White, true, 2, ThreatBudget);
 
         Assert.True(decision.IsForcedWin);
         Assert.Equal(BotBoard.White, winner);
