@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Protocol.Dto;
 using Protocol.Dto.AccountDto;
@@ -359,7 +360,7 @@ internal sealed class NrbfValueWriter
             WriteNulls(nulls);
             nulls = 0;
             WriteByte((byte)RecordType.MemberReference);
-            WriteInt32(_ids.TryGetValue(item, out int known) ? known : Schedule(item));
+            WriteInt32(IdOrSchedule(item));
         }
 
         WriteNulls(nulls);
@@ -391,15 +392,19 @@ internal sealed class NrbfValueWriter
         {
             WriteByte((byte)RecordType.ObjectNull);
         }
-        else if (_ids.TryGetValue(text, out int id))
-        {
-            WriteByte((byte)RecordType.MemberReference);
-            WriteInt32(id);
-        }
         else
         {
+            ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, text, out bool seen);
+            if (seen)
+            {
+                WriteByte((byte)RecordType.MemberReference);
+                WriteInt32(id);
+                return;
+            }
+
+            id = _nextId++;
             WriteByte((byte)RecordType.BinaryObjectString);
-            WriteInt32(NewId(text));
+            WriteInt32(id);
             WriteLengthPrefixedString(text);
         }
     }
@@ -413,7 +418,20 @@ internal sealed class NrbfValueWriter
         }
 
         WriteByte((byte)RecordType.MemberReference);
-        WriteInt32(_ids.TryGetValue(value, out int id) ? id : Schedule(value));
+        WriteInt32(IdOrSchedule(value));
+    }
+
+    /// <summary>The id of an object met before, or a new id for an object written after the current one.</summary>
+    private int IdOrSchedule(object value)
+    {
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, value, out bool seen);
+        if (!seen)
+        {
+            id = _nextId++;
+            _pending.Enqueue((value, id));
+        }
+
+        return id;
     }
 
     private int Schedule(object value)
