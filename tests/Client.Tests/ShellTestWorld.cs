@@ -55,6 +55,12 @@ internal sealed class ShellTestWorld : IDisposable
         EngineHost.ResetWorld();
         ClientWorldReset.All();
         ClientOptions.Reset();
+
+        // The engine keeps its folders across world resets: give the next test the defaults again,
+        // not these folders, which are deleted now.
+        Application.persistentDataPath = null!;
+        Application.streamingAssetsPath = null!;
+        Application.dataPath = null!;
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -63,6 +63,11 @@ public static class JsonDataManager
     internal static void WriteTextAtomically(string path, string text)
     {
         string temp = path + ".tmp";
+        if (Path.GetDirectoryName(path) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         File.WriteAllText(temp, text, s_utf8NoBom);
         File.Move(temp, path, overwrite: true);
     }

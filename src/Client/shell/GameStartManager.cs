@@ -114,8 +114,22 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
         isHotFix = false;
         Interlocked.Exchange(ref s_isShowAd, 0);
 
-        // Hot update is off in this client, so start-up goes straight on to the first window.
-        StarGoGameHomePanel();
+        // Hot update is off in this client, so start-up goes straight on to the first window. With it
+        // switched on, its panel runs the check first and calls StarGoGameHomePanel when it is done.
+        if (StartupSteps.HotUpdateSwitchedOn)
+        {
+            isHotFix = true;
+            if (hotPanel != null)
+            {
+                hotPanel.SetActive(true);
+            }
+
+            StartupSteps.StartHotUpdate(this);
+        }
+        else
+        {
+            StarGoGameHomePanel();
+        }
 
         // The first window is opened before the connection attempt, which blocks until it succeeds or fails.
         StartupSteps.EnsureLocalServer();

@@ -52,6 +52,20 @@ internal static class StartupSteps
         HeartBeatManager.Instance.OnFixUpdate();
     }
 
+    /// <summary>Whether the hot update runs before the first window (a setting; off in this client).</summary>
+    public static bool HotUpdateSwitchedOn => false;
+
+    /// <summary>
+    /// Starts the hot update: its manager's Init with the routine host and AddHotFixAssetsDic, then the
+    /// panel's Init, whose end calls GameStartManager.StarGoGameHomePanel.
+    /// </summary>
+    public static void StartHotUpdate(GameStartManager host)
+    {
+        // Pending: HotFixManager.Instance.Init(host), HotFixManager.Instance.AddHotFixAssetsDic(),
+        // HotfixPanel.Instance.Init() (hot update). Until then the game goes straight on.
+        host.StarGoGameHomePanel();
+    }
+
     public static void UpdateHotfixPanel()
     {
         // Pending: HotfixPanel.Instance.OnUpdate() (hot update).
