@@ -13,6 +13,7 @@ public static class Input
     private static readonly HashSet<KeyCode> s_keysDown = new();
     private static readonly HashSet<KeyCode> s_keysUp = new();
     private static readonly HashSet<KeyCode> s_keysRepeat = new();
+    private static readonly HashSet<KeyCode> s_frameKeys = new();
     private static Vector2 s_pointer = new(-1f, -1f);
     private static string s_inputString = string.Empty;
 
@@ -57,7 +58,9 @@ public static class Input
         buttons[0] = raw.Buttons[0];
         buttons[1] = raw.Buttons[1];
         buttons[2] = raw.Buttons[2];
-        var keys = new HashSet<KeyCode>(raw.KeysHeld);
+        HashSet<KeyCode> keys = s_frameKeys;
+        keys.Clear();
+        keys.UnionWith(raw.KeysHeld);
         string chars = raw.Chars.ToString();
         s_keysRepeat.Clear();
         foreach (KeyCode k in raw.KeysRepeated)
