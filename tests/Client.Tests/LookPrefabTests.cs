@@ -29,6 +29,8 @@ public sealed class LookPrefabTests
     {
         EngineHost.ResetWorld();
         EngineLog.EchoToConsole = false;
+        // The packages built beside the tests (other tests point the streaming-assets folder elsewhere).
+        Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         AssetBundle? bundle = AssetBundle.LoadFromFile(Path.Combine(Application.streamingAssetsPath, "GameRes", package));
         Assert.NotNull(bundle);
         try
