@@ -61,7 +61,7 @@ internal sealed class SearchBrain : IBotBrain
             return false;
         }
 
-        var colour = BotBoard.Opponent(position.Moves[^1].Colour);
+        var colour = BotColour(position);
         var decision = Assess(position, colour);
         return decision is not { IsForcedWin: true };
     }
@@ -75,7 +75,7 @@ internal sealed class SearchBrain : IBotBrain
             return false;
         }
 
-        var colour = _colour != 0 ? _colour : BotBoard.Opponent(position.Moves[^1].Colour);
+        var colour = BotColour(position);
         var decision = Assess(position, colour);
         if (decision is null)
         {
@@ -85,6 +85,13 @@ internal sealed class SearchBrain : IBotBrain
         var score = decision.Value.Score;
         return score < WorseScore || (stones >= LateGame && score < -WorseScore);
     }
+
+    /// <summary>
+    /// The bot's colour: known once it has moved; before that, the colour of the stone the request
+    /// does not concern (requests come from the player who placed the last stone).
+    /// </summary>
+    private int BotColour(BotPosition position) =>
+        _colour != 0 ? _colour : BotBoard.Opponent(position.Moves[^1].Colour);
 
     /// <summary>A short search from the bot's side, as if it were to move; null on a full board.</summary>
     private BotDecision? Assess(BotPosition position, int colour)
