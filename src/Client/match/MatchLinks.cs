@@ -20,22 +20,26 @@ internal static class MatchLinks
         }
     };
 
+    private static readonly Func<int?> DefaultLoggedInUserId = () => WQZUserCenter.Instance.userDataDto?.id;
+    private static readonly Func<int, Sprite?> DefaultTierSprite = score => DWManager.Instance.GetDWSprite(score);
+    private static readonly Func<int, string> DefaultTierName = score => DWManager.Instance.GetDWStr(score);
+    private static readonly Action DefaultCloseTiers = () => DWManager.Instance.Close();
     private static readonly Action DefaultArmHeartbeat = () => HeartBeatManager.Instance.isHeart = true;
 
     /// <summary>Sends one message to the game server (NetMsgCenter.SendMsg).</summary>
     public static Action<int, int, object?> SendMsg = DefaultSend;
 
     /// <summary>The logged-in user's id (WQZUserCenter's user data), or null before a login.</summary>
-    public static Func<int?> LoggedInUserId = () => null;
+    public static Func<int?> LoggedInUserId = DefaultLoggedInUserId;
 
     /// <summary>The tier picture of a ranking score (DWManager.GetDWSprite).</summary>
-    public static Func<int, Sprite?> TierSprite = _ => null;
+    public static Func<int, Sprite?> TierSprite = DefaultTierSprite;
 
     /// <summary>The tier name of a ranking score (DWManager.GetDWStr).</summary>
-    public static Func<int, string> TierName = _ => string.Empty;
+    public static Func<int, string> TierName = DefaultTierName;
 
     /// <summary>Releases the tier pictures the window used (DWManager.Close).</summary>
-    public static Action CloseTiers = () => { };
+    public static Action CloseTiers = DefaultCloseTiers;
 
     /// <summary>Asks the heartbeat to probe the connection (HeartBeatManager.isHeart).</summary>
     public static Action ArmHeartbeat = DefaultArmHeartbeat;
@@ -43,10 +47,10 @@ internal static class MatchLinks
     internal static void Reset()
     {
         SendMsg = DefaultSend;
-        LoggedInUserId = () => null;
-        TierSprite = _ => null;
-        TierName = _ => string.Empty;
-        CloseTiers = () => { };
+        LoggedInUserId = DefaultLoggedInUserId;
+        TierSprite = DefaultTierSprite;
+        TierName = DefaultTierName;
+        CloseTiers = DefaultCloseTiers;
         ArmHeartbeat = DefaultArmHeartbeat;
     }
 }
