@@ -50,7 +50,7 @@ internal sealed class ShellClientProcess : IDisposable
         {
             try
             {
-                return StartOnce(extra);
+                return StartOnce(windowed: true, extra);
             }
             catch (InvalidOperationException) when (attempt < 4)
             {
@@ -59,7 +59,10 @@ internal sealed class ShellClientProcess : IDisposable
         }
     }
 
-    private static ShellClientProcess StartOnce(string[] extra)
+    /// <summary>Starts the client without a window or sound device, as automation runs it.</summary>
+    public static ShellClientProcess StartHeadless(params string[] extra) => StartOnce(windowed: false, extra);
+
+    private static ShellClientProcess StartOnce(bool windowed, string[] extra)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -69,7 +72,7 @@ internal sealed class ShellClientProcess : IDisposable
         string dataDir = Path.Combine(Path.GetTempPath(), "gomoku-shell-client-" + Guid.NewGuid().ToString("N"));
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
             string display = Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -83,7 +86,7 @@ internal sealed class ShellClientProcess : IDisposable
             psi.FileName = dotnet;
         }
 
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Gomoku.Client.dll"), "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--no-local-server" }.Concat(extra))
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Gomoku.Client.dll"), "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--no-local-server" }.Concat(windowed ? extra : extra.Prepend("--headless")))
         {
             psi.ArgumentList.Add(a);
         }
