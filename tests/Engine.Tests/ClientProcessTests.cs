@@ -44,6 +44,9 @@ public sealed class ClientProcessTests
         Assert.False((bool)missing["ok"]!);
         Assert.Contains("NoSuchButton", (string)missing["error"]!, StringComparison.Ordinal);
         Assert.False((bool)client.Send("bogus")["ok"]!);
+        JsonObject tap = client.Send("tapBoard", ("x", 7), ("y", 7)); // the test scene has no board
+        Assert.False((bool)tap["ok"]!);
+        Assert.Contains("board", (string)tap["error"]!, StringComparison.Ordinal);
 
         Assert.True((bool)client.Send("quit")["ok"]!);
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);

@@ -393,10 +393,15 @@ internal static class AutomationServer
         var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Vector3 screen = await EngineHost.Invoke(() =>
         {
+            Func<Transform?> boardOf = AutomationProviders.BoardTransform ?? throw new CommandException("there is no board yet");
+            Transform board = boardOf() is { } b && b != null && b.gameObject.activeInHierarchy ? b : throw new CommandException("there is no board yet");
             Camera cam = Camera.main ?? throw new CommandException("there is no camera to tap the board through");
-            Transform? board = AutomationProviders.BoardTransform?.Invoke();
-            Vector3 world = board is null ? new Vector3(x, y, 0f) : board.TransformPoint(new Vector3(x, y, 0f));
-            Vector3 p = cam.WorldToScreenPoint(world);
+            Vector3 p = cam.WorldToScreenPoint(board.TransformPoint(new Vector3(x, y, 0f)));
+            if (p.x < 0f || p.y < 0f || p.x >= Screen.width || p.y >= Screen.height)
+            {
+                throw new CommandException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the board point ({x}, {y}) is off the screen"));
+            }
+
             EngineHost.InjectClick(new Vector2(p.x, p.y), () => handled.TrySetResult());
             return p;
         }).ConfigureAwait(false);
