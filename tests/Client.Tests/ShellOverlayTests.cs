@@ -118,11 +118,12 @@ public sealed class ShellOverlayTests : IDisposable
     }
 
     [Fact]
-    public void TeardownRunsTheRegisteredCallbacksFirstThenClosesEverything()
+    public void TeardownRunsTheRegisteredCallbacksFirstThenClosesEverythingEvenWhenACallbackFails()
     {
         var order = new List<string>();
         UIManager.Instance.Register("ProbeWindow", () => new ProbeWindow { OnClosed = () => order.Add("window closed") });
         UIManager.Instance.OpenWindow("UserBookPanel", true, "ProbeWindow", true);
+        GameStartManager.onDestroyHandler.Add(() => throw new InvalidOperationException("a broken teardown callback"));
         GameStartManager.onDestroyHandler.Add(() =>
         {
             order.Add("teardown callback");

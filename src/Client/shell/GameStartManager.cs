@@ -36,11 +36,6 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
     /// <summary>A rewarded video has ended and the box reward window is due at the next frame.</summary>
     public static bool isShowAd => Volatile.Read(ref s_isShowAd) != 0;
 
-    protected override void Awake()
-    {
-        base.Awake();
-    }
-
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this))
@@ -181,7 +176,15 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
 
         foreach (OnDestroyHandler handler in onDestroyHandler.ToList())
         {
-            handler();
+            // One failing callback must not keep the rest of the teardown (and the connection's close) from running.
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
 
         AudioManager.Instance?.ClearAllAudio();
