@@ -38,12 +38,18 @@ internal static class UiPictures
             ("icon_box_open", () => Icons.Chest(120, open: true), null),
             ("avatar_default", () => Icons.Avatar(128), null),
         };
+        // The start-up scene's overlays and first-run panel draw from their own small package.
+        string[] shellPictures = ["btn_green_m", "btn_red_m", "dialog_m"];
         foreach (var (name, make, settings) in common)
         {
             Canvas picture = make();
             foreach (string package in s_windowPackages)
             {
                 writer.Picture(package, name, picture, settings: settings);
+            }
+            if (shellPictures.Contains(name))
+            {
+                writer.Picture("shell", name, picture, settings: settings);
             }
         }
 
@@ -81,7 +87,9 @@ internal static class UiPictures
         writer.Picture("wzqui", "stone_black_m", BoardArt.Stone(black: true, size: 56, radius: 24f));
         writer.Picture("wzqui", "stone_white_m", BoardArt.Stone(black: false, size: 56, radius: 24f));
         writer.Picture("wzqui", "stone_dim_m", EmptySeat(56, 24f));
-        writer.Picture("wzqui", "notice_bg", UiArt.Pill(680, 60, Rgba.Hex("101826"), 0.86f), "message overlay");
+        Canvas notice = UiArt.Pill(680, 60, Rgba.Hex("101826"), 0.86f);
+        writer.Picture("wzqui", "notice_bg", notice, "message overlay");
+        writer.Picture("shell", "notice_bg", notice, "message overlay");
         foreach (var (name, picture) in TierArt.All())
         {
             writer.Picture("dwimg", name, picture, "tier");
