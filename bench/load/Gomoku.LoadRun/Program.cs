@@ -16,6 +16,10 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        // The players' receive loops run on the socket event threads, so that an arrival is
+        // timed when it arrives and not when a pool thread gets round to it.
+        Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+
         int connections = IntArg(args, "--connections", 2000);
         int moves = IntArg(args, "--moves", 60);
         string? serverDll = StringArg(args, "--server") ?? FindServer();
