@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game server shipped beside the client, as its own process on loopback with its own database.</summary>
+internal sealed class GameServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private GameServerProcess(Process process, string database, int port)
+    {
+        _process = process;
+        Database = database;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public string Database { get; }
+
+    public string Endpoint => "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    public bool HasExited => _process.HasExited;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the server on <paramref name="port"/> (0: a free one) with the database <paramref name="database"/>.
+    /// Cheap password hashes keep account creation quick; the hash format stays the same.
+    /// </summary>
+    public static GameServerProcess Start(string database, int port = 0, params string[] extra)
+    {
+        var psi = new ProcessStartInfo(Processes.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[]
+        {
+            "exec", Path.Combine(AppContext.BaseDirectory, "server", "Gomoku.Server.dll"), "--host", "127.0.0.1",
+            "--port", port.ToString(CultureInfo.InvariantCulture), "--db", database, "--pbkdf2-iterations", "1000",
+            "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+        }.Concat(extra))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        Process process = Process.Start(psi) ?? throw new InvalidOperationException("the game server did not start");
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = new GameServerProcess(process, database, 0);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line)
+            {
+                listening.TrySetResult(0);
+                return;
+            }
+
+            server.Append(line);
+            if (line.StartsWith("listening on ", StringComparison.Ordinal))
+            {
+                listening.TrySetResult(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
+            }
+        };
+        process.ErrorDataReceived += (_, e) => server.Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(30)) || listening.Task.Result == 0)
+        {
+            string output = server.Output;
+            server.Dispose();
+            throw new InvalidOperationException("the game server did not say where it listens:\n" + output);
+        }
+
+        var started = new GameServerProcess(process, database, listening.Task.Result);
+        lock (server._output)
+        {
+            started._output.Append(server._output);
+        }
+
+        process.OutputDataReceived += (_, e) => started.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => started.Append(e.Data);
+        return started;
+    }
+
+    /// <summary>Ends the server at once, as SIGKILL does: no shutdown code of its own runs.</summary>
+    public void KillHard()
+    {
+        _process.Kill(entireProcessTree: false);
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+
+        _process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line is not null)
+        {
+            lock (_output)
+            {
+                _output.AppendLine(line);
+            }
+        }
+    }
+}

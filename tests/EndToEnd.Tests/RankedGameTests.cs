@@ -1,0 +1,106 @@
+using static EndToEnd.Tests.Players;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Two fresh installations quick-start, meet in ranked matching and play a whole game on the real server.</summary>
+public sealed class RankedGameTests : IDisposable
+{
+    private readonly string _folder = Processes.NewFolder("ranked");
+    private readonly GameServerProcess _server;
+    private readonly List<GameClient> _clients = [];
+
+    public RankedGameTests()
+    {
+        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
+    }
+
+    public void Dispose()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+
+        _server.Dispose();
+        Processes.TryDelete(_folder);
+    }
+
+    [Fact]
+    public void FreshInstallsMatchPlayToAFiveWithAnUndoAndAChatAndReturnHome()
+    {
+        GameClient a = Start("a");
+        GameClient b = Start("b");
+        QuickStart(a);
+        QuickStart(b);
+        foreach (GameClient client in new[] { a, b })
+        {
+            // A new account came back from the server with the player's record.
+            List<WireMessage> net = client.Net();
+            Assert.Contains(net, m => m.IsIn(0, 4));
+            Assert.Contains(net, m => m.IsIn(2, 3));
+        }
+
+        a.Click(HomeWindow, "btnRank");
+        b.Click(HomeWindow, "btnRank");
+        (GameClient black, GameClient white) = AwaitFight(a, b);
+        foreach (GameClient client in new[] { a, b })
+        {
+            Assert.Contains(client.Net(), m => m.IsOut(1, 1));
+        }
+
+        Assert.Equal(black.Text(FightWindow, "fight_1_nameTx"), white.Text(FightWindow, "fight_2_nameTx"));
+
+        int stones = 0;
+        PlayAndCompare(black, 7, 7, ++stones, black, white);
+        PlayAndCompare(white, 0, 14, ++stones, black, white);
+        PlayAndCompare(black, 8, 7, ++stones, black, white);
+        PlayAndCompare(white, 1, 14, ++stones, black, white);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+
+        // Black takes (9, 7) back with White's consent.
+        black.Click(FightWindow, "btn_Fight_HuiQi");
+        white.WaitFor(c => c.Active(FightWindow, "huiQiPanelObj"), "the undo request");
+        white.Click(FightWindow, "btn_HuiQi_Yes");
+        stones--;
+        foreach (GameClient client in new[] { black, white })
+        {
+            client.WaitFor(c => c.Stones().Count == stones, "the undo on both boards");
+        }
+
+        Assert.DoesNotContain((9, 7, 1), black.Stones());
+        Assert.Equal(black.Stones(), white.Stones());
+
+        Chat(black, "你好,请多指教", white);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+        PlayAndCompare(white, 2, 14, ++stones, black, white);
+        PlayAndCompare(black, 10, 7, ++stones, black, white);
+        PlayAndCompare(white, 3, 14, ++stones, black, white);
+        Place(black, 11, 7);
+
+        foreach (GameClient client in new[] { black, white })
+        {
+            client.WaitFor(c => c.Text(FightWindow, "gameOverTx") == "游戏结束", "the game over");
+            client.WaitFor(c => c.Net().Any(m => m.IsIn(5, 9)), "the server's game over");
+        }
+
+        black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
+        white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
+        Assert.Matches(@"^金币:\+[1-9]\d*$", black.Text(FightWindow, "over_txGold"));
+        Assert.Matches(@"^金币:-[1-9]\d*$", white.Text(FightWindow, "over_txGold"));
+
+        ReturnHome(black);
+        ReturnHome(white);
+        foreach (GameClient client in new[] { black, white })
+        {
+            Assert.Contains(client.Net(), m => m.IsOut(5, 10));
+            Assert.DoesNotContain(client.Log(), l => l.Level == "error");
+        }
+    }
+
+    private GameClient Start(string name)
+    {
+        GameClient client = GameClient.StartHeadless(name, _server.Endpoint);
+        _clients.Add(client);
+        return client;
+    }
+}
