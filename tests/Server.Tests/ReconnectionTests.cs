@@ -69,7 +69,7 @@ public sealed class ReconnectionTests
     [Fact]
     public async Task A_turn_the_server_passed_for_an_absent_player_keeps_what_it_missed()
     {
-        await using TestServer server = await TestServer.StartAsync(o => (o.TurnSeconds, o.TurnGraceSeconds) = (0.5, 0));
+        await using TestServer server = await TestServer.StartAsync(o => (o.TurnSeconds, o.TurnGraceSeconds) = (1, 0));
         Fight fight = await Fight.StartAsync(server);
         fight.White.Dispose();
         Fight.Move(fight.Black, 1, 7, 7);
