@@ -34,6 +34,7 @@ public sealed class SceneLoadingTests : WorldFixture
         Assert.True(op.isDone);
         Assert.True(completed);
         Assert.Equal("Next", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, SceneManager.sceneCount); // the old scene is gone
         Assert.True(replaced == null);
         Assert.False(kept == null);
         Assert.NotNull(GameObject.Find("NextRoot"));

@@ -19,7 +19,12 @@ public static class SceneManager
 
     public static event Action<Scene, Scene>? activeSceneChanged;
 
-    public static int sceneCount => World.Scenes.Count(static s => s.BuildIndex >= 0 || s.Handle > 0) - 1;
+    /// <summary>Loaded scenes, not counting the one that holds the objects kept across loads.</summary>
+    public static int sceneCount => World.Scenes.Count(static s => s != World.DontDestroyScene);
+
+    public static Scene GetSceneAt(int index) =>
+        World.Scenes.Where(static s => s != World.DontDestroyScene).ElementAtOrDefault(index)?.AsScene()
+        ?? throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>
     /// Registers a scene made by code. <paramref name="loadFrames"/> is how many frames an
