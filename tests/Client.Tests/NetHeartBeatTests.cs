@@ -45,14 +45,19 @@ public sealed class NetHeartBeatTests : IDisposable
             }
         }
 
-        // Heartbeats at ticks 3, 6, …, 60 (20), one 0/17 per attempt at ticks 10 to 59 (50).
-        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(70);
-        Assert.Equal(20, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 1)));
+        // Heartbeats at ticks 3, 6, …, 60 (20); per attempt at ticks 10 to 59 (50) a 0/17 and an
+        // at-once heartbeat on the fresh connection.
+        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(120);
+        Assert.Equal(20 + 50, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 1)));
         Assert.Equal(50, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 17)));
         Assert.Equal(new[] { 0, 0, 0 }, received.Where(r => r.Msg.subCode == 1).Take(3).Select(r => r.Connection));
         // Every attempt connects a fresh socket and announces itself on it first.
         Assert.Equal(51, _server.Accepted);
-        Assert.Equal(Enumerable.Range(1, 50), received.Where(r => r.Msg.subCode == 17).Select(r => r.Connection).Order());
+        for (int connection = 1; connection <= 50; connection++)
+        {
+            Assert.Equal(new[] { (0, 17), (0, 1) }, received.Where(r => r.Connection == connection).Take(2).Select(r => Codes(r.Msg)));
+        }
+
         Assert.Equal(50, _heart.chongLianCount);
 
         Assert.Equal(29, overlays[0].Tick);
@@ -61,6 +66,20 @@ public sealed class NetHeartBeatTests : IDisposable
         Assert.Equal(31, overlays.Count);
         Assert.Equal(60, firstLost);
         Assert.Equal(2, _net.NoticeCount(NetWorld.LostText));
+    }
+
+    [Fact]
+    public void AServerThatIsBackAnswersOnTheFreshConnectionBeforeTheNextAttempt()
+    {
+        _server.AnswerHeartbeatsFrom = 1;
+        Ticks(10);
+        DispatchUntil(() => !_heart.isHeart);
+
+        Ticks(20);
+
+        Assert.Equal(2, _server.Accepted);
+        Assert.Equal((0, 0), (_heart.lostOffCount, _heart.chongLianCount));
+        Assert.True(_center.clientPeer!.IsConnected);
     }
 
     [Fact]
@@ -142,20 +161,24 @@ public sealed class NetHeartBeatTests : IDisposable
         Assert.False(_heart.isFight);
     }
 
-    [Fact]
-    public void AReconnectionAfterALoginLogsInAgainBeforeAnnouncingItselfAndConsumesTheAnswer()
+    [Theory]
+    [InlineData(16)]
+    [InlineData(4)]
+    public void AReconnectionAfterALoginLogsInAgainBeforeAnnouncingItselfAndConsumesTheAnswer(int loggedInBy)
     {
         NetWorld.StoreAccount("player7", "pw7");
         var answers = new List<bool>();
         AccountHandler.verifyAccountCallBack += answers.Add;
-        _server.Send(0, 0, 16);
+        AccountHandler.createUserCallBack += _ => answers.Add(true);
+        // Either a login was accepted, or the server created this device's account, which logs it in.
+        _server.Send(0, 0, loggedInBy, loggedInBy == 4 ? new Protocol.Dto.AccountDto.UserLoginDataDto("player7", "pw7") : null);
         DispatchUntil(() => answers.Count == 1);
 
         Ticks(10);
 
-        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(5);
+        List<(int Connection, NetMsg Msg)> received = _server.WaitFor(6);
         var onNewConnection = received.Where(r => r.Connection == 1).Select(r => r.Msg).ToList();
-        Assert.Equal(new[] { (0, 3), (0, 17) }, onNewConnection.Select(Codes));
+        Assert.Equal(new[] { (0, 3), (0, 17), (0, 1) }, onNewConnection.Select(Codes));
         var login = (Protocol.Dto.AccountDto.UserLoginDataDto)onNewConnection[0].value!;
         Assert.Equal(("player7", "pw7"), (login.account, login.password));
 
@@ -173,7 +196,7 @@ public sealed class NetHeartBeatTests : IDisposable
 
         Ticks(10);
 
-        Assert.Equal((0, 17), Codes(_server.WaitFor(4).Single(r => r.Connection == 1).Msg));
+        Assert.Equal(new[] { (0, 17), (0, 1) }, _server.WaitFor(5).Where(r => r.Connection == 1).Select(r => Codes(r.Msg)));
         Assert.False(AccountHandler.ReloginPending);
     }
 

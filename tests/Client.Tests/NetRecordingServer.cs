@@ -29,6 +29,9 @@ internal sealed class NetRecordingServer : IDisposable
 
     public int Accepted => Volatile.Read(ref _accepted);
 
+    /// <summary>Connections from this index on get their heartbeats (0/1, 5/26) answered, as a server that came back would.</summary>
+    public int AnswerHeartbeatsFrom { get; set; } = int.MaxValue;
+
     /// <summary>Waits until <paramref name="count"/> messages have arrived and returns them in arrival order.</summary>
     public List<(int Connection, NetMsg Msg)> WaitFor(int count)
     {
@@ -93,7 +96,12 @@ internal sealed class NetRecordingServer : IDisposable
                 cache.AddRange(buffer.AsSpan(0, n));
                 while (EncodeTool.DecodePacket(ref cache) is { } message)
                 {
-                    _received.Enqueue((index, EncodeTool.DecodeMsg(message)));
+                    NetMsg msg = EncodeTool.DecodeMsg(message);
+                    _received.Enqueue((index, msg));
+                    if (index >= AnswerHeartbeatsFrom && (msg.opCode, msg.subCode) is (0, 1) or (5, 26))
+                    {
+                        socket.Send(NetLoopbackServer.Packet(msg.opCode, msg.subCode == 1 ? 0 : 27));
+                    }
                 }
             }
         }

@@ -16,6 +16,7 @@ internal sealed class ShellTestWorld : IDisposable
     private readonly string _root;
     private readonly int _firstLogLine;
     private readonly int _firstPlay;
+    private readonly (string Persistent, string Data, string Streaming) _previousFolders;
 
     private ShellTestWorld()
     {
@@ -31,6 +32,7 @@ internal sealed class ShellTestWorld : IDisposable
         StreamingDir = Path.Combine(_root, "app", "StreamingAssets");
         Directory.CreateDirectory(PersistentDir);
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), StreamingDir);
+        _previousFolders = (Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath);
         Application.persistentDataPath = PersistentDir;
         Application.dataPath = Path.Combine(_root, "app");
         Application.streamingAssetsPath = StreamingDir;
@@ -63,6 +65,8 @@ internal sealed class ShellTestWorld : IDisposable
         Application.dataPath = null!;
         try
         {
+            // Later tests of other kinds read the application's own folders: give them back.
+            (Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath) = _previousFolders;
             Directory.Delete(_root, recursive: true);
         }
         catch (IOException)

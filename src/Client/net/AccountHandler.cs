@@ -20,7 +20,7 @@ public sealed class AccountHandler : BaseHandler
 
     protected override int OpCode => 0;
 
-    /// <summary>A login was accepted earlier in this run, so a reconnection must log in again.</summary>
+    /// <summary>A login was accepted (or an account created) earlier in this run, so a reconnection must log in again.</summary>
     public static bool LoginAccepted => s_loginAccepted;
 
     /// <summary>A re-login after a reconnection is waiting for its answer, which the network layer consumes.</summary>
@@ -36,6 +36,8 @@ public sealed class AccountHandler : BaseHandler
             case 4:
                 if (value is null || Expect(subcode, value, out UserLoginDataDto _))
                 {
+                    // The server logs a new account in on the connection that asked for it.
+                    s_loginAccepted |= value is not null;
                     createUserCallBack?.Invoke(value);
                 }
 

@@ -158,6 +158,10 @@ public sealed class ClientPeer : IDisposable
             socket.Send(packet);
             NetTrafficLog.Record(NetDirection.Out, netMsg);
         }
+        catch (ObjectDisposedException)
+        {
+            NetLog.Error($"sending {netMsg.opCode}/{netMsg.subCode} failed: the connection is closed");
+        }
         catch (Exception ex)
         {
             NetLog.Error($"sending {netMsg.opCode}/{netMsg.subCode} failed: {ex.Message}");

@@ -82,6 +82,14 @@ public sealed class HeartBeatManager
         }
 
         center.SendMsg(0, 17, null);
+
+        // The next tick replaces this connection again unless an answer has come by then, and the
+        // tick's own heartbeat always goes out just before the replacement: ask on the fresh
+        // connection at once, so that a server that is back can answer in time.
+        if (center.clientPeer is { IsConnected: true })
+        {
+            SendHeartbeat(center);
+        }
     }
 
     public void SetActive(bool isSet) => isHeart = isSet;
@@ -90,6 +98,19 @@ public sealed class HeartBeatManager
     {
         isHeart = isSet;
         this.isFight = isFight;
+    }
+
+    /// <summary>The heartbeat of the current mode: 5/26 in a fight, 0/1 elsewhere.</summary>
+    private void SendHeartbeat(NetMsgCenter center)
+    {
+        if (isFight)
+        {
+            center.SendMsg(5, 26, null);
+        }
+        else
+        {
+            center.SendMsg(0, 1, null);
+        }
     }
 
     /// <summary>Forgets the instance so that a test starts from a fresh probe.</summary>
@@ -116,13 +137,9 @@ public sealed class HeartBeatManager
         if (countLost >= HeartbeatEveryTicks)
         {
             countLost = 0;
-            if (isFight)
+            if (NetMsgCenter.Instance is { } center)
             {
-                NetMsgCenter.Instance?.SendMsg(5, 26, null);
-            }
-            else
-            {
-                NetMsgCenter.Instance?.SendMsg(0, 1, null);
+                SendHeartbeat(center);
             }
         }
 
