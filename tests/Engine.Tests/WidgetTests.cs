@@ -155,11 +155,31 @@ public sealed class WidgetTests : WorldFixture
         Assert.Equal("ac", ended);
     }
 
-    private (InputField Field, Text Label) MakeInput(InputField.ContentType type, int limit)
+    [Fact]
+    public void TabMovesTypingToTheNextFieldAndEndsTheEditOfTheFirst()
+    {
+        (InputField account, _) = MakeInput(InputField.ContentType.Standard, 0);
+        (InputField password, _) = MakeInput(InputField.ContentType.Password, 0, new Vector2(0, -100));
+        string? ended = null;
+        account.onEndEdit.AddListener(t => ended = t);
+        Click(new Vector2(640, 360));
+        EngineHost.InjectText("player1");
+        EngineHost.InjectKey(KeyCode.Tab);
+        EngineHost.InjectText("secret");
+        EngineHost.Step(4, 0.02f);
+
+        Assert.Equal(("player1", "secret"), (account.text, password.text));
+        Assert.Equal("player1", ended);
+        Assert.True(password.isFocused);
+        Assert.False(account.isFocused);
+    }
+
+    private (InputField Field, Text Label) MakeInput(InputField.ContentType type, int limit, Vector2 pos = default)
     {
         var go = new GameObject("input", typeof(RectTransform));
         go.transform.SetParent(_canvas, false);
         ((RectTransform)go.transform).sizeDelta = new Vector2(300, 50);
+        ((RectTransform)go.transform).anchoredPosition = pos;
         go.AddComponent<Image>();
         var labelGo = new GameObject("Text", typeof(RectTransform));
         labelGo.transform.SetParent(go.transform, false);

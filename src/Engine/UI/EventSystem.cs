@@ -143,11 +143,40 @@ public sealed class EventSystem : MonoBehaviour
             {
                 SetSelected(null);
             }
+            else if (Input.GetKeyDown(KeyCode.Tab))
+            {
+                bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+                FocusNextField(field, back);
+            }
             else
             {
                 field.ProcessKeyboard();
             }
         }
+    }
+
+    /// <summary>Tab moves to the next input field on screen (in draw order), Shift+Tab to the one before.</summary>
+    private static void FocusNextField(InputField current, bool back)
+    {
+        UiTree.Collect(s_nodes, null);
+        var fields = new List<InputField>();
+        foreach (UiTree.Node n in s_nodes)
+        {
+            if (n.Transform.gameObject.GetComponent<InputField>() is { } f && f.IsInteractable())
+            {
+                fields.Add(f);
+            }
+        }
+
+        int i = fields.IndexOf(current);
+        if (fields.Count < 2 || i < 0)
+        {
+            return;
+        }
+
+        InputField next = fields[(i + (back ? fields.Count - 1 : 1)) % fields.Count];
+        SetSelected(next);
+        next.ActivateInputField();
     }
 
     private static void PointerDown(Vector2 pointer, RectTransform? top, Component? handler)
