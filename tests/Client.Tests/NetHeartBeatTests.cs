@@ -83,6 +83,21 @@ public sealed class NetHeartBeatTests : IDisposable
     }
 
     [Fact]
+    public void TheShellsFixedStepDrivesTheProbeOnTheEnginesClock()
+    {
+        HeartBeatManager.ResetInstance();
+
+        // Frames of 0.02 s on the injected clock: one fixed step each.
+        _net.RunFrames(475, 0.02f);
+        Assert.Equal(new[] { (0, 1), (0, 1), (0, 1) }, _server.WaitFor(3).Select(r => Codes(r.Msg)));
+        Assert.Equal(1, _server.Accepted);
+
+        _net.RunFrames(50, 0.02f);
+        Assert.True(SpinWait.SpinUntil(() => _server.Accepted == 2, TimeSpan.FromSeconds(5)), "the tenth second brings the first reconnection");
+        Assert.Equal(1, HeartBeatManager.Instance.chongLianCount);
+    }
+
+    [Fact]
     public void FiftySmallStepsMakeOneTickAndTheExcessIsDropped()
     {
         _heart.Step(0.99f);
