@@ -22,6 +22,21 @@ public sealed class BuiltInSettings
     /// </summary>
     public string AgreementPage { get; set; } = "agreement.html";
 
+    /// <summary>Whether start-up checks the update server for newer packages before play.</summary>
+    public bool HotUpdate { get; set; }
+
+    /// <summary>Base address of the update server; its information file is "/ServerInfo.xml" under it.</summary>
+    public string UpdateServer { get; set; } = "http://127.0.0.1:6680";
+
+    /// <summary>Client identifier at the platform account service.</summary>
+    public string PlatformClientId { get; set; } = "k7RmWq3Zc9LdTb2HxJ";
+
+    /// <summary>Client token at the platform account service; never logged.</summary>
+    public string PlatformClientToken { get; set; } = "Qw4nVb7Lr2MxKp9DsT6yGh3JcF8aZe1UoN5iBv0R";
+
+    /// <summary>API host of the platform account service.</summary>
+    public string PlatformServer { get; set; } = "https://127.0.0.1:6681";
+
     public static BuiltInSettings Current => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
     /// <summary>Reads a settings file; anything unreadable falls back to the defaults.</summary>

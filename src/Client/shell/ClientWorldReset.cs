@@ -38,5 +38,10 @@ internal static class ClientWorldReset
         RewardVideoSdk.ResetInstance();
         GoldManager.ResetInstance();
         DWManager.ResetInstance();
+        HotFixManager.ResetInstance();
+        HotFixManager.PlatformOverride = null;
+        HotfixPanel.ResetInstance();
+        MD5Manager.ResetInstance();
+        PlatformLoginReset.All();
     }
 }

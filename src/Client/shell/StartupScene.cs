@@ -39,7 +39,6 @@ public static class StartupScene
         // The singletons that start-up uses must exist before GameStartManager starts.
         root.AddComponent<AudioManager>();
         root.AddComponent<NetMsgCenter>();
-        AddSceneComponent(root, "HotfixPanel");
         GameStartManager shell = root.AddComponent<GameStartManager>();
 
         new GameObject("GameRoot").transform.SetParent(root.transform, false);
@@ -55,6 +54,7 @@ public static class StartupScene
 
         RectTransform windRoot = Stretch(NewUi("WindRoot", uiRoot));
 
+        shell.hotPanel = HotfixPanelBuilder.Build(windRoot);
         shell.firstPanel = BuildFirstPanel(windRoot).gameObject;
 
         // Neither overlay catches the pointer: the windows under them stay usable.

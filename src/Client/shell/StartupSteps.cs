@@ -52,23 +52,33 @@ internal static class StartupSteps
         HeartBeatManager.Instance.OnFixUpdate();
     }
 
-    /// <summary>Whether the hot update runs before the first window (a setting; off in this client).</summary>
-    public static bool HotUpdateSwitchedOn => false;
+    /// <summary>Whether the hot update runs before the first window: the HotUpdate setting, off as shipped.</summary>
+    public static bool HotUpdateSwitchedOn => BuiltInSettings.Current.HotUpdate;
 
     /// <summary>
-    /// Starts the hot update: its manager's Init with the routine host and AddHotFixAssetsDic, then the
-    /// panel's Init, whose end calls GameStartManager.StarGoGameHomePanel.
+    /// Starts the hot update: its manager's Init with the routine host and AddHotFixAssetsDic (so the
+    /// resource manager loads earlier downloads), then the panel's Init, whose end calls
+    /// GameStartManager.StarGoGameHomePanel.
     /// </summary>
     public static void StartHotUpdate(GameStartManager host)
     {
-        // Pending: HotFixManager.Instance.Init(host), HotFixManager.Instance.AddHotFixAssetsDic(),
-        // HotfixPanel.Instance.Init() (hot update). Until then the game goes straight on.
-        host.StarGoGameHomePanel();
+        HotFixManager.Instance.Init(host);
+        HotFixManager.Instance.AddHotFixAssetsDic();
+        ResManager.DownloadedPackageLookup = HotFixManager.Instance.GetPathByAssetIsHotfix;
+        HotfixPanel? panel = HotfixPanel.Instance ?? host.hotPanel?.GetComponent<HotfixPanel>();
+        if (panel is null)
+        {
+            Debug.LogError("热更面板缺失");
+            host.StarGoGameHomePanel();
+            return;
+        }
+
+        panel.Init();
     }
 
     public static void UpdateHotfixPanel()
     {
-        // Pending: HotfixPanel.Instance.OnUpdate() (hot update).
+        HotfixPanel.Instance?.OnUpdate();
     }
 
     /// <summary>Tells the server that this client goes away (0/9), while the connection is still open.</summary>
