@@ -37,7 +37,15 @@ internal sealed class CuttableProxy : IDisposable
             _listener = null;
             foreach (TcpClient side in _open)
             {
-                side.Client.LingerState = new LingerOption(true, 0);
+                try
+                {
+                    // A reset rather than an orderly close, as a dropped line looks to both ends.
+                    side.Client?.LingerState = new LingerOption(true, 0);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or SocketException)
+                {
+                }
+
                 side.Dispose();
             }
 

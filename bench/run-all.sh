@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Runs every benchmark and bounded run of the repository and prints one table of figures and ratios.
+#   bench/run-all.sh            short jobs (a few minutes in all)
+#   BENCH_FULL=1 bench/run-all.sh   BenchmarkDotNet's default jobs (much longer)
+# Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+out=${BENCH_OUT:-$(mktemp -d /tmp/gomoku-bench-XXXXXX)}
+mkdir -p "$out"
+dotnet build Gomoku.sln -c Release -nologo -v q >"$out/build.log" 2>&1 || { cat "$out/build.log"; echo "build failed"; exit 1; }
+
+job=(--job short)
+[ "${BENCH_FULL:-0}" = 1 ] && job=()
+echo "BenchmarkDotNet suites (${job[*]:-default job}) ..." >&2
+dotnet bench/Gomoku.Bench/bin/Release/net10.0/Gomoku.Bench.dll --filter '*' --join "${job[@]}" \
+  --exporters csv --artifacts "$out/bdn" >"$out/bdn.log" 2>&1
+bdn_rc=$?
+
+echo "load run ..." >&2
+dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll \
+  --connections "${LOAD_CONNECTIONS:-400}" --moves "${LOAD_MOVES:-20}" >"$out/load.log" 2>&1
+load_rc=$?
+
+echo "server fuzz run ..." >&2
+GOMOKU_FUZZ_PACKETS="${FUZZ_PACKETS:-200000}" dotnet test tests/EndToEnd.Tests -c Release --no-build \
+  --filter "FullyQualifiedName~ServerFuzz" --logger "console;verbosity=detailed" >"$out/fuzz.log" 2>&1
+fuzz_rc=$?
+
+python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" <<'PY'
+import csv, glob, os, re, sys
+out, bdn_rc, load_rc, fuzz_rc = sys.argv[1], *map(int, sys.argv[2:])
+rows = []
+for path in sorted(glob.glob(os.path.join(out, "bdn", "results", "*-report.csv"))):
+    with open(path, newline="", encoding="utf-8") as f:
+        for r in csv.DictReader(f, delimiter=";") if ";" in open(path, encoding="utf-8").readline() else csv.DictReader(f):
+            name = f"{r.get('Type', '')}.{r.get('Method', '')}"
+            params = [f"{k}={v}" for k, v in r.items() if k not in ("Type", "Method") and k[:1].islower() and v]
+            if params:
+                name += "(" + ",".join(params) + ")"
+            figure = f"{r.get('Mean', '?')} ± {r.get('Error', '?')}"
+            alloc = r.get("Allocated", "")
+            ratio = r.get("Ratio", "") or "-"
+            rows.append((name, figure + (f", {alloc} allocated" if alloc else ""), ratio))
+if not rows:
+    rows.append(("BenchmarkDotNet", f"no results (exit {bdn_rc}; see {out}/bdn.log)", "-"))
+
+load = open(os.path.join(out, "load.log"), encoding="utf-8", errors="replace").read()
+for key, pattern in [
+    ("load: moves relayed", r"moves relayed: (.*)"),
+    ("load: relay from intended send", r"move relay from the intended send time: (.*)"),
+    ("load: relay from actual send", r"move relay from the actual send time: (.*)"),
+    ("load: errors", r"errors: (.*)"),
+    ("load: server CPU", r"server CPU during the moves: (.*)"),
+    ("load: server memory", r"server memory: (.*)"),
+]:
+    m = re.search(pattern, load)
+    rows.append((key, m.group(1) if m else f"missing (exit {load_rc}; see {out}/load.log)", "-"))
+
+fuzz = open(os.path.join(out, "fuzz.log"), encoding="utf-8", errors="replace").read()
+m = re.search(r"server fuzz: (.*)", fuzz)
+rows.append(("server fuzz run", (m.group(1) if m else "no figures") + ("" if fuzz_rc == 0 else f" (FAILED, exit {fuzz_rc})"), "-"))
+
+w = max(len(r[0]) for r in rows)
+v = max(len(r[1]) for r in rows)
+print(f"| {'benchmark'.ljust(w)} | {'figure'.ljust(v)} | ratio |")
+print(f"|{'-' * (w + 2)}|{'-' * (v + 2)}|-------|")
+for name, figure, ratio in rows:
+    print(f"| {name.ljust(w)} | {figure.ljust(v)} | {ratio} |")
+print(f"\nlogs and BenchmarkDotNet reports: {out}")
+PY
+exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 ))

@@ -1,0 +1,75 @@
+using static EndToEnd.Tests.Players;
+
+namespace EndToEnd.Tests;
+
+/// <summary>One player's connection is cut in the middle of a game and comes back within a minute.</summary>
+public sealed class ReconnectionTests : IDisposable
+{
+    private readonly string _folder = Processes.NewFolder("reconnect");
+    private readonly GameServerProcess _server;
+    private readonly CuttableProxy _proxy;
+    private readonly List<GameClient> _clients = [];
+
+    public ReconnectionTests()
+    {
+        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
+        _proxy = new CuttableProxy(_server.Port);
+    }
+
+    public void Dispose()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+
+        _proxy.Dispose();
+        _server.Dispose();
+        Processes.TryDelete(_folder);
+    }
+
+    [Fact]
+    public void TheReconnectOverlayShowsAndTheGameGoesOnWithBothBoardsEqual()
+    {
+        GameClient direct = Start("direct", _server.Endpoint);
+        GameClient proxied = Start("proxied", _proxy.Endpoint);
+        QuickStart(direct);
+        QuickStart(proxied);
+        direct.Click(HomeWindow, "btnRank");
+        proxied.Click(HomeWindow, "btnRank");
+        (GameClient black, GameClient white) = AwaitFight(direct, proxied);
+
+        int stones = 0;
+        PlayAndCompare(black, 7, 7, ++stones, black, white);
+        PlayAndCompare(white, 7, 8, ++stones, black, white);
+        PlayAndCompare(black, 8, 7, ++stones, black, white);
+
+        var cut = System.Diagnostics.Stopwatch.StartNew();
+        int connectionsBefore = _proxy.Accepted;
+        _proxy.Cut();
+        proxied.WaitFor(c => c.PathActive(ReconnectOverlayPath), "the reconnect overlay", 45);
+        Assert.NotEqual(string.Empty, proxied.PathText(ReconnectOverlayPath + "/chonglianTX"));
+        _proxy.Restore();
+        proxied.WaitFor(c => !c.PathActive(ReconnectOverlayPath), "the overlay to go after the reconnection", 60 - cut.Elapsed.TotalSeconds);
+        Assert.True(cut.Elapsed.TotalSeconds < 60, $"the reconnection took {cut.Elapsed.TotalSeconds:F0} s");
+        Assert.True(_proxy.Accepted > connectionsBefore, "the client never connected again");
+
+        // The game goes on where it stood.
+        Assert.Equal(black.Stones(), white.Stones());
+        PlayAndCompare(white, 6, 8, ++stones, black, white);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+        PlayAndCompare(white, 5, 8, ++stones, black, white);
+        PlayAndCompare(black, 10, 7, ++stones, black, white);
+        PlayAndCompare(white, 4, 8, ++stones, black, white);
+        Place(black, 11, 7);
+        black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
+        white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
+    }
+
+    private GameClient Start(string name, string endpoint)
+    {
+        GameClient client = GameClient.StartHeadless(name, endpoint);
+        _clients.Add(client);
+        return client;
+    }
+}
