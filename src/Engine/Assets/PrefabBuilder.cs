@@ -47,21 +47,21 @@ internal static class PrefabBuilder
             throw new PrefabFormatException($"{prefabName}: a prefab is a JSON object.");
         }
 
-        var pending = new List<(Component Component, JsonElement Spec)>();
+        var pending = new List<(Component Component, JsonElement Desc)>();
         bool previous = World.BuildingTemplate;
         World.BuildingTemplate = true;
         try
         {
             GameObject root = BuildNode(node, null, prefabName, pending);
             var ctx = new Context(root, prefabName, source);
-            foreach ((Component c, JsonElement spec) in pending)
+            foreach ((Component c, JsonElement desc) in pending)
             {
-                ApplyProperties(c, spec, ctx);
+                ApplyProperties(c, desc, ctx);
             }
 
-            foreach ((Component c, JsonElement spec) in pending)
+            foreach ((Component c, JsonElement desc) in pending)
             {
-                BindByName(c, spec);
+                BindByName(c, desc);
             }
 
             return root;
@@ -106,9 +106,9 @@ internal static class PrefabBuilder
 
         if (node.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
         {
-            foreach (JsonElement spec in comps.EnumerateArray())
+            foreach (JsonElement desc in comps.EnumerateArray())
             {
-                if (!spec.TryGetProperty("type", out JsonElement typeName) || typeName.ValueKind != JsonValueKind.String)
+                if (!desc.TryGetProperty("type", out JsonElement typeName) || typeName.ValueKind != JsonValueKind.String)
                 {
                     Debug.LogError($"Prefab '{prefabName}': a component of '{name}' has no \"type\".");
                     continue;
@@ -122,7 +122,7 @@ internal static class PrefabBuilder
                 }
 
                 Component c = type == typeof(RectTransform) || type == typeof(Transform) ? go.transform : Create(go, type);
-                pending.Add((c, spec));
+                pending.Add((c, desc));
             }
         }
 
@@ -229,9 +229,9 @@ internal static class PrefabBuilder
         }
     }
 
-    private static void ApplyProperties(Component c, JsonElement spec, Context ctx)
+    private static void ApplyProperties(Component c, JsonElement desc, Context ctx)
     {
-        foreach (JsonProperty p in spec.EnumerateObject())
+        foreach (JsonProperty p in desc.EnumerateObject())
         {
             if (p.Name is "type")
             {
@@ -478,7 +478,7 @@ internal static class PrefabBuilder
     /// Fills the game component's still-empty object fields from the descendant of the same name,
     /// as a panel's widgets are bound when no path is given.
     /// </summary>
-    private static void BindByName(Component c, JsonElement spec)
+    private static void BindByName(Component c, JsonElement desc)
     {
         Type type = c.GetType();
         if (type.Assembly == typeof(PrefabBuilder).Assembly)
