@@ -60,11 +60,7 @@ public sealed class UiCatalogueTests : IDisposable
     [MemberData(nameof(Catalogue))]
     public void EveryWindowOfTheCatalogueOpensAndCloses(string window, string panel, string open, string close)
     {
-        if (!UIManager.Instance.mRegisterDic.ContainsKey(window))
-        {
-            // Not every subsystem's window class is part of the client yet; its panel is still checked above.
-            return;
-        }
+        Assert.True(UIManager.Instance.mRegisterDic.ContainsKey(window));
 
         Invoke(open);
         Window? opened = UIManager.Instance.FindWindowByName<Window>(window);

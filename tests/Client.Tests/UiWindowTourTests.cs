@@ -23,8 +23,7 @@ public sealed class UiWindowTourTests
         foreach (string window in UIManager.WindowNames)
         {
             Assert.True(
-                report.Contains(WindowTour.LinePrefix + window + " 未注册")
-                || (report.Contains(WindowTour.LinePrefix + window + " 打开 成功") && report.Contains(WindowTour.LinePrefix + window + " 关闭 成功")),
+                report.Contains(WindowTour.LinePrefix + window + " 打开 成功") && report.Contains(WindowTour.LinePrefix + window + " 关闭 成功"),
                 window + " was not walked:\n" + string.Join('\n', report));
         }
 

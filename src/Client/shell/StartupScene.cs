@@ -189,20 +189,4 @@ public static class StartupScene
         node.anchoredPosition = position;
         node.sizeDelta = size;
     }
-
-    /// <summary>
-    /// Adds the scene component of another subsystem by its class name, so the scene picks it up as soon
-    /// as that class is part of the client.
-    /// </summary>
-    private static void AddSceneComponent(GameObject target, string className)
-    {
-        Type? type = typeof(StartupScene).Assembly.GetType(typeof(StartupScene).Namespace + "." + className);
-        if (type is null || !typeof(Component).IsAssignableFrom(type))
-        {
-            Debug.LogWarning("场景组件尚未实现:" + className);
-            return;
-        }
-
-        target.AddComponent(type);
-    }
 }

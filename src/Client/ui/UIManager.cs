@@ -1,4 +1,3 @@
-using System.Reflection;
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
 
@@ -40,20 +39,21 @@ public sealed class UIManager : Singleton<UIManager>
     public void RigisterWind()
     {
         mRegisterDic.Clear();
-        foreach (string name in WindowNames)
-        {
-            // The classes live in the folder of the subsystem that owns each window; a class is found by
-            // its name, so every window registers as soon as its class exists in the client.
-            Type? type = typeof(UIManager).Assembly.GetType(typeof(UIManager).Namespace + "." + name);
-            if (type is null || type.IsAbstract || type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is null)
-            {
-                Debug.LogWarning("窗口类尚未实现,未注册:" + name);
-                continue;
-            }
-
-            mRegisterDic[name] = () => Activator.CreateInstance(type, nonPublic: true)!;
-        }
-
+        mRegisterDic["LoadingWindow"] = () => new LoadingWindow();
+        mRegisterDic["HomeWindow"] = () => new HomeWindow();
+        mRegisterDic["WZQLoginWindow"] = () => new WZQLoginWindow();
+        mRegisterDic["Loading3sWindow"] = () => new Loading3sWindow();
+        mRegisterDic["WZQHomeWindow"] = () => new WZQHomeWindow();
+        mRegisterDic["WZQFightWindow"] = () => new WZQFightWindow();
+        mRegisterDic["UserCenterWindow"] = () => new UserCenterWindow();
+        mRegisterDic["GoldVideoWindow"] = () => new GoldVideoWindow();
+        mRegisterDic["GoldBoxWindow"] = () => new GoldBoxWindow();
+        mRegisterDic["GoldShowWindow"] = () => new GoldShowWindow();
+        mRegisterDic["RankListWindow"] = () => new RankListWindow();
+        mRegisterDic["OpenRoomModelWindow"] = () => new OpenRoomModelWindow();
+        mRegisterDic["SetWindow"] = () => new SetWindow();
+        mRegisterDic["GetBaoXiangWindow"] = () => new GetBaoXiangWindow();
+        mRegisterDic["UserBookWindow"] = () => new UserBookWindow();
         Debug.Log("UI窗口注册完成...");
     }
 
