@@ -174,8 +174,12 @@ public sealed class HotfixManagerTests : IAsyncLifetime
         Assert.Equal(b, File.ReadAllBytes(_world.DownLoadDir + "/b.bin"));
         Assert.Equal(6f, Hot.GetLoadSize());
         Assert.Equal(1f, Hot.GetProgress());
-        Assert.Equal(_world.DownLoadDir + "/a.bin", Hot.GetPathByAssetIsHotfix("a.bin"));
         Assert.Equal(1, _world.Server.Hits("/files/a.bin"));
+
+        // The index is built at start-up, so the new files are found from the next start on.
+        Assert.Equal(string.Empty, Hot.GetPathByAssetIsHotfix("a.bin"));
+        Hot.AddHotFixAssetsDic();
+        Assert.Equal(_world.DownLoadDir + "/a.bin", Hot.GetPathByAssetIsHotfix("a.bin"));
     }
 
     [Fact]
@@ -296,6 +300,8 @@ public sealed class HotfixManagerTests : IAsyncLifetime
         _world.Shell.Host.StartCoroutine(Hot.StartDownLoadAB(() => done = true));
         Assert.True(_world.Shell.RunUntil(() => done));
 
+        // The next start indexes the download folder before anything loads.
+        Hot.AddHotFixAssetsDic();
         GameObject after = ResManager.Instance.ResLoadInstanceGameObjct("Stone", builtIn, true, parent.transform)!;
         Assert.NotNull(after.transform.Find("HotChild"));
         Assert.True(ResManager.Instance.allResInsGameObjctDic.ContainsKey(_world.DownLoadDir + "/pieces"));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Gomoku.Client;
 using Gomoku.Engine;
+using Object = Gomoku.Engine.Object;
 using static Client.Tests.HotfixTestWorld;
 
 namespace Client.Tests;
@@ -61,6 +62,24 @@ public sealed class HotfixPanelTests : IAsyncLifetime
         Assert.Contains("无热更直接进入游戏", _world.Shell.LogLines());
         Assert.Contains("热更加载管理者初始化完毕......", _world.Shell.LogLines());
         Assert.Equal(1, _world.Server.Hits("/ServerInfo.xml"));
+    }
+
+    [Fact]
+    public void AnEarlierDownloadIsUsedForTheWholeRunAndReleasedCleanly()
+    {
+        Directory.CreateDirectory(_world.DownLoadDir);
+        File.Copy(Path.Combine(_world.Shell.StreamingDir, "GameRes", "music"), _world.DownLoadDir + "/music");
+        _world.Server.ServerInfoXml = ServerXml(("1.2", new[] { (1, Array.Empty<FileEntry>()) }));
+
+        _world.Shell.StartShell();
+        Assert.True(_world.Shell.RunUntil(() => LoadingWindowOpen));
+
+        Assert.Contains(_world.DownLoadDir + "/music", ResManager.Instance.allResUnInsObjDic.Keys);
+        Assert.DoesNotContain(_world.Shell.StreamingDir + "/GameRes/music", ResManager.Instance.allResUnInsObjDic.Keys);
+        Object.Destroy(GameStartManager.Instance!.gameObject);
+        _world.Shell.RunFrames(2, 0.02f);
+        Assert.Empty(ResManager.Instance.allResUnInsObjDic);
+        Assert.DoesNotContain(_world.Shell.ErrorLines(), line => line.StartsWith("释放资源失败", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -404,10 +404,6 @@ public sealed class HotFixManager : Singleton<HotFixManager>
         if (retry.Count == 0)
         {
             mDownLoadMD5Dic.Clear();
-
-            // The index was built before this download: take the new files in, so the packages
-            // loaded from now on are the ones just fetched.
-            AddHotFixAssetsDic();
             if (CallBack is not null)
             {
                 mIsStartDownLoad = false;

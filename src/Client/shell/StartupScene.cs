@@ -33,6 +33,7 @@ public static class StartupScene
     /// <summary>Builds the start-up scene's objects into the current scene.</summary>
     public static GameObject Build()
     {
+        StartupSteps.IndexDownloadedPackages();
         var root = new GameObject(Name);
         root.SetActive(false);
 

@@ -56,6 +56,22 @@ internal static class StartupSteps
     public static bool HotUpdateSwitchedOn => BuiltInSettings.Current.HotUpdate;
 
     /// <summary>
+    /// With hot update on, the resource manager loads downloaded copies of packages. The index of the
+    /// download folder is built before the start-up scene loads its first package, so every package of
+    /// the run resolves to the same file, and a release finds what its load opened.
+    /// </summary>
+    public static void IndexDownloadedPackages()
+    {
+        if (!HotUpdateSwitchedOn)
+        {
+            return;
+        }
+
+        HotFixManager.Instance.AddHotFixAssetsDic();
+        ResManager.DownloadedPackageLookup = HotFixManager.Instance.GetPathByAssetIsHotfix;
+    }
+
+    /// <summary>
     /// Starts the hot update: its manager's Init with the routine host and AddHotFixAssetsDic (so the
     /// resource manager loads earlier downloads), then the panel's Init, whose end calls
     /// GameStartManager.StarGoGameHomePanel.
