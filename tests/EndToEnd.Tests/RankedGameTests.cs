@@ -42,7 +42,11 @@ public sealed class RankedGameTests : IDisposable
 
         a.Click(HomeWindow, "btnRank");
         b.Click(HomeWindow, "btnRank");
+        // The first player is told so on the message overlay.
+        Assert.True(Processes.Until(() => new[] { a, b }.Any(c => c.Notice() is (true, var text) && text.Contains("您是先手玩家", StringComparison.Ordinal)), GameClient.Patience),
+            "no side showed the first-player notice");
         (GameClient black, GameClient white) = AwaitFight(a, b);
+        Assert.Contains("您是先手玩家", black.Notice().Text, StringComparison.Ordinal);
         foreach (GameClient client in new[] { a, b })
         {
             Assert.Contains(client.Net(), m => m.IsOut(1, 1));
