@@ -269,9 +269,9 @@ internal static class Panels
     private static PanelBuilder GoldShow()
     {
         var b = new PanelBuilder("GoldShowPanel", "wzqminiui", ["showTx"]);
-        b.Image(b.Root, "GainBg", "pill_dark", 510, 150, 260, 48);
-        b.Image(b.Root, "GoldIcon", "icon_gold", 534, 154, 40, 40);
-        b.Text(b.Root, "showTx", "+0", 584, 150, 170, 48, 32, Palette.Gold, "MiddleLeft");
+        b.Image(b.Root, "GainBg", "pill_dark", 510, 80, 260, 48);
+        b.Image(b.Root, "GoldIcon", "icon_gold", 534, 84, 40, 40);
+        b.Text(b.Root, "showTx", "+0", 584, 80, 170, 48, 32, Palette.Gold, "MiddleLeft");
         b.Finish("GoldShowPanel");
         return b;
     }
