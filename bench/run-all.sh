@@ -2,7 +2,8 @@
 # Runs every benchmark and bounded run of the repository and prints one table of figures and ratios.
 #   bench/run-all.sh            short jobs (a few minutes in all)
 #   BENCH_FULL=1 bench/run-all.sh   BenchmarkDotNet's default jobs (much longer)
-# Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000).
+# Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000),
+# SKIP_BOT_MATCH=1 (leaves out the hundred bot games, a run of up to 20 minutes).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -10,12 +11,22 @@ out=${BENCH_OUT:-$(mktemp -d /tmp/gomoku-bench-XXXXXX)}
 mkdir -p "$out"
 dotnet build Gomoku.sln -c Release -nologo -v q >"$out/build.log" 2>&1 || { cat "$out/build.log"; echo "build failed"; exit 1; }
 
+# Suites with a job of their own (single bounded runs) keep it; the micro-benchmarks get the chosen job.
+bench_dll=bench/Gomoku.Bench/bin/Release/net10.0/Gomoku.Bench.dll
+own_job=$(grep -l 'RunStrategy.Monitoring' bench/Gomoku.Bench/*.cs | xargs -n1 basename | sed 's/\.cs$//')
+micro=$(grep -l '\[Benchmark' bench/Gomoku.Bench/*.cs | xargs -n1 basename | sed 's/\.cs$//' | grep -vxF "$own_job")
+[ "${SKIP_BOT_MATCH:-0}" = 1 ] && own_job=$(echo "$own_job" | grep -vx BotMatchBench)
 job=(--job short)
 [ "${BENCH_FULL:-0}" = 1 ] && job=()
-echo "BenchmarkDotNet suites (${job[*]:-default job}) ..." >&2
-dotnet bench/Gomoku.Bench/bin/Release/net10.0/Gomoku.Bench.dll --filter '*' --join "${job[@]}" \
-  --exporters csv --artifacts "$out/bdn" >"$out/bdn.log" 2>&1
-bdn_rc=$?
+bdn_rc=0
+set -f   # the filters are patterns for BenchmarkDotNet, not for the shell
+echo "BenchmarkDotNet micro suites (${job[*]:-default job}): $(echo $micro) ..." >&2
+dotnet "$bench_dll" --filter $(for c in $micro; do echo "*.$c.*"; done) --join "${job[@]}" \
+  --exporters csv --artifacts "$out/bdn-micro" >"$out/bdn-micro.log" 2>&1 || bdn_rc=$?
+echo "BenchmarkDotNet bounded runs: $(echo $own_job) ..." >&2
+dotnet "$bench_dll" --filter $(for c in $own_job; do echo "*.$c.*"; done) --join \
+  --exporters csv --artifacts "$out/bdn-runs" >"$out/bdn-runs.log" 2>&1 || bdn_rc=$?
+set +f
 
 echo "load run ..." >&2
 dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll \
@@ -31,7 +42,7 @@ python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" <<'PY'
 import csv, glob, os, re, sys
 out, bdn_rc, load_rc, fuzz_rc = sys.argv[1], *map(int, sys.argv[2:])
 rows = []
-for path in sorted(glob.glob(os.path.join(out, "bdn", "results", "*-report.csv"))):
+for path in sorted(glob.glob(os.path.join(out, "bdn-*", "results", "*-report.csv"))):
     with open(path, newline="", encoding="utf-8") as f:
         for r in csv.DictReader(f, delimiter=";") if ";" in open(path, encoding="utf-8").readline() else csv.DictReader(f):
             name = f"{r.get('Type', '')}.{r.get('Method', '')}"
@@ -43,7 +54,7 @@ for path in sorted(glob.glob(os.path.join(out, "bdn", "results", "*-report.csv")
             ratio = r.get("Ratio", "") or "-"
             rows.append((name, figure + (f", {alloc} allocated" if alloc else ""), ratio))
 if not rows:
-    rows.append(("BenchmarkDotNet", f"no results (exit {bdn_rc}; see {out}/bdn.log)", "-"))
+    rows.append(("BenchmarkDotNet", f"no results (exit {bdn_rc}; see {out}/bdn-*.log)", "-"))
 
 load = open(os.path.join(out, "load.log"), encoding="utf-8", errors="replace").read()
 for key, pattern in [
