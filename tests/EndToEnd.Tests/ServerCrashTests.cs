@@ -50,6 +50,7 @@ public sealed class ServerCrashTests : IDisposable
 
         // Pair them one game at a time, so that each pair meets its own partner in the queue.
         var games = new List<(WireClient Black, WireClient White)>();
+        var ids = new Dictionary<WireClient, int>();
         for (int g = 0; g < Games; g++)
         {
             WireClient a = players[2 * g].Client, b = players[2 * g + 1].Client;
@@ -67,11 +68,13 @@ public sealed class ServerCrashTests : IDisposable
             }
 
             games.Add(blackId == players[2 * g].User.id ? (a, b) : (b, a));
+            ids[a] = players[2 * g].User.id;
+            ids[b] = players[2 * g + 1].User.id;
         }
 
         // Every game ends by resignation, all at once; the server dies while the results are being booked.
         var firstResult = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task watch = Task.Run(() => Processes.Until(() => games.Any(g => g.White.HasReceived(5, 9)), 20))
+        Task watch = Task.Run(() => Processes.Until(() => games.Any(g => g.White.HasReceived(5, 9)), 20, pollMilliseconds: 1))
             .ContinueWith(_ => firstResult.TrySetResult());
         foreach ((WireClient black, WireClient white) in games)
         {
@@ -122,6 +125,10 @@ public sealed class ServerCrashTests : IDisposable
 
         _output.WriteLine($"{announced.Count} results announced before the kill, {booked.Count} of {Games} games booked");
         Assert.InRange(booked.Count, announced.Count, Games);
+        foreach ((WireClient black, WireClient white) in announced)
+        {
+            Assert.Contains(booked, b => b.Black == ids[black] && b.White == ids[white]);
+        }
 
         // Each player's gold and score are its start plus exactly the games booked for it: nothing half booked.
         var expected = start.ToDictionary(p => (long)p.Key, p => p.Value);
