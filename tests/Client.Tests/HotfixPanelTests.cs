@@ -173,6 +173,14 @@ public sealed class HotfixPanelTests : IAsyncLifetime
         Assert.Equal(0, _world.Server.TotalHits);
         Assert.False(Panel.hotShowObj!.activeSelf);
         Assert.False(LoadingWindowOpen);
+
+        // Once the network is back, the retry button checks again and downloads at once.
+        Assert.True(Panel.btnRetry!.gameObject.activeSelf);
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Panel.btnRetry.onClick.Invoke();
+        Assert.False(Panel.btnRetry.gameObject.activeSelf);
+        Assert.True(_world.Shell.RunUntil(() => LoadingWindowOpen));
+        Assert.Equal(1, _world.Server.Hits("/files/second.bin"));
     }
 
     [Fact]
@@ -183,6 +191,7 @@ public sealed class HotfixPanelTests : IAsyncLifetime
 
         Assert.Equal("服务器列表获取失败,请检查网络是否正常,请尝试重新下载......", Notice());
         Assert.False(LoadingWindowOpen);
+        Assert.True(Panel.btnRetry!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -22,12 +22,17 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
     public Button? btnPromptDown;
     public Button? btnQuit;
 
+    /// <summary>Shown after a stall (no network, no server list, files failing): checks again.</summary>
+    public Button? btnRetry;
+
     private float mSumTime;
 
     public void Init()
     {
         HotFixManager.Instance.ServerInfoError += ServerInfoError;
         HotFixManager.Instance.ItemError += ItemError;
+        btnRetry?.onClick.AddListener(OnbtnRetryClick);
+        ShowRetry(false);
         mSumTime = 0f;
         if (slideShow != null)
         {
@@ -50,6 +55,7 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             GameStartManager.DebugLog("网络异常,请退出重新检查网络更新资源");
+            ShowRetry(true);
             return;
         }
 
@@ -78,6 +84,7 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
                     + string.Format(CultureInfo.InvariantCulture, "{0:F}/m。", HotFixManager.Instance.LoadSunSize / 1024f);
             }
 
+            btnDown?.onClick.RemoveListener(OnDownClick);
             btnDown?.onClick.AddListener(OnDownClick);
         });
     }
@@ -104,7 +111,9 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
                     + ",热更资源大小" + (HotFixManager.Instance.LoadSunSize / 1024f).ToString(CultureInfo.InvariantCulture) + "/m";
             }
 
+            btnPromptDown?.onClick.RemoveListener(OnbtnPromptDownClick);
             btnPromptDown?.onClick.AddListener(OnbtnPromptDownClick);
+            btnQuit?.onClick.RemoveListener(OnbtnQuitClick);
             btnQuit?.onClick.AddListener(OnbtnQuitClick);
             return;
         }
@@ -172,11 +181,35 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
     public void ServerInfoError()
     {
         GameStartManager.DebugLog("服务器列表获取失败,请检查网络是否正常,请尝试重新下载......");
+        ShowRetry(true);
     }
 
     public void ItemError(string obj)
     {
         GameStartManager.DebugLog("资源下载失败,请检查资源:" + obj);
+        ShowRetry(true);
+    }
+
+    /// <summary>After a stall: the network test again, then a new check that downloads at once if needed.</summary>
+    public void OnbtnRetryClick()
+    {
+        ShowRetry(false);
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            GameStartManager.DebugLog("网络异常,请退出重新检查网络更新资源");
+            ShowRetry(true);
+            return;
+        }
+
+        LoadNewDown();
+    }
+
+    private void ShowRetry(bool visible)
+    {
+        if (btnRetry != null)
+        {
+            btnRetry.gameObject.SetActive(visible);
+        }
     }
 
     public void LoadNewDown()
@@ -201,5 +234,6 @@ public sealed class HotfixPanel : MonoSingleton<HotfixPanel>
         btnDown?.onClick.RemoveAllListeners();
         btnQuit?.onClick.RemoveAllListeners();
         btnPromptDown?.onClick.RemoveAllListeners();
+        btnRetry?.onClick.RemoveAllListeners();
     }
 }

@@ -26,7 +26,7 @@ internal static class HotfixPanelBuilder
         back.color = s_backdrop;
         back.raycastTarget = true;
 
-        Label(NewUi("Title", panel), "资源更新", 40, s_light, new Vector2(0f, 230f), new Vector2(800f, 64f));
+        Label(NewUi("Title", panel), "资源更新", 40, s_light, new Vector2(0f, 290f), new Vector2(800f, 64f));
 
         RectTransform bar = NewUi("slideShow", panel);
         Place(bar, new Vector2(0f, -250f), new Vector2(760f, 22f));
@@ -45,6 +45,8 @@ internal static class HotfixPanelBuilder
         showNumber.alignment = TextAnchor.MiddleLeft;
 
         var component = panel.gameObject.AddComponent<HotfixPanel>();
+        component.btnRetry = MakeButton(panel, "btnRetry", "重新检查", new Vector2(0f, 0f), "btn_green_m", new Color(0.24f, 0.6f, 0.4f, 1f));
+        component.btnRetry.gameObject.SetActive(false);
         component.slideShow = slider;
         component.showDes = showDes;
         component.showNumber = showNumber;
