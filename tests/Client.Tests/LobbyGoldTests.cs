@@ -54,6 +54,26 @@ public sealed class LobbyGoldTests
     }
 
     [Fact]
+    public void TheBoxLockRunsFromTheFirstPressAndASecondButtonDoesNotRestartIt()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.ServerSends(2, 1, Record(boxes: 5));
+        UIManagerTools.Instance.OpenGoldBoxPanel();
+        GoldBoxPanel panel = world.Window<GoldBoxWindow>("GoldBoxWindow")!.boxPanel!;
+
+        world.Click(panel.btnOpen);
+        world.RunFor(2f);
+        world.Click(panel.btnAllOpen);
+        Assert.Equal(2, world.SentCount(2, 4));
+
+        // Three seconds after the first press both buttons are free again.
+        world.RunFor(1.05f);
+        world.Click(panel.btnOpen);
+        world.Click(panel.btnAllOpen);
+        Assert.Equal(4, world.SentCount(2, 4));
+    }
+
+    [Fact]
     public void WithoutBoxesNothingOpensAndTheShopSaysHowToGetOne()
     {
         using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);

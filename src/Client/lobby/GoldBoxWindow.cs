@@ -108,9 +108,7 @@ public sealed class GoldBoxWindow : Window
         GameHallHandler.openReturnHandler -= onOpenReturn;
     }
 
-    private void StartLock()
-    {
-        is3sBool = true;
-        isFTime = 0f;
-    }
+    // One lock serves both buttons: a press while it runs does not restart it, so it ends three
+    // seconds after the press that started it and frees both buttons.
+    private void StartLock() => is3sBool = true;
 }
