@@ -356,6 +356,12 @@ public sealed class HotFixManager : Singleton<HotFixManager>
 
     public IEnumerator StartDownLoadAB(Action? CallBack, List<Patch>? allPatch = null)
     {
+        if (mMono is null)
+        {
+            Debug.LogError("热更加载管理者未初始化");
+            yield break;
+        }
+
         mAlreadyDownLoadList.Clear();
         mIsStartDownLoad = true;
         List<Patch> patches = allPatch ?? new List<Patch>(mDownLoadList);
@@ -365,7 +371,7 @@ public sealed class HotFixManager : Singleton<HotFixManager>
         foreach (DownLoadAssetBundle downLoad in downLoads)
         {
             mCurrentDownLoadAsset = downLoad;
-            yield return mMono!.StartCoroutine(downLoad.DownLoad());
+            yield return mMono.StartCoroutine(downLoad.DownLoad());
             Patch? patch = FindPatchByGamePath(downLoad.FileFullName);
             if (patch is not null)
             {
