@@ -21,7 +21,7 @@ job=(--job short)
 bdn_rc=0
 set -f   # the filters are patterns for BenchmarkDotNet, not for the shell
 echo "BenchmarkDotNet micro suites (${job[*]:-default job}): $(echo $micro) ..." >&2
-dotnet "$bench_dll" --filter $(for c in $micro; do echo "*.$c.*"; done) --join "${job[@]}" \
+dotnet "$bench_dll" --filter $(for c in $micro; do echo "*.$c.*"; done) "${job[@]}" \
   --exporters csv --artifacts "$out/bdn-micro" >"$out/bdn-micro.log" 2>&1 || bdn_rc=$?
 echo "BenchmarkDotNet bounded runs: $(echo $own_job) ..." >&2
 dotnet "$bench_dll" --filter $(for c in $own_job; do echo "*.$c.*"; done) --join \
@@ -43,15 +43,21 @@ import csv, glob, os, re, sys
 out, bdn_rc, load_rc, fuzz_rc = sys.argv[1], *map(int, sys.argv[2:])
 rows = []
 for path in sorted(glob.glob(os.path.join(out, "bdn-*", "results", "*-report.csv"))):
+    # One report per suite: a ratio is always to the baseline of the same suite.
+    suite = os.path.basename(path).split("-report")[0].split(".")[-1]
     with open(path, newline="", encoding="utf-8") as f:
-        for r in csv.DictReader(f, delimiter=";") if ";" in open(path, encoding="utf-8").readline() else csv.DictReader(f):
-            name = f"{r.get('Type', '')}.{r.get('Method', '')}"
-            params = [f"{k}={v}" for k, v in r.items() if k not in ("Type", "Method") and k[:1].islower() and v]
+        reader = csv.DictReader(f)
+        columns = reader.fieldnames or []
+        first = columns.index("WarmupCount") + 1 if "WarmupCount" in columns else len(columns)
+        last = columns.index("Mean") if "Mean" in columns else len(columns)
+        for r in reader:
+            name = f"{r.get('Type') or suite}.{r.get('Method', '')}"
+            params = [f"{k}={r[k]}" for k in columns[first:last] if r.get(k) not in (None, "", "?")]
             if params:
                 name += "(" + ",".join(params) + ")"
             figure = f"{r.get('Mean', '?')} ± {r.get('Error', '?')}"
             alloc = r.get("Allocated", "")
-            ratio = r.get("Ratio", "") or "-"
+            ratio = r.get("Ratio", "") if r.get("Ratio", "") not in ("", "?") else "-"
             rows.append((name, figure + (f", {alloc} allocated" if alloc else ""), ratio))
 if not rows:
     rows.append(("BenchmarkDotNet", f"no results (exit {bdn_rc}; see {out}/bdn-*.log)", "-"))
