@@ -153,6 +153,7 @@ public sealed class NetMsgCenterTests : IDisposable
     [InlineData(0, 12, AccountHandler.BannedNotice)]
     [InlineData(5, 13, FightHandler.OpponentResignedNotice)]
     [InlineData(5, 16, FightHandler.DrawRefusedNotice)]
+    [InlineData(1, 8, MatchHandler.JoinRefusedNotice)]
     public void NoticeRowsShowTheirText(int op, int sub, string notice)
     {
         Deliver(new NetMsg(op, sub, null));

@@ -60,11 +60,13 @@ public sealed class MatchingTests
         owner.Client.Send(1, 5, given);
         await owner.Client.DrainAsync();
         guest.Client.Send(1, 6, given);
+        await guest.Client.ExpectAsync(1, 8);
         await owner.Client.ExpectNoneAsync(1, 7);
 
         owner.Client.Send(1, 3);
         int key = (int)(await owner.Client.ExpectAsync(1, 4)).value!;
         owner.Client.Send(1, 6, key);   // not into the own room
+        await owner.Client.ExpectAsync(1, 8);
         await owner.Client.ExpectNoneAsync(1, 7, 200);
         guest.Client.Send(1, 6, key);
         foreach (TestClient client in (TestClient[])[owner.Client, guest.Client])

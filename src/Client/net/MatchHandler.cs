@@ -6,6 +6,9 @@ public sealed class MatchHandler : BaseHandler
     public const string MatchedNotice = "匹配到了玩家";
     public const string FightSceneName = "WZQMainScene";
 
+    /// <summary>The server turned a room key down: unknown, given up, the player's own room, or a player busy in a game.</summary>
+    public const string JoinRefusedNotice = "加入房间失败,请确认房间号后再试。";
+
     public static OnGetRoomKeyCallBackHandler? onGetRoomKeyHandler;
     public static OnMatchKaiFangUserHandler? onMatchRightHandler;
 
@@ -27,6 +30,9 @@ public sealed class MatchHandler : BaseHandler
                 break;
             case 7:
                 ServerSendKaiFangMatchRightUser_msg();
+                break;
+            case 8:
+                GameStartManager.DebugLog(JoinRefusedNotice);
                 break;
         }
     }

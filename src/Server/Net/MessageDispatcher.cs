@@ -330,6 +330,8 @@ internal sealed class MessageDispatcher
                 if (refusal is not null)
                 {
                     _log.LogInformation("{Session}: joining room {Key} refused: {Reason}", session, value, refusal);
+                    // Without an answer the joining player would wait on the form for a game that never comes.
+                    session.Send(1, 8);
                 }
 
                 break;
