@@ -46,6 +46,7 @@ public sealed class ReconnectionTests : IDisposable
 
         var cut = System.Diagnostics.Stopwatch.StartNew();
         int connectionsBefore = _proxy.Accepted;
+        int trafficBefore = proxied.Net().Count;
         _proxy.Cut();
         proxied.WaitFor(c => c.PathActive(ReconnectOverlayPath), "the reconnect overlay", 45);
         Assert.NotEqual(string.Empty, proxied.PathText(ReconnectOverlayPath + "/chonglianTX"));
@@ -53,6 +54,13 @@ public sealed class ReconnectionTests : IDisposable
         proxied.WaitFor(c => !c.PathActive(ReconnectOverlayPath), "the overlay to go after the reconnection", 60 - cut.Elapsed.TotalSeconds);
         Assert.True(cut.Elapsed.TotalSeconds < 60, $"the reconnection took {cut.Elapsed.TotalSeconds:F0} s");
         Assert.True(_proxy.Accepted > connectionsBefore, "the client never connected again");
+
+        // On the new connection the client logged in again with its stored account (the password never shows) and asked back into its game.
+        List<WireMessage> again = proxied.Net(trafficBefore);
+        List<WireMessage> logins = again.Where(m => m.IsOut(0, 3)).ToList();
+        Assert.NotEmpty(logins);
+        Assert.All(logins, m => Assert.Equal("***", (string?)m.Value?["password"]));
+        Assert.Contains(again, m => m.IsOut(0, 17));
 
         // The game goes on where it stood.
         Assert.Equal(black.Stones(), white.Stones());
