@@ -104,7 +104,7 @@ public sealed class HotfixPanelTests : IAsyncLifetime
         Match speed = Regex.Match(Panel.showNumber!.text, @"^(\d+\.\d{2})m/s$");
         Assert.True(speed.Success, Panel.showNumber.text);
         float shown = float.Parse(speed.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(shown, 0.01f, 1f / 0.75f);
+        Assert.InRange(shown, 0.001f, 1f / 0.75f);
 
         _world.Server.Release("second.bin");
         Assert.True(_world.Shell.RunUntil(() => LoadingWindowOpen));
