@@ -42,12 +42,19 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.True(new FileInfo(shot).Length > 10_000, $"{shot} is too small to hold a picture");
         }
 
+        // The bar is the green part of its track; it has started to fill and it grows.
+        double filledEarly = BarFill(early);
+        Assert.InRange(filledEarly, 0, 0.95);
         if (File.Exists(later))
         {
-            Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(later));
+            Assert.True(BarFill(later) > filledEarly, $"the loading bar did not grow ({filledEarly:P0}, then {BarFill(later):P0})");
         }
 
         Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(login));
         Assert.DoesNotContain(_client.Log(), l => l.Level == "error");
     }
+
+    /// <summary>The share of the loading bar's track, a strip across the lower middle of the canvas, drawn in the fill's green.</summary>
+    private static double BarFill(string screenshot) =>
+        Engine.Tests.Png.Read(screenshot).Fraction(340, 566, 600, 8, (r, g, b) => g > r + 50 && g > b + 10);
 }
