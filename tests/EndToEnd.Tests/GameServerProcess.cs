@@ -10,14 +10,13 @@ internal sealed class GameServerProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private GameServerProcess(Process process, string database, int port)
+    private GameServerProcess(Process process, string database)
     {
         _process = process;
         Database = database;
-        Port = port;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string Database { get; }
 
@@ -55,7 +54,7 @@ internal sealed class GameServerProcess : IDisposable
 
         Process process = Process.Start(psi) ?? throw new InvalidOperationException("the game server did not start");
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var server = new GameServerProcess(process, database, 0);
+        var server = new GameServerProcess(process, database);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
@@ -80,15 +79,8 @@ internal sealed class GameServerProcess : IDisposable
             throw new InvalidOperationException("the game server did not say where it listens:\n" + output);
         }
 
-        var started = new GameServerProcess(process, database, listening.Task.Result);
-        lock (server._output)
-        {
-            started._output.Append(server._output);
-        }
-
-        process.OutputDataReceived += (_, e) => started.Append(e.Data);
-        process.ErrorDataReceived += (_, e) => started.Append(e.Data);
-        return started;
+        server.Port = listening.Task.Result;
+        return server;
     }
 
     /// <summary>Ends the server at once, as SIGKILL does: no shutdown code of its own runs.</summary>
