@@ -485,6 +485,12 @@ internal sealed unsafe class RaylibBackend : IBackend
             return;
         }
 
+        if (text.SingleLineInput)
+        {
+            DrawInputLine(text, content.Replace("\n", " "), rect, size, tint, caret);
+            return;
+        }
+
         bool wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap;
         LaidOutText cache = _layouts.GetOrCreateValue(text);
         List<(string Line, float Width)> lines;
@@ -545,6 +551,39 @@ internal sealed unsafe class RaylibBackend : IBackend
                 float cx = x + TextLayout.Measure(line[..Math.Min(text.CaretIndex, line.Length)], size, _atlas.Advance);
                 Raylib.DrawRectangleRec(new RRect(cx, y, MathF.Max(2f, size / 14f), size * 1.05f), tint);
             }
+        }
+    }
+
+    // A single-line input field keeps its text on one line inside the field, scrolled to the caret.
+    private void DrawInputLine(Text text, string content, Rect rect, float size, RColor tint, bool caret)
+    {
+        // Without focus the field shows the start of its text.
+        int caretIndex = Math.Clamp(text.CaretIndex, 0, content.Length);
+        (int from, int to) = TextLayout.VisibleStretch(content, caretIndex, size, rect.width, _atlas!.Advance);
+        string line = content[from..to];
+        float width = TextLayout.Measure(line, size, _atlas.Advance);
+        bool overflowing = from > 0 || to < content.Length;
+        int column = (int)text.alignment % 3;
+        float x = overflowing ? rect.xMin : column switch
+        {
+            0 => rect.xMin,
+            1 => rect.center.x - width / 2f,
+            _ => rect.xMax - width,
+        };
+        int row = (int)text.alignment / 3;
+        float lineHeight = size * 1.2f * text.lineSpacing;
+        float lineTop = row switch
+        {
+            0 => rect.yMax,
+            1 => rect.center.y + lineHeight / 2f,
+            _ => rect.yMin + lineHeight,
+        };
+        float y = CanvasHeight - lineTop + (lineHeight - size) / 2f;
+        DrawLine(line, x, y, size, tint);
+        if (caret && text.CaretIndex >= 0 && caretIndex >= from && caretIndex <= to && (Time.unscaledTime % 1f) < 0.55f)
+        {
+            float cx = x + TextLayout.Measure(content[from..caretIndex], size, _atlas.Advance);
+            Raylib.DrawRectangleRec(new RRect(cx, y, MathF.Max(2f, size / 14f), size * 1.05f), tint);
         }
     }
 

@@ -70,6 +70,55 @@ internal static partial class TextLayout
         return lines;
     }
 
+    /// <summary>
+    /// The stretch [From, To) of a one-line text that fits the width and holds the caret (the end of the
+    /// text when there is none): what a single-line input field shows once its text is wider than the field.
+    /// </summary>
+    public static (int From, int To) VisibleStretch(string text, int caret, float size, float maxWidth, Func<int, float, float> advance)
+    {
+        if (Measure(text, size, advance) <= maxWidth)
+        {
+            return (0, text.Length);
+        }
+
+        int anchor = caret < 0 || caret > text.Length ? text.Length : caret;
+        int from = anchor;
+        int to = anchor;
+        float width = 0f;
+        // Text before the caret first (what was just typed), then whatever still fits after it.
+        while (from > 0)
+        {
+            int step = from >= 2 && char.IsSurrogatePair(text[from - 2], text[from - 1]) ? 2 : 1;
+            float w = advance(CodepointAt(text, from - step), size);
+            if (width + w > maxWidth)
+            {
+                break;
+            }
+
+            width += w;
+            from -= step;
+        }
+
+        while (to < text.Length)
+        {
+            int step = char.IsSurrogatePair(text, to) ? 2 : 1;
+            float w = advance(CodepointAt(text, to), size);
+            if (width + w > maxWidth)
+            {
+                break;
+            }
+
+            width += w;
+            to += step;
+        }
+
+        return (from, to);
+    }
+
+    // A lone surrogate (a broken paste) counts as one character of its own rather than throwing.
+    private static int CodepointAt(string text, int index) =>
+        char.IsSurrogatePair(text, index) ? char.ConvertToUtf32(text[index], text[index + 1]) : text[index];
+
     public static float Measure(string text, float size, Func<int, float, float> advance)
     {
         float w = 0f;

@@ -330,6 +330,7 @@ public sealed class InputField : Selectable
         {
             textComponent.text = inputType == InputType.Password ? new string(asteriskChar, _text.Length) : _text;
             textComponent.CaretIndex = isFocused ? _caret : -1;
+            textComponent.SingleLineInput = lineType == LineType.SingleLine;
         }
 
         if (placeholder is not null && !placeholder.IsDestroyed)

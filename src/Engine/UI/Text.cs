@@ -44,4 +44,7 @@ public sealed class Text : Graphic
 
     /// <summary>Where the caret is drawn, for an input field that shows its text here.</summary>
     internal int CaretIndex { get; set; } = -1;
+
+    /// <summary>Set by a single-line input field: the text never wraps and shows the stretch around the caret.</summary>
+    internal bool SingleLineInput { get; set; }
 }
