@@ -62,6 +62,12 @@ for path in sorted(glob.glob(os.path.join(out, "bdn-*", "results", "*-report.csv
 if not rows:
     rows.append(("BenchmarkDotNet", f"no results (exit {bdn_rc}; see {out}/bdn-*.log)", "-"))
 
+logs = "".join(open(p, encoding="utf-8", errors="replace").read() for p in sorted(glob.glob(os.path.join(out, "bdn-*.log"))))
+for key, pattern in [("bot match: results", r"bot: (wins .*)"), ("bot match: searched moves", r"bot moves decided by the alpha-beta search (.*)")]:
+    m = re.search(pattern, logs)
+    if m:
+        rows.append((key, m.group(1), "-"))
+
 load = open(os.path.join(out, "load.log"), encoding="utf-8", errors="replace").read()
 for key, pattern in [
     ("load: moves relayed", r"moves relayed: (.*)"),
