@@ -85,8 +85,9 @@ public sealed class GameStore : IDisposable
 
     public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         int id = InsertAccount(connection, transaction, account, password, isBot: false);
         UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
         BumpRanking(connection, transaction);
@@ -96,8 +97,9 @@ public sealed class GameStore : IDisposable
 
     public UserRecord CreateBot(string account, string name, long gold, int score)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         int id = InsertAccount(connection, transaction, account, password: null, isBot: true);
         UserRecord user = InsertUser(connection, transaction, id, namePrefix: "", gold, score, fixedName: name);
         BumpRanking(connection, transaction);
@@ -154,8 +156,9 @@ public sealed class GameStore : IDisposable
     /// <summary>Renames for <paramref name="cost"/> gold; null when the player has less than that.</summary>
     public UserRecord? Rename(int id, string name, long cost)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         using SqliteCommand command = Command(connection, transaction,
             "UPDATE users SET name = $n, gold = gold - $c WHERE id = $id AND gold >= $c", ("$n", name), ("$c", cost), ("$id", id));
         if (command.ExecuteNonQuery() != 1)
@@ -171,8 +174,9 @@ public sealed class GameStore : IDisposable
 
     public UserRecord GrantBox(int id)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         using SqliteCommand command = Command(connection, transaction,
             "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
         command.ExecuteNonQuery();
@@ -187,8 +191,9 @@ public sealed class GameStore : IDisposable
     /// </summary>
     public (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
         int count = Math.Min(user.Boxes, maxBoxes);
         long won = 0;
@@ -218,8 +223,9 @@ public sealed class GameStore : IDisposable
     /// </summary>
     public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         using (SqliteCommand existing = Command(connection, transaction,
             "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = $g", ("$g", game.GameId)))
         using (SqliteDataReader reader = existing.ExecuteReader())
@@ -289,8 +295,9 @@ public sealed class GameStore : IDisposable
             }
         }
 
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: true);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
         generation = RankingGeneration(connection, transaction);
         using SqliteCommand command = Command(connection, transaction, """
             SELECT u.id, u.score, u.name FROM users u JOIN accounts a ON a.id = u.id
@@ -320,7 +327,54 @@ public sealed class GameStore : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0)
+        {
+            return connection;
+        }
+
+        // A pooled connection still inside a transaction would put this request's writes into
+        // someone else's uncommitted work (and refuse BEGIN). Drop it and every idle sibling
+        // instead of handing it out.
+        SqliteConnection.ClearPool(connection);
+        connection.Dispose();
+        connection = new SqliteConnection(_connectionString);
+        connection.Open();
         return connection;
+    }
+
+    /// <summary>
+    /// Opens a connection and starts a transaction on it. BEGIN fails before any work is done, so
+    /// a plain SQLite error there (not a busy timeout, which already waited) is retried once on a
+    /// fresh connection, the failed one being kept out of the pool.
+    /// </summary>
+    private (SqliteConnection Connection, SqliteTransaction Transaction) Begin(bool deferred)
+    {
+        SqliteConnection connection = Open();
+        try
+        {
+            return (connection, connection.BeginTransaction(deferred));
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SQLitePCL.raw.SQLITE_ERROR)
+        {
+            SqliteConnection.ClearPool(connection);
+            connection.Dispose();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        connection = Open();
+        try
+        {
+            return (connection, connection.BeginTransaction(deferred));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     private static int InsertAccount(SqliteConnection connection, SqliteTransaction transaction, string account, PasswordHash? password, bool isBot)
