@@ -70,6 +70,23 @@ public sealed class LobbyRankingTests
         Assert.Equal(1, world.SentCount(6, 1));
     }
 
+    [Fact]
+    public void TheFirstThreeRowsWearGoldSilverAndBronzeAndTheRestNone()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);
+        world.ServerSends(6, 3, List(("甲", 1800), ("乙", 2900), ("丙", 1200), ("丁", 1100)));
+
+        string[] medals = world.Window<RankListWindow>("RankListWindow")!.allItem
+            .Select(row => row.GetComponent<RankItem>()!.medalsObj!.transform)
+            .Select(medals => string.Join(",", Enumerable.Range(0, medals.childCount)
+                .Select(medals.GetChild)
+                .Where(medal => medal.gameObject.activeSelf)
+                .Select(medal => medal.GetComponent<Gomoku.Engine.UI.Image>()!.sprite!.name)))
+            .ToArray();
+
+        Assert.Equal(new[] { "medal_1", "medal_2", "medal_3", string.Empty }, medals);
+    }
+
     private static RankUserListDic List(params (string Name, int Score)[] rows) => new()
     {
         rankingUserDatas = rows.Select((r, i) => new RankingUserData { id = i + 1, name = r.Name, scord = r.Score }).ToList(),

@@ -168,24 +168,30 @@ internal static class Icons
         return canvas;
     }
 
-    /// <summary>A ranking medal for the first three rows.</summary>
+    /// <summary>
+    /// A ranking medal for the first three rows: gold, silver and bronze. Its disc (centre
+    /// (size/2, 34/64 of size), radius 25/64 of size) covers the row's number seat, and it carries
+    /// no digit, since the row's own rank text is drawn on it.
+    /// </summary>
     public static Canvas Medal(int size, int place)
     {
         var canvas = new Canvas(size, size);
         float c = size / 2f;
+        float k = size / 64f;
         (Rgba light, Rgba dark) = place switch
         {
-            1 => (Rgba.Hex("FFE07A"), Rgba.Hex("C8901A")),
-            2 => (Rgba.Hex("EEF2F6"), Rgba.Hex("8E9AA6")),
-            _ => (Rgba.Hex("F0B27A"), Rgba.Hex("9A5A26")),
+            1 => (Rgba.Hex("FFE9A0"), Rgba.Hex("C8901A")),
+            2 => (Rgba.Hex("F4F7FA"), Rgba.Hex("8E9AA6")),
+            _ => (Rgba.Hex("F3BE8C"), Rgba.Hex("9A5A26")),
         };
-        canvas.Draw(Shapes.Polygon(c - c * 0.55f, 0, c - c * 0.05f, 0, c + c * 0.2f, c * 0.9f, c - c * 0.3f, c * 0.9f), Rgba.Hex("C8372A"));
-        canvas.Draw(Shapes.Polygon(c + c * 0.55f, 0, c + c * 0.05f, 0, c - c * 0.2f, c * 0.9f, c + c * 0.3f, c * 0.9f), Rgba.Hex("2D6FB8"));
-        Sdf disc = Shapes.Circle(c, c * 1.2f, c * 0.72f);
-        canvas.Shadow(disc, new Rgba(0, 0, 0, 0.35f), 3f, 0, 1.5f);
-        canvas.Draw(disc, dark);
-        canvas.Draw(Shapes.Circle(c, c * 1.2f, c * 0.6f), (x, y) => Rgba.Lerp(light, dark, (y - c * 0.5f) / (c * 1.3f)));
-        canvas.Draw(StrokeFont.Text(place.ToString(System.Globalization.CultureInfo.InvariantCulture), c, c * 1.2f, c * 0.62f, c * 0.13f), dark.Shade(0.6f));
+        canvas.Draw(Shapes.Polygon(c - 17 * k, 0, c - 5 * k, 0, c + 6 * k, 22 * k, c - 6 * k, 22 * k), Rgba.Hex("C8372A"));
+        canvas.Draw(Shapes.Polygon(c + 17 * k, 0, c + 5 * k, 0, c - 6 * k, 22 * k, c + 6 * k, 22 * k), Rgba.Hex("2D6FB8"));
+        float cy = 34 * k;
+        Sdf disc = Shapes.Circle(c, cy, 25 * k);
+        canvas.Shadow(disc, new Rgba(0, 0, 0, 0.35f), 3f * k, 0, 1.5f * k);
+        canvas.Draw(disc, dark.Shade(0.8f));
+        canvas.Draw(Shapes.Circle(c, cy, 22.5f * k), (x, y) => Rgba.Lerp(light, dark, (y - cy + 22.5f * k) / (45f * k)));
+        canvas.Draw(Shapes.Ring(c, cy, 18.5f * k, 1.2f * k), light.WithAlpha(0.8f));
         return canvas;
     }
 }

@@ -90,6 +90,20 @@ internal static class UiArt
         return canvas;
     }
 
+    /// <summary>
+    /// An opaque notice card with a double gold edge: for a message shown over another window,
+    /// where a see-through card would let the pictures and captions beneath show through the text.
+    /// </summary>
+    public static Canvas SolidCard(int width, int height, Rgba tint)
+    {
+        var canvas = new Canvas(width, height);
+        Sdf body = Shapes.RoundRect(2, 2, width - 2, height - 2, 16);
+        canvas.Draw(body, (x, y) => Rgba.Lerp(tint.Tint(0.12f), tint.Shade(0.75f), y / height));
+        canvas.Draw(Shapes.Outline(Shapes.RoundRect(3, 3, width - 3, height - 3, 15), 1.6f), Theme.Gold);
+        canvas.Draw(Shapes.Outline(Shapes.RoundRect(9, 9, width - 9, height - 9, 10), 0.6f), Theme.Gold.WithAlpha(0.45f));
+        return canvas;
+    }
+
     /// <summary>A text-entry box: light, with an inset edge.</summary>
     public static Canvas InputField(int width, int height)
     {

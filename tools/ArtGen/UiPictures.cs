@@ -99,11 +99,12 @@ internal static class UiPictures
                 writer.Picture("wzqui", name, picture, "tier placeholder");
             }
         }
+        writer.Picture("wzqminiui", "card_solid", UiArt.SolidCard(640, 140, Rgba.Hex("1A2233")), "box reward notice", SpriteSettings.Sliced(24, 24, 24, 24));
         writer.Picture("rankitem", "rank_row", RankRow(), "ranking row", SpriteSettings.Sliced(84, 0, 16, 0));
         writer.Picture("rankitem", "white", UiArt.White());
         for (int place = 1; place <= 3; place++)
         {
-            writer.Picture("rankitem", $"medal_{place}", Icons.Medal(48, place));
+            writer.Picture("rankitem", $"medal_{place}", Icons.Medal(64, place), $"ranking medal {place}");
         }
     }
 

@@ -343,9 +343,13 @@ internal static class Panels
     private static PanelBuilder GetBox()
     {
         var b = new PanelBuilder("GetBaoXiangPanel", "wzqminiui", ["showTx"]);
-        b.Image(b.Root, "Card", "card_wide", 320, 250, 640, 120);
-        b.Image(b.Root, "BoxIcon", "icon_box", 352, 262, 96, 96);
-        b.Text(b.Root, "showTx", "恭喜您获得一个宝箱!", 470, 250, 470, 120, 32, Palette.Gold, "MiddleLeft");
+        // Shown over the shop, whose chest picture and captions sit just where this notice does:
+        // a dimmed backdrop and an opaque card keep the message clear of them. Neither catches the
+        // pointer; the notice closes itself.
+        b.Backdrop(b.Root, "Dim", "white", [0f, 0f, 0f, 0.55f], blocks: false);
+        b.Image(b.Root, "Card", "card_solid", 300, 290, 680, 140);
+        b.Image(b.Root, "BoxIcon", "icon_box", 336, 302, 116, 116);
+        b.Text(b.Root, "showTx", "恭喜您获得一个宝箱!", 470, 290, 480, 140, 34, Palette.Gold, "MiddleLeft");
         b.Finish("GetBaoXiangPanel");
         return b;
     }
@@ -379,7 +383,7 @@ internal static class Panels
     /// <summary>One row of the ranking list (package "rankitem", asset "item").</summary>
     private static PanelBuilder RankRow()
     {
-        var b = new PanelBuilder("item", "rankitem", ["countTx", "scordTx", "nameTx"]);
+        var b = new PanelBuilder("item", "rankitem", ["countTx", "scordTx", "nameTx", "medalsObj"]);
         Node root = b.Root;
         root.AnchorMin = [0f, 1f];
         root.AnchorMax = [0f, 1f];
@@ -388,6 +392,12 @@ internal static class Panels
         root.Width = 780f;
         root.Height = 68f;
         root.AddComponent("Image").Set("sprite", "rank_row").Set("color", Palette.White).Set("raycastTarget", false);
+        // Gold, silver and bronze medals over the number seat for places 1 to 3; the row shows the one for its place.
+        Node medals = b.Group(root, "medalsObj", 20, 0, 64, 64);
+        for (int place = 1; place <= 3; place++)
+        {
+            b.Image(medals, "medal_" + place, "medal_" + place, 0, 0, 64, 64).Active = false;
+        }
         b.Text(root, "countTx", "1", 28, 0, 48, 68, 24, Palette.Cream);
         b.Text(root, "nameTx", string.Empty, 110, 0, 440, 68, 26, Palette.Ink, "MiddleLeft");
         b.Text(root, "scordTx", "0", 560, 0, 190, 68, 26, Palette.Ink, "MiddleRight");

@@ -49,6 +49,7 @@ internal sealed class Gallery : MonoBehaviour
             GameObject? board = shot.WithBoard ? Board.Build(Package("chess")) : null;
             CurrentBoard = board;
             GameObject? lobby = shot.OverLobby ? Instance("wzqui", "WZQHomePanel") : null;
+            GameObject? under = shot.Under?.Split('/') is [string underPackage, string underPanel] ? Instance(underPackage, underPanel) : null;
             GameObject? panel = Instance(shot.Package, shot.Panel);
             if (panel is null)
             {
@@ -84,6 +85,10 @@ internal sealed class Gallery : MonoBehaviour
             }
 
             Destroy(panel);
+            if (under is not null)
+            {
+                Destroy(under);
+            }
             if (lobby is not null)
             {
                 Destroy(lobby);

@@ -4,9 +4,10 @@ namespace Gomoku.LookGallery;
 
 /// <summary>
 /// One picture: which panel to show, from which package, and how to fill it first; with the
-/// board of the fight scene under it, or over the lobby as the pop-ups are seen in the game.
+/// board of the fight scene under it, or over the lobby as the pop-ups are seen in the game,
+/// and, for a notice that opens over another window, that window (package/panel) between them.
 /// </summary>
-internal sealed record Shot(string File, string Package, string Panel, Action<PanelView, Gallery>? Prepare = null, bool WithBoard = false, bool OverLobby = false);
+internal sealed record Shot(string File, string Package, string Panel, Action<PanelView, Gallery>? Prepare = null, bool WithBoard = false, bool OverLobby = false, string? Under = null);
 
 /// <summary>A shown panel instance, with helpers to put sample contents into it by node name.</summary>
 internal sealed class PanelView

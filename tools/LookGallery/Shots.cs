@@ -83,7 +83,7 @@ internal static class Shots
         yield return new Shot("16_shop", "wzqui", "GoldVideoPanel", (v, _) => v.Text("geShuTx", "拥有:3个"), OverLobby: true);
         yield return new Shot("17_boxes", "wzqminiui", "GoldBoxPanel", (v, _) => v.Text("geshuTx", "拥有:3个"), OverLobby: true);
         yield return new Shot("18_gold_gain", "wzqminiui", "GoldShowPanel", (v, _) => v.Text("showTx", "+1200"), OverLobby: true);
-        yield return new Shot("19_box_reward", "wzqminiui", "GetBaoXiangPanel", OverLobby: true);
+        yield return new Shot("19_box_reward", "wzqminiui", "GetBaoXiangPanel", OverLobby: true, Under: "wzqui/GoldVideoPanel");
         yield return new Shot("20_ranking", "wzqminiui", "RankListPanel", Ranking, OverLobby: true);
         yield return new Shot("21_room_choice", "wzqminiui", "OpenRoomModelPanel", OverLobby: true);
         yield return new Shot("22_room_created", "wzqminiui", "OpenRoomModelPanel", (v, _) =>
@@ -149,10 +149,7 @@ internal static class Shots
             {
                 continue;
             }
-            var item = new PanelView(row);
-            item.Text("countTx", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            item.Text("nameTx", rows[i].Name);
-            item.Text("scordTx", rows[i].Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            row.GetComponent<Client.RankItem>()?.Init(i + 1, new Client.RankData { id = i + 1, scord = rows[i].Score, name = rows[i].Name });
         }
     }
 }
