@@ -80,7 +80,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(_ => new GameStore(options.Database));
+        builder.Services.AddSingleton(services => new GameStore(options.Database, services.GetRequiredService<ILogger<GameStore>>()));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         // Packets are handled on the socket event threads rather than handed to the pool: a move

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Gomoku.Server.Data;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Gomoku.Server.Tests;
 
@@ -111,7 +112,8 @@ public sealed class StoreStressTests
     public void A_pooled_connection_left_inside_a_transaction_is_not_handed_out_again()
     {
         string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-leak-").FullName, "g.db");
-        using var store = new GameStore(path);
+        var log = new WarningLog();
+        using var store = new GameStore(path, log);
         UserRecord before = store.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
 
         // Same settings as the store's own, so this lands in the store's pool.
@@ -135,9 +137,28 @@ public sealed class StoreStressTests
         store.SetBarred(before.Id, barred: true);
         UserRecord after = store.CreateAccount("second", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
         SqliteConnection.ClearAllPools();
+        Assert.Contains(log.Warnings, w => w.Contains("still inside a transaction", StringComparison.Ordinal));
 
         using var reopened = new GameStore(path);
         Assert.True(reopened.FindAccount("first")!.Barred);
         Assert.Equal(after.Id, reopened.FindAccount("second")!.Id);
+    }
+
+    private sealed class WarningLog : ILogger<GameStore>
+    {
+        public ConcurrentQueue<string> Warnings { get; } = new();
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= LogLevel.Warning)
+            {
+                Warnings.Enqueue(formatter(state, exception));
+            }
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Gomoku.Server.Data;
 
@@ -14,10 +16,12 @@ public sealed class GameStore : IDisposable
     private readonly string _connectionString;
     private readonly object _rankingGate = new();
     private readonly string _instanceId;
+    private readonly ILogger _log;
     private (long Generation, IReadOnlyList<RankingRow> Rows)? _rankingCache;
 
-    public GameStore(string path)
+    public GameStore(string path, ILogger<GameStore>? log = null)
     {
+        _log = log ?? NullLogger<GameStore>.Instance;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -335,6 +339,7 @@ public sealed class GameStore : IDisposable
         // A pooled connection still inside a transaction would put this request's writes into
         // someone else's uncommitted work (and refuse BEGIN). Drop it and every idle sibling
         // instead of handing it out.
+        _log.LogWarning("a pooled database connection was still inside a transaction; the pool is cleared and a fresh connection opened");
         SqliteConnection.ClearPool(connection);
         connection.Dispose();
         connection = new SqliteConnection(_connectionString);
@@ -356,6 +361,8 @@ public sealed class GameStore : IDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SQLitePCL.raw.SQLITE_ERROR)
         {
+            _log.LogWarning(e, "starting a transaction failed (SQLite error {Code}, extended {Extended}); retrying once on a fresh connection",
+                e.SqliteErrorCode, e.SqliteExtendedErrorCode);
             SqliteConnection.ClearPool(connection);
             connection.Dispose();
         }
