@@ -54,4 +54,55 @@ public sealed class LookCatalogueTests : IDisposable
             .ToArray();
         Assert.True(prefabComplaints.Length == 0, string.Join("\n", prefabComplaints));
     }
+
+    [Fact]
+    public void TheBoxRewardNoticeIsWrittenOnAnOpaqueCard()
+    {
+        // It opens over the shop, whose chest picture and captions would show through a see-through card.
+        UIManagerTools.Instance.OpenGetBaoXiangPanel();
+        _world.RunFrames(2, 0.02f);
+        GameObject panel = UIManager.Instance.FindWindowByName<Window>("GetBaoXiangWindow")!.MyGameObj!;
+        var text = (RectTransform)panel.GetComponent<GetBaoXiangPanel>()!.showTx!.transform;
+        var card = (RectTransform)PanelChild(panel.transform, "Card");
+
+        Assert.Same(card.parent, text.parent);
+        (float left, float top, float right, float bottom) = Edges(card);
+        (float textLeft, float textTop, float textRight, float textBottom) = Edges(text);
+        Assert.True(left <= textLeft && right >= textRight && top >= textTop && bottom <= textBottom, "the text runs off its card");
+
+        var image = card.GetComponent<Gomoku.Engine.UI.Image>()!;
+        Texture2D picture = image.sprite!.texture;
+        Raylib_cs.Image decoded = Raylib_cs.Raylib.LoadImageFromMemory(".png", picture.EncodedBytes!);
+        byte centreAlpha;
+        try
+        {
+            Assert.Equal(picture.width, decoded.Width);
+            centreAlpha = Raylib_cs.Raylib.GetImageColor(decoded, picture.width / 2, picture.height / 2).A;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(decoded);
+        }
+        float alpha = centreAlpha / 255f * image.color.a;
+        Assert.True(alpha >= 0.99f, $"the card behind the notice is see-through (alpha {alpha})");
+    }
+
+    private static Transform PanelChild(Transform root, string name)
+    {
+        foreach (Transform child in root)
+        {
+            if (child.name == name)
+            {
+                return child;
+            }
+        }
+        throw new InvalidOperationException($"no child {name}");
+    }
+
+    private static (float Left, float Top, float Right, float Bottom) Edges(RectTransform rect)
+    {
+        float left = rect.anchoredPosition.x - rect.pivot.x * rect.sizeDelta.x;
+        float bottom = rect.anchoredPosition.y - rect.pivot.y * rect.sizeDelta.y;
+        return (left, bottom + rect.sizeDelta.y, left + rect.sizeDelta.x, bottom);
+    }
 }
