@@ -3,26 +3,11 @@ using static EndToEnd.Tests.Players;
 namespace EndToEnd.Tests;
 
 /// <summary>A player opens a private room, tells the key to a friend, and the two play there.</summary>
-public sealed class PrivateRoomTests : IDisposable
+public sealed class PrivateRoomTests : GameServerScenario
 {
-    private readonly string _folder = Processes.NewFolder("room");
-    private readonly GameServerProcess _server;
-    private readonly List<GameClient> _clients = [];
-
     public PrivateRoomTests()
+        : base("room")
     {
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
-    }
-
-    public void Dispose()
-    {
-        foreach (GameClient client in _clients)
-        {
-            client.Dispose();
-        }
-
-        _server.Dispose();
-        Processes.TryDelete(_folder);
     }
 
     [Fact]
@@ -61,12 +46,5 @@ public sealed class PrivateRoomTests : IDisposable
         white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
         ReturnHome(black);
         ReturnHome(white);
-    }
-
-    private GameClient Start(string name)
-    {
-        GameClient client = GameClient.StartHeadless(name, _server.Endpoint);
-        _clients.Add(client);
-        return client;
     }
 }

@@ -3,26 +3,11 @@ using static EndToEnd.Tests.Players;
 namespace EndToEnd.Tests;
 
 /// <summary>Two fresh installations quick-start, meet in ranked matching and play a whole game on the real server.</summary>
-public sealed class RankedGameTests : IDisposable
+public sealed class RankedGameTests : GameServerScenario
 {
-    private readonly string _folder = Processes.NewFolder("ranked");
-    private readonly GameServerProcess _server;
-    private readonly List<GameClient> _clients = [];
-
     public RankedGameTests()
+        : base("ranked")
     {
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
-    }
-
-    public void Dispose()
-    {
-        foreach (GameClient client in _clients)
-        {
-            client.Dispose();
-        }
-
-        _server.Dispose();
-        Processes.TryDelete(_folder);
     }
 
     [Fact]
@@ -99,12 +84,5 @@ public sealed class RankedGameTests : IDisposable
             Assert.Contains(client.Net(), m => m.IsOut(5, 10));
             Assert.DoesNotContain(client.Log(), l => l.Level == "error");
         }
-    }
-
-    private GameClient Start(string name)
-    {
-        GameClient client = GameClient.StartHeadless(name, _server.Endpoint);
-        _clients.Add(client);
-        return client;
     }
 }

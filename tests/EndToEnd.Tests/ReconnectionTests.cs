@@ -3,35 +3,22 @@ using static EndToEnd.Tests.Players;
 namespace EndToEnd.Tests;
 
 /// <summary>One player's connection is cut in the middle of a game and comes back within a minute.</summary>
-public sealed class ReconnectionTests : IDisposable
+public sealed class ReconnectionTests : GameServerScenario
 {
-    private readonly string _folder = Processes.NewFolder("reconnect");
-    private readonly GameServerProcess _server;
     private readonly CuttableProxy _proxy;
-    private readonly List<GameClient> _clients = [];
 
     public ReconnectionTests()
+        : base("reconnect")
     {
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
-        _proxy = new CuttableProxy(_server.Port);
+        _proxy = new CuttableProxy(Server.Port);
     }
 
-    public void Dispose()
-    {
-        foreach (GameClient client in _clients)
-        {
-            client.Dispose();
-        }
-
-        _proxy.Dispose();
-        _server.Dispose();
-        Processes.TryDelete(_folder);
-    }
+    protected override void DisposeBetweenClientsAndServer() => _proxy.Dispose();
 
     [Fact]
     public void TheReconnectOverlayShowsAndTheGameGoesOnWithBothBoardsEqual()
     {
-        GameClient direct = Start("direct", _server.Endpoint);
+        GameClient direct = Start("direct", Server.Endpoint);
         GameClient proxied = Start("proxied", _proxy.Endpoint);
         QuickStart(direct);
         QuickStart(proxied);
@@ -72,12 +59,5 @@ public sealed class ReconnectionTests : IDisposable
         Place(black, 11, 7);
         black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
         white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
-    }
-
-    private GameClient Start(string name, string endpoint)
-    {
-        GameClient client = GameClient.StartHeadless(name, endpoint);
-        _clients.Add(client);
-        return client;
     }
 }
