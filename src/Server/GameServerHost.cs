@@ -30,7 +30,7 @@ public sealed class GameServerHost : IAsyncDisposable
         _app = app;
         Port = port;
         Options = app.Services.GetRequiredService<ServerOptions>();
-        Store = app.Services.GetRequiredService<GameStore>();
+        Store = app.Services.GetRequiredService<IGameStore>();
         Lobby = app.Services.GetRequiredService<Lobby>();
         Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gomoku.Server");
         _clock = RunClockAsync(_stopping.Token);
@@ -44,7 +44,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public ServerOptions Options { get; }
 
-    internal GameStore Store { get; }
+    internal IGameStore Store { get; }
 
     internal Lobby Lobby { get; }
 
@@ -80,7 +80,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(services => new GameStore(options.Database, services.GetRequiredService<ILogger<GameStore>>()));
+        builder.Services.AddSingleton<IGameStore>(services => new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         // Packets are handled on the socket event threads rather than handed to the pool: a move
@@ -99,7 +99,7 @@ public sealed class GameServerHost : IAsyncDisposable
         WebApplication app = builder.Build();
 
         // Open the database before listening, so that a bad path fails here and not on a player.
-        app.Services.GetRequiredService<GameStore>();
+        app.Services.GetRequiredService<IGameStore>();
         await app.StartAsync().ConfigureAwait(false);
 
         IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();

@@ -33,13 +33,13 @@ internal sealed class Lobby
     private readonly HashSet<Game> _games = [];
     private readonly List<UserRecord> _bots;
     private readonly HashSet<int> _busyBots = [];
-    private readonly GameStore _store;
+    private readonly IGameStore _store;
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<Lobby> _log;
     private bool _shuttingDown;
 
-    public Lobby(GameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log)
+    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log)
     {
         _store = store;
         _options = options;

@@ -46,7 +46,7 @@ public sealed class PersistenceTests
     public void Booking_a_game_again_pays_nothing_twice()
     {
         string folder = Directory.CreateTempSubdirectory("gomoku-store-").FullName;
-        using var store = new GameStore(Path.Combine(folder, "g.db"));
+        using var store = new SqliteGameStore(Path.Combine(folder, "g.db"));
         UserRecord black = store.CreateAccount("b", PasswordHash.Create("pw", 10), "玩家", 15_000, 10);
         UserRecord white = store.CreateAccount("w", PasswordHash.Create("pw", 10), "玩家", 200_000, 1000);
         var game = new GameRecord("g1", black.Id, white.Id, 2, "five", "7,7;8,8", DateTimeOffset.UtcNow, DateTimeOffset.UtcNow);
@@ -65,7 +65,7 @@ public sealed class PersistenceTests
     public void Passwords_are_stored_as_salted_hashes_with_their_count()
     {
         string folder = Directory.CreateTempSubdirectory("gomoku-hash-").FullName;
-        using var store = new GameStore(Path.Combine(folder, "g.db"));
+        using var store = new SqliteGameStore(Path.Combine(folder, "g.db"));
         store.CreateAccount("a", PasswordHash.Create("same", 1234), "玩家", 1, 1);
         store.CreateAccount("b", PasswordHash.Create("same", 1234), "玩家", 1, 1);
         PasswordHash a = store.FindAccount("a")!.Password!;

@@ -17,7 +17,7 @@ public sealed class StoreStressTests
     public void Concurrent_store_work_under_cpu_load_never_fails_a_request()
     {
         string folder = Directory.CreateTempSubdirectory("gomoku-stress-").FullName;
-        using var store = new GameStore(Path.Combine(folder, "g.db"));
+        using var store = new SqliteGameStore(Path.Combine(folder, "g.db"));
         PasswordHash hash = PasswordHash.Create("pw", 10);
         UserRecord seedA = store.CreateAccount("seed-a", hash, "玩家", 1_000_000, 1000);
         UserRecord seedB = store.CreateAccount("seed-b", hash, "玩家", 1_000_000, 1000);
@@ -113,7 +113,7 @@ public sealed class StoreStressTests
     {
         string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-leak-").FullName, "g.db");
         var log = new WarningLog();
-        using var store = new GameStore(path, log);
+        using var store = new SqliteGameStore(path, log);
         UserRecord before = store.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
 
         // Same settings as the store's own, so this lands in the store's pool.
@@ -139,12 +139,12 @@ public sealed class StoreStressTests
         SqliteConnection.ClearAllPools();
         Assert.Contains(log.Warnings, w => w.Contains("still inside a transaction", StringComparison.Ordinal));
 
-        using var reopened = new GameStore(path);
+        using var reopened = new SqliteGameStore(path);
         Assert.True(reopened.FindAccount("first")!.Barred);
         Assert.Equal(after.Id, reopened.FindAccount("second")!.Id);
     }
 
-    private sealed class WarningLog : ILogger<GameStore>
+    private sealed class WarningLog : ILogger<SqliteGameStore>
     {
         public ConcurrentQueue<string> Warnings { get; } = new();
 

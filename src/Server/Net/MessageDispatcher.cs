@@ -39,13 +39,13 @@ internal sealed class MessageDispatcher
 
     private const int MaxAccountLength = 64;
 
-    private readonly GameStore _store;
+    private readonly IGameStore _store;
     private readonly Lobby _lobby;
     private readonly ServerOptions _options;
     private readonly ILogger<MessageDispatcher> _log;
     private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount));
 
-    public MessageDispatcher(GameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log)
+    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log)
     {
         _store = store;
         _lobby = lobby;

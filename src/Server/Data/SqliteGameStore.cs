@@ -6,10 +6,10 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Gomoku.Server.Data;
 
 /// <summary>
-/// The server's SQLite database: accounts, user records (gold, boxes, score), finished games and
+/// The store in one SQLite file: accounts, user records (gold, boxes, score), finished games and
 /// the ranking. Every change that touches money or score runs in one immediate transaction.
 /// </summary>
-public sealed class GameStore : IDisposable
+public sealed class SqliteGameStore : IGameStore
 {
     private const int RankingSize = 50;
 
@@ -19,9 +19,9 @@ public sealed class GameStore : IDisposable
     private readonly ILogger _log;
     private (long Generation, IReadOnlyList<RankingRow> Rows)? _rankingCache;
 
-    public GameStore(string path, ILogger<GameStore>? log = null)
+    public SqliteGameStore(string path, ILogger<SqliteGameStore>? log = null)
     {
-        _log = log ?? NullLogger<GameStore>.Instance;
+        _log = log ?? NullLogger<SqliteGameStore>.Instance;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {

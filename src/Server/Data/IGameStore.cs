@@ -1,0 +1,51 @@
+namespace Gomoku.Server.Data;
+
+/// <summary>
+/// The server's system of record: accounts, user records (gold, boxes, score), finished games and
+/// the ranking. Every change that touches money or score is one transaction: it is either all
+/// durable when the call returns or not there at all. Calls block and are made from the pool,
+/// never from a socket event thread.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>Identifies the current ranking: changes whenever a score or a name may have changed.</summary>
+    string RankingStamp { get; }
+
+    UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score);
+
+    UserRecord CreateBot(string account, string name, long gold, int score);
+
+    bool AccountExists(string account);
+
+    AccountRecord? FindAccount(string account);
+
+    void SetBarred(int id, bool barred);
+
+    UserRecord? GetUser(int id);
+
+    IReadOnlyList<UserRecord> ListBots();
+
+    /// <summary>Renames for <paramref name="cost"/> gold; null when the player has less than that.</summary>
+    UserRecord? Rename(int id, string name, long cost);
+
+    UserRecord GrantBox(int id);
+
+    /// <summary>
+    /// Opens one box or up to <paramref name="maxBoxes"/>, each worth what <paramref name="prize"/>
+    /// draws; returns the fresh record and the gold won (0 without a box).
+    /// </summary>
+    (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize);
+
+    /// <summary>
+    /// Books a finished game once: the winner gains <paramref name="stake"/> gold and
+    /// <paramref name="winScore"/>, the loser pays up to the stake and loses up to
+    /// <paramref name="lossScore"/> (never below zero). The game's id is the key: booking it again
+    /// changes nothing and reports what the first booking moved.
+    /// </summary>
+    BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore);
+
+    int CountGames();
+
+    /// <summary>The top players by score (ties by the older account), with the stamp they belong to.</summary>
+    (string Stamp, IReadOnlyList<RankingRow> Rows) Ranking();
+}
