@@ -43,7 +43,7 @@ public class ServerMoveBench
             }
         }
 
-        _values = [.. line.Select((m, i) => EncodeTool.EncodeMsg(new NetMsg(5, 6, new CheckDto(i % 2 == 0 ? 1 : 2, m.X, m.Y, 0)))[8..])];
+        _values = [.. line.Select((m, i) => EncodeTool.EncodeMsg(new NetMsg(WireCode.Fight.Move, new CheckDto(i % 2 == 0 ? 1 : 2, m.X, m.Y, 0)))[8..])];
         NewGame();
     }
 

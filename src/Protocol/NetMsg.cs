@@ -20,6 +20,16 @@ public sealed class NetMsg
         value = mValue;
     }
 
+    public NetMsg(WireCode code, object? mValue = null)
+        : this(code.Op, code.Sub, mValue)
+    {
+    }
+
+    /// <summary>The message's two codes as one name.</summary>
+    public WireCode Code => new(opCode, subCode);
+
+    public bool Is(WireCode code) => opCode == code.Op && subCode == code.Sub;
+
     /// <summary>Overwrites all three fields, so that one message object can be reused for every send.</summary>
     public void Change(int mOpCode, int mSubCode, object? mValue)
     {

@@ -350,12 +350,12 @@ internal sealed class Lobby
         {
             if (viaRoom)
             {
-                session.Send(1, 7);
+                session.Send(WireCode.Match.RoomFilled);
             }
         }
 
-        first.Send(1, 0);
-        second.Send(1, 0);
+        first.Send(WireCode.Match.OpponentFound);
+        second.Send(WireCode.Match.OpponentFound);
     }
 
     private void StartBotGame(Session session, UserRecord user)
@@ -380,7 +380,7 @@ internal sealed class Lobby
         }
 
         _log.LogInformation("game {Game}: player {User} against bot {Bot}, the player holds {Colour}", game.Id, user.Id, bot.Id, humanIsBlack ? "Black" : "White");
-        session.Send(1, 0);
+        session.Send(WireCode.Match.OpponentFound);
     }
 
     private Game NewGame(UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink) =>
@@ -481,11 +481,11 @@ internal sealed class Lobby
                     seat.User = seat.Colour == Stone.Black ? booked.Black : booked.White;
                     if (!seat.User.IsBot)
                     {
-                        seat.Link.Deliver(new NetMsg(2, 1, Wire.ToDto(seat.User)));
+                        seat.Link.Deliver(new NetMsg(WireCode.Hall.UserData, Wire.ToDto(seat.User)));
                     }
                 }
 
-                seat.Link.Deliver(new NetMsg(5, 9, result));
+                seat.Link.Deliver(new NetMsg(WireCode.Fight.GameOver, result));
             }
         });
 

@@ -39,6 +39,10 @@ internal sealed class LoadClient : IDisposable
 
     public void Send(int op, int sub, object? value = null) => SendPacket(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
 
+    public void Send(WireCode code, object? value = null) => Send(code.Op, code.Sub, value);
+
+    public Task<NetMsg> ExpectAsync(WireCode code, TimeSpan timeout) => ExpectAsync(code.Op, code.Sub, timeout);
+
     public void SendPacket(byte[] packet)
     {
         lock (_sendGate)
@@ -108,7 +112,7 @@ internal sealed class LoadClient : IDisposable
 
                     ReadOnlySpan<byte> message = buffer.AsSpan(offset + PacketFraming.HeaderLength, length);
                     offset += PacketFraming.HeaderLength + length;
-                    if (OnMove is { } onMove && length >= 8 && message[0] == 5 && message[4] == 7
+                    if (OnMove is { } onMove && length >= 8 && message[0] == WireCode.Fight.MoveRelayed.Op && message[4] == WireCode.Fight.MoveRelayed.Sub
                         && message[1..4].IndexOfAnyExcept((byte)0) < 0 && message[5..8].IndexOfAnyExcept((byte)0) < 0)
                     {
                         onMove(message, arrived);

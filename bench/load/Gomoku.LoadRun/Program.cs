@@ -58,9 +58,9 @@ internal static class Program
         await ForEachBatchAsync(connections, 200, async i =>
         {
             LoadClient client = await LoadClient.ConnectAsync(port);
-            client.Send(0, 2);
-            await client.ExpectAsync(0, 4, TimeSpan.FromSeconds(30));
-            client.UserId = ((UserDataDto)(await client.ExpectAsync(2, 3, TimeSpan.FromSeconds(30))).value!).id;
+            client.Send(WireCode.Account.CreateAccount);
+            await client.ExpectAsync(WireCode.Account.AccountCreated, TimeSpan.FromSeconds(30));
+            client.UserId = ((UserDataDto)(await client.ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(30))).value!).id;
             clients[i] = client;
         });
         Console.WriteLine($"accounts created and logged in: {clock.Elapsed.TotalSeconds:0.0} s");
@@ -70,18 +70,18 @@ internal static class Program
         await ForEachBatchAsync(games, 100, async g =>
         {
             LoadClient a = clients[2 * g], b = clients[2 * g + 1];
-            a.Send(1, 3);
-            int key = (int)(await a.ExpectAsync(1, 4, TimeSpan.FromSeconds(30))).value!;
-            b.Send(1, 6, key);
-            await a.ExpectAsync(1, 0, TimeSpan.FromSeconds(30));
-            await b.ExpectAsync(1, 0, TimeSpan.FromSeconds(30));
+            a.Send(WireCode.Match.OpenRoom);
+            int key = (int)(await a.ExpectAsync(WireCode.Match.RoomKey, TimeSpan.FromSeconds(30))).value!;
+            b.Send(WireCode.Match.JoinRoom, key);
+            await a.ExpectAsync(WireCode.Match.OpponentFound, TimeSpan.FromSeconds(30));
+            await b.ExpectAsync(WireCode.Match.OpponentFound, TimeSpan.FromSeconds(30));
             int blackId = 0;
             foreach (LoadClient c in (LoadClient[])[a, b])
             {
-                c.Send(5, 4);
-                c.Send(5, 1);
-                blackId = (int)(await c.ExpectAsync(5, 3, TimeSpan.FromSeconds(30))).value!;
-                await c.ExpectAsync(5, 2, TimeSpan.FromSeconds(30));
+                c.Send(WireCode.Fight.AskOwnId);
+                c.Send(WireCode.Fight.AskPlayers);
+                blackId = (int)(await c.ExpectAsync(WireCode.Fight.BlackId, TimeSpan.FromSeconds(30))).value!;
+                await c.ExpectAsync(WireCode.Fight.Players, TimeSpan.FromSeconds(30));
             }
 
             (black[g], white[g]) = blackId == a.UserId ? (a, b) : (b, a);
@@ -100,8 +100,8 @@ internal static class Program
             for (int k = 0; k < moves; k++)
             {
                 var check = new CheckDto(k % 2 == 0 ? 1 : 2, lines[g][k].X, lines[g][k].Y, 0);
-                packets[g][k] = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(5, 6, check)));
-                relays[g][k] = EncodeTool.EncodeMsg(new NetMsg(5, 7, check));
+                packets[g][k] = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(WireCode.Fight.Move, check)));
+                relays[g][k] = EncodeTool.EncodeMsg(new NetMsg(WireCode.Fight.MoveRelayed, check));
             }
         });
 

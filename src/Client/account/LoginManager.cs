@@ -1,5 +1,6 @@
 using Gomoku.Engine;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -45,10 +46,10 @@ public sealed class LoginManager : Singleton<LoginManager>
         }
     }
 
-    public void CreateNewUser() => NetMsgCenter.Instance?.SendMsg(0, 2, null);
+    public void CreateNewUser() => NetMsgCenter.Instance?.SendMsg(WireCode.Account.CreateAccount);
 
     public void VerifyUserSafe(UserData userData) =>
-        NetMsgCenter.Instance?.SendMsg(0, 3, new UserLoginDataDto(userData.UserName, userData.Password));
+        NetMsgCenter.Instance?.SendMsg(WireCode.Account.Login, new UserLoginDataDto(userData.UserName, userData.Password));
 
     public void OnCreateUserCallBack(object? value)
     {

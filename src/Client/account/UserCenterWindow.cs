@@ -1,6 +1,7 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -108,7 +109,7 @@ public sealed class UserCenterWindow : Window
             return;
         }
 
-        NetMsgCenter.Instance?.SendMsg(0, 13, name);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Account.Rename, name);
     }
 
     /// <summary>The server confirmed the rename: redraw from the record held now.</summary>

@@ -1,5 +1,6 @@
 using Gomoku.Engine;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -25,6 +26,6 @@ public sealed partial class UserDataManager
         }
 
         Debug.Log("离线的UserID:" + userAllData.id);
-        NetMsgCenter.Instance?.SendMsg(0, 7, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Account.GoOffline);
     }
 }

@@ -1,4 +1,5 @@
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -10,7 +11,7 @@ public sealed class WQZUserCenter : Singleton<WQZUserCenter>
     public UserDataDto? userDataDto;
 
     /// <summary>Asks the server for the logged-in user's record.</summary>
-    public void SendGetUserData() => NetMsgCenter.Instance?.SendMsg(2, 2, null);
+    public void SendGetUserData() => NetMsgCenter.Instance?.SendMsg(WireCode.Hall.AskUserData);
 
     public void Init(UserDataDto? data)
     {

@@ -1,6 +1,7 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -236,7 +237,7 @@ public sealed class WZQLoginWindow : Window
         SendUserIsOnLineQuit(NameInputText);
     }
 
-    public void SendUserIsOnLineQuit(string account) => NetMsgCenter.Instance?.SendMsg(0, 10, account);
+    public void SendUserIsOnLineQuit(string account) => NetMsgCenter.Instance?.SendMsg(WireCode.Account.KickOtherDevice, account);
 
     public void JoinGame()
     {

@@ -1,5 +1,6 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -24,7 +25,7 @@ public sealed class GetBaoXiangWindow : Window
         baoXiangPanel = MyGameObj?.GetComponent<GetBaoXiangPanel>();
         time1 = 0f;
         isShow = true;
-        NetMsgCenter.Instance?.SendMsg(2, 6, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Hall.ClaimVideoBox);
     }
 
     public override void OnUpdate()

@@ -1,5 +1,6 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -62,7 +63,7 @@ public sealed class GoldBoxWindow : Window
 
         isOpen = false;
         StartLock();
-        NetMsgCenter.Instance?.SendMsg(2, 4, 0);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Hall.OpenBoxes, 0);
     }
 
     public void OnAllOpenClick()
@@ -75,7 +76,7 @@ public sealed class GoldBoxWindow : Window
 
         StartLock();
         isAllOpen = false;
-        NetMsgCenter.Instance?.SendMsg(2, 4, 1);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Hall.OpenBoxes, 1);
     }
 
     public override void OnUpdate()

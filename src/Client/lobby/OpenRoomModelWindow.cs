@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -61,7 +62,7 @@ public sealed class OpenRoomModelWindow : Window
         }
 
         isSend = true;
-        NetMsgCenter.Instance?.SendMsg(1, 3, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Match.OpenRoom);
     }
 
     public void OnGetRoomKeyCallBack(object? value)
@@ -103,7 +104,7 @@ public sealed class OpenRoomModelWindow : Window
         AudioManager.Instance?.PlayBtnClickAudio();
         if (ParseRoomKey(roomPanel?.inputKey?.text) is int key)
         {
-            NetMsgCenter.Instance?.SendMsg(1, 6, key);
+            NetMsgCenter.Instance?.SendMsg(WireCode.Match.JoinRoom, key);
         }
     }
 
@@ -146,7 +147,7 @@ public sealed class OpenRoomModelWindow : Window
     {
         if (isHaveKey && roomKey > 0)
         {
-            NetMsgCenter.Instance?.SendMsg(1, 5, roomKey);
+            NetMsgCenter.Instance?.SendMsg(WireCode.Match.CloseRoom, roomKey);
         }
     }
 }

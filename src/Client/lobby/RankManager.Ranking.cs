@@ -1,6 +1,7 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
 using Protocol.Dto.RankingListDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -17,7 +18,7 @@ public sealed partial class RankManager
             return;
         }
 
-        NetMsgCenter.Instance?.SendMsg(6, 1, settings.DataMsg ?? string.Empty);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Ranking.AskRanking, settings.DataMsg ?? string.Empty);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using Gomoku.Engine;
 using Gomoku.Engine.UI;
 using Protocol.Dto;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -72,7 +73,7 @@ public sealed class WZQHomeWindow : Window
         }
 
         AccountHandler.onVersionCallBack += onVersionCallBack;
-        NetMsgCenter.Instance?.SendMsg(2, 0, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Hall.HomeOpened);
         AudioManager.Instance?.PlayHomeBg();
 
         AllMsgData? settings = AllGameMsgManager.Instance.Read();
@@ -141,7 +142,7 @@ public sealed class WZQHomeWindow : Window
     }
 
     /// <summary>Asks the server for the current client version and the player-group text.</summary>
-    public void SendGetVersion() => NetMsgCenter.Instance?.SendMsg(0, 19, null);
+    public void SendGetVersion() => NetMsgCenter.Instance?.SendMsg(WireCode.Account.AskVersion);
 
     public void OnVersionCallBack(object? value)
     {
@@ -177,7 +178,7 @@ public sealed class WZQHomeWindow : Window
             return;
         }
 
-        NetMsgCenter.Instance?.SendMsg(1, 1, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Match.StartMatching);
         isRankCanClick = false;
         homePanel?.matchObj?.SetActive(true);
         isMatching = true;
@@ -188,7 +189,7 @@ public sealed class WZQHomeWindow : Window
     {
         AudioManager.Instance?.PlayBtnCloseAudio();
         HeartBeatManager.Instance.isHeart = true;
-        NetMsgCenter.Instance?.SendMsg(1, 2, null);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Match.CancelMatching);
         isMatching = false;
         homePanel?.matchObj?.SetActive(false);
     }
@@ -203,7 +204,7 @@ public sealed class WZQHomeWindow : Window
         AudioManager.Instance?.PlayBtnClickAudio();
         string stamp = AllGameMsgManager.Instance.Read()?.DataMsg ?? string.Empty;
         HeartBeatManager.Instance.isHeart = true;
-        NetMsgCenter.Instance?.SendMsg(6, 1, stamp);
+        NetMsgCenter.Instance?.SendMsg(WireCode.Ranking.AskRanking, stamp);
         isPaiWei = false;
         StartButtonLock();
     }

@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -28,6 +29,9 @@ internal static class MatchLinks
 
     /// <summary>Sends one message to the game server (NetMsgCenter.SendMsg).</summary>
     public static Action<int, int, object?> SendMsg = DefaultSend;
+
+    /// <summary>Sends one message by its name.</summary>
+    public static void Send(WireCode code, object? value = null) => SendMsg(code.Op, code.Sub, value);
 
     /// <summary>The logged-in user's id (WQZUserCenter's user data), or null before a login.</summary>
     public static Func<int?> LoggedInUserId = DefaultLoggedInUserId;

@@ -2,6 +2,7 @@ using Gomoku.Engine;
 using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -80,7 +81,7 @@ public sealed class WQZControl : Singleton<WQZControl>
         PlayerManager.Instance.PlayChess(point, currentType);
     }
 
-    public void SendSetFightUserID() => MatchLinks.SendMsg(5, 4, null);
+    public void SendSetFightUserID() => MatchLinks.Send(WireCode.Fight.AskOwnId);
 
     /// <summary>The versus panel has ended: Black takes the first turn.</summary>
     public void StartFight()
@@ -104,7 +105,7 @@ public sealed class WQZControl : Singleton<WQZControl>
     /// <summary>The local stone at <paramref name="pos"/> was placed: tell the server and end the turn.</summary>
     public void SendChessMsg(Vector3 pos)
     {
-        MatchLinks.SendMsg(5, 6, new CheckDto((int)currentType, pos.x, pos.y, pos.z));
+        MatchLinks.Send(WireCode.Fight.Move, new CheckDto((int)currentType, pos.x, pos.y, pos.z));
         isFight = false;
         onFightValueChange?.Invoke(false);
     }
@@ -139,7 +140,7 @@ public sealed class WQZControl : Singleton<WQZControl>
 
     public void SendNullChessMsg()
     {
-        MatchLinks.SendMsg(5, 17, null);
+        MatchLinks.Send(WireCode.Fight.Pass);
         isFight = false;
         onFightValueChange?.Invoke(false);
     }
@@ -153,7 +154,7 @@ public sealed class WQZControl : Singleton<WQZControl>
 
     public void SendGameOverMsg(ChessPiecesType winner)
     {
-        MatchLinks.SendMsg(5, 8, (int)winner);
+        MatchLinks.Send(WireCode.Fight.ClaimWin, (int)winner);
         isFight = false;
     }
 

@@ -1,6 +1,7 @@
 using Gomoku.Engine;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -96,7 +97,7 @@ public sealed class WZQFightWindow : Window
         WQZControl.playTownDown += OnPlayTownDownCallBack;
         WQZControl.onFightValueChange += OnFightValueChangeCallBack;
 
-        MatchLinks.SendMsg(5, 1, null);
+        MatchLinks.Send(WireCode.Fight.AskPlayers);
 
         WZQFightPanel? p = fightPanel;
         AddButtonClickListener(p?.btnWinPanelClose, OnWinPanelCloseClick);
@@ -233,7 +234,7 @@ public sealed class WZQFightWindow : Window
         }
 
         huiQiCount--;
-        MatchLinks.SendMsg(5, 19, null);
+        MatchLinks.Send(WireCode.Fight.AskUndo);
         isTime4 = true;
         isHuiQiCon = false;
     }
@@ -254,7 +255,7 @@ public sealed class WZQFightWindow : Window
         }
 
         heQiCount--;
-        MatchLinks.SendMsg(5, 12, null);
+        MatchLinks.Send(WireCode.Fight.OfferDraw);
         isTime4 = true;
         isPingJuCon = false;
     }
@@ -265,7 +266,7 @@ public sealed class WZQFightWindow : Window
     public void OnHuiQiPanelYesClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.SendMsg(5, 20, 1);
+        MatchLinks.Send(WireCode.Fight.AnswerUndo, 1);
         WQZControl.Instance.ZhiXingHuiQi();
         fightPanel?.huiQiPanelObj?.SetActive(false);
     }
@@ -273,7 +274,7 @@ public sealed class WZQFightWindow : Window
     public void OnHuiQiPanelNoClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.SendMsg(5, 20, 0);
+        MatchLinks.Send(WireCode.Fight.AnswerUndo, 0);
         fightPanel?.huiQiPanelObj?.SetActive(false);
     }
 
@@ -297,7 +298,7 @@ public sealed class WZQFightWindow : Window
     public void OnHeQiYesClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.SendMsg(5, 15, 1);
+        MatchLinks.Send(WireCode.Fight.AnswerDraw, 1);
         fightPanel?.heQiPanel?.SetActive(false);
     }
 
@@ -305,14 +306,14 @@ public sealed class WZQFightWindow : Window
     {
         AudioManager.Instance?.PlayBtnClickAudio();
         fightPanel?.heQiPanel?.SetActive(false);
-        MatchLinks.SendMsg(5, 15, 0);
+        MatchLinks.Send(WireCode.Fight.AnswerDraw, 0);
     }
 
     /// <summary>Resigns; the game ends with the server's 5/9.</summary>
     public void OnCloseFightClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.SendMsg(5, 11, null);
+        MatchLinks.Send(WireCode.Fight.Resign);
     }
 
     public void OnSetClick()
@@ -343,7 +344,7 @@ public sealed class WZQFightWindow : Window
             return;
         }
 
-        MatchLinks.SendMsg(5, 25, text);
+        MatchLinks.Send(WireCode.Fight.Chat, text);
         ShowBubble("您:" + text);
         if (fightPanel?.chatField is { } field)
         {
@@ -418,7 +419,7 @@ public sealed class WZQFightWindow : Window
             return;
         }
 
-        MatchLinks.SendMsg(5, 10, null);
+        MatchLinks.Send(WireCode.Fight.LeaveResult);
         isWinClose = false;
         GameSceneManager.Instance.LoadScene(StartupScene.HomeSceneName);
         UIManagerTools.Instance.CloseWZQFightPanel();

@@ -1,3 +1,4 @@
+using Protocol;
 using Protocol.Dto;
 using Protocol.Dto.AccountDto;
 
@@ -18,7 +19,7 @@ public sealed class AccountHandler : BaseHandler
     private static bool s_loginAccepted;
     private static bool s_reloginPending;
 
-    protected override int OpCode => 0;
+    protected override int OpCode => WireCode.Account.Op;
 
     /// <summary>A login was accepted (or an account created) earlier in this run, so a reconnection must log in again.</summary>
     public static bool LoginAccepted => s_loginAccepted;
@@ -28,65 +29,67 @@ public sealed class AccountHandler : BaseHandler
 
     public override void OnReceive(int subcode, object? value)
     {
-        switch (subcode)
+        var code = new WireCode(OpCode, subcode);
+        if (code == WireCode.Account.HeartbeatAnswer)
         {
-            case 0:
-                ServerHeartBeat_msg();
-                break;
-            case 4:
-                if (value is null || Expect(subcode, value, out UserLoginDataDto _))
-                {
-                    // The server logs a new account in on the connection that asked for it.
-                    s_loginAccepted |= value is not null;
-                    createUserCallBack?.Invoke(value);
-                }
-
-                break;
-            case 5:
-                if (!ConsumeRelogin("refused"))
-                {
-                    verifyAccountCallBack?.Invoke(false);
-                }
-
-                break;
-            case 6:
-                if (!ConsumeRelogin("answered that the account is online elsewhere"))
-                {
-                    accountIsOnlineCallBack?.Invoke();
-                }
-
-                break;
-            case 11:
-                GameStartManager.Instance?.QuitGame();
-                break;
-            case 12:
-                GameStartManager.DebugLog(BannedNotice);
-                break;
-            case 14:
-                ServerSendUpdateUserName_msg();
-                break;
-            case 16:
-                s_loginAccepted = true;
-                if (!ConsumeRelogin("accepted"))
-                {
-                    verifyAccountCallBack?.Invoke(true);
-                }
-
-                break;
-            case 18:
-                if (Expect(subcode, value, out string address))
-                {
-                    ServerVerifyServerIP(address);
-                }
-
-                break;
-            case 20:
-                if (Expect(subcode, value, out AllVersionMsg version))
-                {
-                    ServerSeedVersionAllMsg(version);
-                }
-
-                break;
+            ServerHeartBeat_msg();
+        }
+        else if (code == WireCode.Account.AccountCreated)
+        {
+            if (value is null || Expect(subcode, value, out UserLoginDataDto _))
+            {
+                // The server logs a new account in on the connection that asked for it.
+                s_loginAccepted |= value is not null;
+                createUserCallBack?.Invoke(value);
+            }
+        }
+        else if (code == WireCode.Account.LoginRefused)
+        {
+            if (!ConsumeRelogin("refused"))
+            {
+                verifyAccountCallBack?.Invoke(false);
+            }
+        }
+        else if (code == WireCode.Account.OnlineElsewhere)
+        {
+            if (!ConsumeRelogin("answered that the account is online elsewhere"))
+            {
+                accountIsOnlineCallBack?.Invoke();
+            }
+        }
+        else if (code == WireCode.Account.LoggedInElsewhere)
+        {
+            GameStartManager.Instance?.QuitGame();
+        }
+        else if (code == WireCode.Account.Barred)
+        {
+            GameStartManager.DebugLog(BannedNotice);
+        }
+        else if (code == WireCode.Account.Renamed)
+        {
+            ServerSendUpdateUserName_msg();
+        }
+        else if (code == WireCode.Account.LoginAccepted)
+        {
+            s_loginAccepted = true;
+            if (!ConsumeRelogin("accepted"))
+            {
+                verifyAccountCallBack?.Invoke(true);
+            }
+        }
+        else if (code == WireCode.Account.ServerAddress)
+        {
+            if (Expect(subcode, value, out string address))
+            {
+                ServerVerifyServerIP(address);
+            }
+        }
+        else if (code == WireCode.Account.Version)
+        {
+            if (Expect(subcode, value, out AllVersionMsg version))
+            {
+                ServerSeedVersionAllMsg(version);
+            }
         }
     }
 

@@ -148,6 +148,8 @@ public sealed class ClientPeer : IDisposable
     }
 
     /// <summary>Sends one packet with one blocking send. Failures are logged and the message is dropped.</summary>
+    public void SendMsg(WireCode code, object? value = null) => SendMsg(code.Op, code.Sub, value);
+
     public void SendMsg(NetMsg netMsg)
     {
         ArgumentNullException.ThrowIfNull(netMsg);

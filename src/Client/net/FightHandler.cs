@@ -1,3 +1,4 @@
+using Protocol;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 
@@ -19,86 +20,90 @@ public sealed class FightHandler : BaseHandler
     public static OnJingShowHandler? onJinShowHandler;
     public static Action<string>? onChatMsgSendHandler;
 
-    protected override int OpCode => 5;
+    protected override int OpCode => WireCode.Fight.Op;
 
     public override void OnReceive(int subcode, object? value)
     {
-        switch (subcode)
+        var code = new WireCode(OpCode, subcode);
+        if (code == WireCode.Fight.Players)
         {
-            case 2:
-                if (Expect(subcode, value, out UserListDataDto players))
-                {
-                    ServerSendFightShow_msg(players);
-                }
-
-                break;
-            case 3:
-                if (Expect(subcode, value, out int blackId))
-                {
-                    ServerSendFightWhoIsBlack_msg(blackId);
-                }
-
-                break;
-            case 5:
-                if (Expect(subcode, value, out int userId))
-                {
-                    ServerSendCurrentUserID_msg(userId);
-                }
-
-                break;
-            case 7:
-                if (Expect(subcode, value, out CheckDto move))
-                {
-                    ServerSendChessPosition_msg(move);
-                }
-
-                break;
-            case 9:
-                if (Expect(subcode, value, out WinChessDto result))
-                {
-                    ServerSendGameOver_msg(result);
-                }
-
-                break;
-            case 13:
-                ServerSendOnePlayerQuit_msg();
-                break;
-            case 14:
-                ServerSendOpenPingJuPanel_msg();
-                break;
-            case 16:
-                ServerSendPlayerSetPingJuNo_msg();
-                break;
-            case 18:
-                ServerSendNullChess_msg();
-                break;
-            case 21:
-                ServerSendHuiQiForOtherPlayer_msg();
-                break;
-            case 22:
-                if (Expect(subcode, value, out int answer))
-                {
-                    ServerSendResultForHuiQi_msg(answer);
-                }
-
-                break;
-            case 23:
-                if (Expect(subcode, value, out bool forbidden))
-                {
-                    ServerSendPlayerJingShow_msg(forbidden);
-                }
-
-                break;
-            case 24:
-                if (Expect(subcode, value, out string chat))
-                {
-                    ServerSendDuiShouChat_msg(chat);
-                }
-
-                break;
-            case 27:
-                ServerEnemyVerify_msg();
-                break;
+            if (Expect(subcode, value, out UserListDataDto players))
+            {
+                ServerSendFightShow_msg(players);
+            }
+        }
+        else if (code == WireCode.Fight.BlackId)
+        {
+            if (Expect(subcode, value, out int blackId))
+            {
+                ServerSendFightWhoIsBlack_msg(blackId);
+            }
+        }
+        else if (code == WireCode.Fight.OwnId)
+        {
+            if (Expect(subcode, value, out int userId))
+            {
+                ServerSendCurrentUserID_msg(userId);
+            }
+        }
+        else if (code == WireCode.Fight.MoveRelayed)
+        {
+            if (Expect(subcode, value, out CheckDto move))
+            {
+                ServerSendChessPosition_msg(move);
+            }
+        }
+        else if (code == WireCode.Fight.GameOver)
+        {
+            if (Expect(subcode, value, out WinChessDto result))
+            {
+                ServerSendGameOver_msg(result);
+            }
+        }
+        else if (code == WireCode.Fight.OpponentResigned)
+        {
+            ServerSendOnePlayerQuit_msg();
+        }
+        else if (code == WireCode.Fight.DrawOffered)
+        {
+            ServerSendOpenPingJuPanel_msg();
+        }
+        else if (code == WireCode.Fight.DrawRefused)
+        {
+            ServerSendPlayerSetPingJuNo_msg();
+        }
+        else if (code == WireCode.Fight.OpponentPassed)
+        {
+            ServerSendNullChess_msg();
+        }
+        else if (code == WireCode.Fight.UndoAsked)
+        {
+            ServerSendHuiQiForOtherPlayer_msg();
+        }
+        else if (code == WireCode.Fight.UndoAnswered)
+        {
+            if (Expect(subcode, value, out int answer))
+            {
+                ServerSendResultForHuiQi_msg(answer);
+            }
+        }
+        else if (code == WireCode.Fight.ForbiddenMoves)
+        {
+            if (Expect(subcode, value, out bool forbidden))
+            {
+                ServerSendPlayerJingShow_msg(forbidden);
+            }
+        }
+        else if (code == WireCode.Fight.OpponentChat)
+        {
+            if (Expect(subcode, value, out string chat))
+            {
+                ServerSendDuiShouChat_msg(chat);
+            }
+        }
+        else if (code == WireCode.Fight.HeartbeatAnswer)
+        {
+            ServerEnemyVerify_msg();
         }
     }
 

@@ -1,3 +1,4 @@
+using Protocol;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Client;
@@ -10,28 +11,29 @@ public sealed class GameHallHandler : BaseHandler
     public static OnOpenBoxReturnHandler? openReturnHandler;
     public static OnGetBoxCallBack? onGetBoxCallBack;
 
-    protected override int OpCode => 2;
+    protected override int OpCode => WireCode.Hall.Op;
 
     public override void OnReceive(int subcode, object? value)
     {
-        switch (subcode)
+        var code = new WireCode(OpCode, subcode);
+        if (code == WireCode.Hall.UserData)
         {
-            case 1:
-                ServerSendUserCenterData_msg(value);
-                break;
-            case 3:
-                ServerSendOnLoginReturnUserData_msg(value);
-                break;
-            case 5:
-                if (Expect(subcode, value, out int gold))
-                {
-                    ServerSendGoldBoxOpenResult_msg(gold);
-                }
-
-                break;
-            case 7:
-                ServerGetBoxCallback_msg();
-                break;
+            ServerSendUserCenterData_msg(value);
+        }
+        else if (code == WireCode.Hall.LoginUserData)
+        {
+            ServerSendOnLoginReturnUserData_msg(value);
+        }
+        else if (code == WireCode.Hall.BoxGold)
+        {
+            if (Expect(subcode, value, out int gold))
+            {
+                ServerSendGoldBoxOpenResult_msg(gold);
+            }
+        }
+        else if (code == WireCode.Hall.VideoBoxAnswered)
+        {
+            ServerGetBoxCallback_msg();
         }
     }
 

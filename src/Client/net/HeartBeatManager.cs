@@ -1,5 +1,6 @@
 using Gomoku.Engine;
 using Protocol.Dto.AccountDto;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -77,11 +78,11 @@ public sealed class HeartBeatManager
             if (account is not null)
             {
                 AccountHandler.BeginRelogin();
-                center.SendMsg(0, 3, new UserLoginDataDto(account.UserName, account.Password));
+                center.SendMsg(WireCode.Account.Login, new UserLoginDataDto(account.UserName, account.Password));
             }
         }
 
-        center.SendMsg(0, 17, null);
+        center.SendMsg(WireCode.Account.Reconnecting);
 
         // The next tick replaces this connection again unless an answer has come by then, and the
         // tick's own heartbeat always goes out just before the replacement: ask on the fresh
@@ -105,11 +106,11 @@ public sealed class HeartBeatManager
     {
         if (isFight)
         {
-            center.SendMsg(5, 26, null);
+            center.SendMsg(WireCode.Fight.Heartbeat);
         }
         else
         {
-            center.SendMsg(0, 1, null);
+            center.SendMsg(WireCode.Account.Heartbeat);
         }
     }
 

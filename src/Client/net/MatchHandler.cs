@@ -1,3 +1,5 @@
+using Protocol;
+
 namespace Gomoku.Client;
 
 /// <summary>OpCode 1: ranked matching and private rooms.</summary>
@@ -12,28 +14,29 @@ public sealed class MatchHandler : BaseHandler
     public static OnGetRoomKeyCallBackHandler? onGetRoomKeyHandler;
     public static OnMatchKaiFangUserHandler? onMatchRightHandler;
 
-    protected override int OpCode => 1;
+    protected override int OpCode => WireCode.Match.Op;
 
     public override void OnReceive(int subcode, object? value)
     {
-        switch (subcode)
+        var code = new WireCode(OpCode, subcode);
+        if (code == WireCode.Match.OpponentFound)
         {
-            case 0:
-                ServerMatchingRightUser_msg();
-                break;
-            case 4:
-                if (Expect(subcode, value, out int key))
-                {
-                    ServerSendGetRoomKey_msg(key);
-                }
-
-                break;
-            case 7:
-                ServerSendKaiFangMatchRightUser_msg();
-                break;
-            case 8:
-                GameStartManager.DebugLog(JoinRefusedNotice);
-                break;
+            ServerMatchingRightUser_msg();
+        }
+        else if (code == WireCode.Match.RoomKey)
+        {
+            if (Expect(subcode, value, out int key))
+            {
+                ServerSendGetRoomKey_msg(key);
+            }
+        }
+        else if (code == WireCode.Match.RoomFilled)
+        {
+            ServerSendKaiFangMatchRightUser_msg();
+        }
+        else if (code == WireCode.Match.JoinRefused)
+        {
+            GameStartManager.DebugLog(JoinRefusedNotice);
         }
     }
 

@@ -91,6 +91,8 @@ public sealed class NetMsgCenter : MonoSingleton<NetMsgCenter>
         clientPeer.SendMsg(opcode, subcode, value);
     }
 
+    public void SendMsg(WireCode code, object? value = null) => SendMsg(code.Op, code.Sub, value);
+
     public void SendMsg(NetMsg msg)
     {
         if (clientPeer is null)
@@ -119,13 +121,13 @@ public sealed class NetMsgCenter : MonoSingleton<NetMsgCenter>
     {
         BaseHandler? handler = msg.opCode switch
         {
-            0 => accountHandler,
-            1 => matchHandler,
-            2 => gameHallHandler,
-            3 => gameRoomHandler,
-            4 => chatHandler,
-            5 => fightHandler,
-            6 => userRankingHandler,
+            WireCode.Account.Op => accountHandler,
+            WireCode.Match.Op => matchHandler,
+            WireCode.Hall.Op => gameHallHandler,
+            WireCode.RoomOp => gameRoomHandler,
+            WireCode.ChatOp => chatHandler,
+            WireCode.Fight.Op => fightHandler,
+            WireCode.Ranking.Op => userRankingHandler,
             _ => null,
         };
 

@@ -1,3 +1,4 @@
+using Protocol;
 using Protocol.Dto.RankingListDto;
 
 namespace Gomoku.Client;
@@ -7,30 +8,29 @@ public sealed class UserRankingHandler : BaseHandler
 {
     public const string RankingUpdatedLog = "显示了更新";
 
-    protected override int OpCode => 6;
+    protected override int OpCode => WireCode.Ranking.Op;
 
     public override void OnReceive(int subcode, object? value)
     {
-        switch (subcode)
+        var code = new WireCode(OpCode, subcode);
+        if (code == WireCode.Ranking.Stamp)
         {
-            case 2:
-                if (Expect(subcode, value, out string stamp))
-                {
-                    ServerSendNeedUpdateTimeData_msg(stamp);
-                }
-
-                break;
-            case 3:
-                // A 6/3 without a list changes nothing and opens nothing.
-                if (value is not null && Expect(subcode, value, out RankUserListDic ranking))
-                {
-                    ServerSendRankingUpdateGameData_msg(ranking);
-                }
-
-                break;
-            case 4:
-                ServerSendUnNeedRankingList_msg();
-                break;
+            if (Expect(subcode, value, out string stamp))
+            {
+                ServerSendNeedUpdateTimeData_msg(stamp);
+            }
+        }
+        else if (code == WireCode.Ranking.List)
+        {
+            // A 6/3 without a list changes nothing and opens nothing.
+            if (value is not null && Expect(subcode, value, out RankUserListDic ranking))
+            {
+                ServerSendRankingUpdateGameData_msg(ranking);
+            }
+        }
+        else if (code == WireCode.Ranking.Current)
+        {
+            ServerSendUnNeedRankingList_msg();
         }
     }
 

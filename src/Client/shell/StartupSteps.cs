@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Protocol;
 
 namespace Gomoku.Client;
 
@@ -100,7 +101,7 @@ internal static class StartupSteps
     /// <summary>Tells the server that this client goes away (0/9), while the connection is still open.</summary>
     public static void SendGoingOffline()
     {
-        NetMsgCenter.Instance?.clientPeer?.SendMsg(0, 9, null);
+        NetMsgCenter.Instance?.clientPeer?.SendMsg(WireCode.Account.Quit);
     }
 
     /// <summary>Closes the connection, drops it and stops the dispatch.</summary>

@@ -16,23 +16,68 @@ namespace Gomoku.Server.Net;
 /// </summary>
 internal sealed class MessageDispatcher
 {
-    private static readonly Dictionary<(int Op, int Sub), ValueKind> s_kinds = new()
+    /// <summary>
+    /// What the server takes from a client: per message the one value kind it carries, whether
+    /// it is answered before a login, whether it may block (it reads or writes the database or
+    /// hashes a password, so it moves off the socket thread first) and what answers it. Every
+    /// other message is refused.
+    /// </summary>
+    private static readonly Dictionary<WireCode, Route> s_routes = new Route[]
     {
-        [(0, 1)] = ValueKind.None, [(0, 2)] = ValueKind.None, [(0, 3)] = ValueKind.Login, [(0, 7)] = ValueKind.None,
-        [(0, 9)] = ValueKind.None, [(0, 10)] = ValueKind.Text, [(0, 13)] = ValueKind.Text, [(0, 17)] = ValueKind.None,
-        [(0, 19)] = ValueKind.None,
-        [(1, 1)] = ValueKind.None, [(1, 2)] = ValueKind.None, [(1, 3)] = ValueKind.None, [(1, 5)] = ValueKind.Int,
-        [(1, 6)] = ValueKind.Int,
-        [(2, 0)] = ValueKind.None, [(2, 2)] = ValueKind.None, [(2, 4)] = ValueKind.Int, [(2, 6)] = ValueKind.None,
-        [(5, 1)] = ValueKind.None, [(5, 4)] = ValueKind.None, [(5, 6)] = ValueKind.Check, [(5, 8)] = ValueKind.Int,
-        [(5, 10)] = ValueKind.None, [(5, 11)] = ValueKind.None, [(5, 12)] = ValueKind.None, [(5, 15)] = ValueKind.Int,
-        [(5, 17)] = ValueKind.None, [(5, 19)] = ValueKind.None, [(5, 20)] = ValueKind.Int, [(5, 25)] = ValueKind.Text,
-        [(5, 26)] = ValueKind.None,
-        [(6, 1)] = ValueKind.TextOrNone,
-    };
+        new(WireCode.Account.Heartbeat, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => s.Send(WireCode.Account.HeartbeatAnswer)),
+        new(WireCode.Account.CreateAccount, ValueKind.None, BeforeLogin: true, MayBlock: true, (d, s, v) => d.CreateAccountAsync(s)),
+        new(WireCode.Account.Login, ValueKind.Login, BeforeLogin: true, MayBlock: true, (d, s, v) => d.LoginAsync(s, (UserLoginDataDto)v!)),
+        new(WireCode.Account.GoOffline, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.GoOffline)),
+        new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Quit)),
+        new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOther(s, (string)v!)),
+        new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Rename(s, (string)v!)),
+        new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Reconnecting)),
+        new(WireCode.Account.AskVersion, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.SendVersion(s)),
 
-    /// <summary>Messages a connection may send before it logged in.</summary>
-    private static readonly HashSet<(int, int)> s_beforeLogin = [(0, 1), (0, 2), (0, 3), (0, 7), (0, 9), (0, 10), (0, 17), (0, 19), (5, 26)];
+        new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatching(s)),
+        new(WireCode.Match.CancelMatching, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.Dequeue(s)),
+        new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => s.Send(WireCode.Match.RoomKey, d._lobby.OpenRoom(s))),
+        new(WireCode.Match.CloseRoom, ValueKind.Int, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.CloseRoom(s, (int)v!)),
+        new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoom(s, (int)v!)),
+
+        new(WireCode.Hall.HomeOpened, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
+        new(WireCode.Hall.AskUserData, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
+        new(WireCode.Hall.OpenBoxes, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenBoxes(s, (int)v!)),
+        new(WireCode.Hall.ClaimVideoBox, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.ClaimVideoBox(s)),
+
+        Fight(WireCode.Fight.AskPlayers, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayers(seat))),
+        Fight(WireCode.Fight.AskOwnId, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayerId(seat))),
+        Fight(WireCode.Fight.Move, ValueKind.Check, (g, seat, v) => g.Move(seat, (CheckDto)v!)),
+        Fight(WireCode.Fight.ClaimWin, ValueKind.Int, (g, seat, v) => g.Claim(seat, (int)v!)),
+        Fight(WireCode.Fight.LeaveResult, ValueKind.None, (g, seat, v) => Do(() => g.Leave(seat))),
+        Fight(WireCode.Fight.Resign, ValueKind.None, (g, seat, v) => g.Resign(seat)),
+        Fight(WireCode.Fight.OfferDraw, ValueKind.None, (g, seat, v) => g.OfferDraw(seat)),
+        Fight(WireCode.Fight.AnswerDraw, ValueKind.Int, (g, seat, v) => g.AnswerDraw(seat, (int)v! == 1)),
+        Fight(WireCode.Fight.Pass, ValueKind.None, (g, seat, v) => g.Pass(seat)),
+        Fight(WireCode.Fight.AskUndo, ValueKind.None, (g, seat, v) => g.AskUndo(seat)),
+        Fight(WireCode.Fight.AnswerUndo, ValueKind.Int, (g, seat, v) => g.AnswerUndo(seat, (int)v! == 1)),
+        Fight(WireCode.Fight.Chat, ValueKind.Text, (g, seat, v) => g.Chat(seat, (string)v!)),
+        new(WireCode.Fight.Heartbeat, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => s.Send(WireCode.Fight.HeartbeatAnswer)),
+
+        new(WireCode.Ranking.AskRanking, ValueKind.TextOrNone, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Ranking(s, v as string)),
+    }.ToDictionary(r => r.Code);
+
+    /// <summary>How one message is taken: its value kind, when it is answered, and its handler.</summary>
+    private sealed record Route(WireCode Code, ValueKind Kind, bool BeforeLogin, bool MayBlock, Func<MessageDispatcher, Session, object?, Task> Handle)
+    {
+        public Route(WireCode Code, ValueKind Kind, bool BeforeLogin, bool MayBlock, Action<MessageDispatcher, Session, object?> handle)
+            : this(Code, Kind, BeforeLogin, MayBlock, (d, s, v) =>
+            {
+                handle(d, s, v);
+                return Task.CompletedTask;
+            })
+        {
+        }
+    }
+
+    /// <summary>A move or request within the player's game: refereed in place, never blocking.</summary>
+    private static Route Fight(WireCode code, ValueKind kind, Func<Game, Seat, object?, string?> play) =>
+        new(code, kind, BeforeLogin: false, MayBlock: false, (d, s, v) => d.InGame(s, code, play, v));
 
     /// <summary>Boxes opened at most by one "open all", so that the gold won fits its 32-bit field.</summary>
     private const int MaxBoxesPerOpening = 10_000;
@@ -58,38 +103,39 @@ internal sealed class MessageDispatcher
     {
         if (!string.IsNullOrEmpty(_options.Announce))
         {
-            session.Send(0, 18, _options.Announce);
+            session.Send(WireCode.Account.ServerAddress, _options.Announce);
         }
     }
 
     public async Task HandleAsync(Session session, int op, int sub, byte[]? valueBytes)
     {
-        if (!s_kinds.TryGetValue((op, sub), out ValueKind kind))
+        var code = new WireCode(op, sub);
+        if (!s_routes.TryGetValue(code, out Route? route))
         {
-            Bad(session, $"unknown message {op}/{sub}");
+            Bad(session, $"unknown message {code}");
             return;
         }
 
         object? value = null;
         if (valueBytes is not null && !EncodeTool.TryDecodeObj(valueBytes, out value, out string? error))
         {
-            Bad(session, $"message {op}/{sub}: the value cannot be read ({error})");
+            Bad(session, $"message {code}: the value cannot be read ({error})");
             return;
         }
 
-        if (!Fits(kind, value))
+        if (!Fits(route.Kind, value))
         {
-            Bad(session, $"message {op}/{sub} carries {(value is null ? "no value" : value.GetType().Name)}, not {kind}");
+            Bad(session, $"message {code} carries {(value is null ? "no value" : value.GetType().Name)}, not {route.Kind}");
             return;
         }
 
-        if (session.UserId == 0 && !s_beforeLogin.Contains((op, sub)))
+        if (session.UserId == 0 && !route.BeforeLogin)
         {
-            _log.LogDebug("{Session}: {Op}/{Sub} before a login ignored", session, op, sub);
+            _log.LogDebug("{Session}: {Code} before a login ignored", session, code);
             return;
         }
 
-        if (MayBlock(op, sub))
+        if (route.MayBlock)
         {
             // Off the socket thread before touching the database.
             await Task.Yield();
@@ -97,29 +143,13 @@ internal sealed class MessageDispatcher
 
         try
         {
-            switch (op)
-            {
-                case 0: await AccountAsync(session, sub, value).ConfigureAwait(false); break;
-                case 1: Match(session, sub, value); break;
-                case 2: Hall(session, sub, value); break;
-                case 5: Fight(session, sub, value); break;
-                case 6: Ranking(session, value as string); break;
-            }
+            await route.Handle(this, session, value).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "{Session}: message {Op}/{Sub} failed", session, op, sub);
+            _log.LogError(e, "{Session}: message {Code} failed", session, code);
         }
     }
-
-    /// <summary>Everything but the fight and the heartbeats reads or writes the database.</summary>
-    private static bool MayBlock(int op, int sub) => op switch
-    {
-        0 => sub is not (1 or 7 or 9 or 17 or 19),
-        5 => false,
-        1 => sub is not (2 or 3 or 5),
-        _ => true,
-    };
 
     private static bool Fits(ValueKind kind, object? value) => kind switch
     {
@@ -138,34 +168,11 @@ internal sealed class MessageDispatcher
         session.NoteBadMessage();
     }
 
-    private async Task AccountAsync(Session session, int sub, object? value)
-    {
-        switch (sub)
-        {
-            case 1:
-                session.Send(0, 0);
-                break;
-            case 2:
-                await CreateAccountAsync(session).ConfigureAwait(false);
-                break;
-            case 3:
-                await LoginAsync(session, (UserLoginDataDto)value!).ConfigureAwait(false);
-                break;
-            case 10:
-                KickOther(session, (string)value!);
-                break;
-            case 13:
-                Rename(session, (string)value!);
-                break;
-            case 19:
-                session.Send(0, 20, new AllVersionMsg { version = _options.VersionText, qqQun = _options.GroupText });
-                break;
-            case 7 or 9 or 17:
-                // Going offline, leaving, reconnecting: the connection's own end does the rest.
-                _log.LogDebug("{Session}: notice 0/{Sub}", session, sub);
-                break;
-        }
-    }
+    /// <summary>Going offline, leaving, reconnecting: the connection's own end does the rest.</summary>
+    private void Notice(Session session, WireCode code) => _log.LogDebug("{Session}: notice {Code}", session, code);
+
+    private void SendVersion(Session session) =>
+        session.Send(WireCode.Account.Version, new AllVersionMsg { version = _options.VersionText, qqQun = _options.GroupText });
 
     private async Task CreateAccountAsync(Session session)
     {
@@ -186,20 +193,20 @@ internal sealed class MessageDispatcher
         catch (Exception e)
         {
             _log.LogError(e, "{Session}: the new account could not be stored", session);
-            session.Send(0, 4);
+            session.Send(WireCode.Account.AccountCreated);
             return;
         }
 
         (bool bound, _, _) = _lobby.Bind(session, user.Id);
         if (!bound)
         {
-            session.Send(0, 4);
+            session.Send(WireCode.Account.AccountCreated);
             return;
         }
 
         _log.LogInformation("{Session}: new account {Account} (user {User})", session, account, user.Id);
-        session.Send(0, 4, new UserLoginDataDto(account, password));
-        session.Send(2, 3, Wire.ToDto(user));
+        session.Send(WireCode.Account.AccountCreated, new UserLoginDataDto(account, password));
+        session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
     }
 
     private async Task LoginAsync(Session session, UserLoginDataDto login)
@@ -211,14 +218,14 @@ internal sealed class MessageDispatcher
         if (!proved || record is null)
         {
             _log.LogInformation("{Session}: login refused for account {Account}", session, Wire.ForLog(account));
-            session.Send(0, 5);
+            session.Send(WireCode.Account.LoginRefused);
             return;
         }
 
         if (record.Barred)
         {
             _log.LogInformation("{Session}: barred account {Account} refused", session, Wire.ForLog(account));
-            session.Send(0, 12);
+            session.Send(WireCode.Account.Barred);
             return;
         }
 
@@ -226,20 +233,20 @@ internal sealed class MessageDispatcher
         if (!bound)
         {
             session.ProvenOnlineAccount = record.Id;
-            session.Send(0, 6);
+            session.Send(WireCode.Account.OnlineElsewhere);
             return;
         }
 
         if (replaced is not null)
         {
-            replaced.Send(0, 11);
+            replaced.Send(WireCode.Account.LoggedInElsewhere);
             replaced.CloseAfterSending("the account logged in on another connection");
         }
 
         UserRecord user = _store.GetUser(record.Id)!;
         _log.LogInformation("{Session}: user {User} logged in{Resume}", session, record.Id, resume is null ? "" : " and resumes a game");
-        session.Send(0, 16);
-        session.Send(2, 3, Wire.ToDto(user));
+        session.Send(WireCode.Account.LoginAccepted);
+        session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
         if (resume?.SeatOf(record.Id) is { Link: HumanLink link })
         {
             resume.WithLock(() => link.Rebind(session));
@@ -258,7 +265,7 @@ internal sealed class MessageDispatcher
         Session? other = _lobby.Kick(record.Id, session);
         if (other is not null)
         {
-            other.Send(0, 11);
+            other.Send(WireCode.Account.LoggedInElsewhere);
             other.CloseAfterSending("logged out from another device");
         }
     }
@@ -275,12 +282,12 @@ internal sealed class MessageDispatcher
         if (user is null)
         {
             _log.LogInformation("{Session}: rename refused, less than {Cost} gold", session, _options.RenameCost);
-            session.Send(2, 1, Wire.ToDto(_store.GetUser(session.UserId)!));
+            session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GetUser(session.UserId)!));
             return;
         }
 
-        session.Send(2, 1, Wire.ToDto(user));
-        session.Send(0, 14);
+        session.Send(WireCode.Hall.UserData, Wire.ToDto(user));
+        session.Send(WireCode.Account.Renamed);
     }
 
     /// <summary>The name rule the user centre applies: 1 to 5 units of CJK ideographs, ASCII letters or digits.</summary>
@@ -302,106 +309,66 @@ internal sealed class MessageDispatcher
         return true;
     }
 
-    private void Match(Session session, int sub, object? value)
+    private void StartMatching(Session session)
     {
-        switch (sub)
+        UserRecord user = _store.GetUser(session.UserId)!;
+        if (!Wire.MayMatch(user))
         {
-            case 1:
-                UserRecord user = _store.GetUser(session.UserId)!;
-                if (!Wire.MayMatch(user))
-                {
-                    _log.LogInformation("{Session}: matching refused, not enough gold", session);
-                    return;
-                }
+            _log.LogInformation("{Session}: matching refused, not enough gold", session);
+            return;
+        }
 
-                _lobby.Enqueue(session, user);
-                break;
-            case 2:
-                _lobby.Dequeue(session);
-                break;
-            case 3:
-                session.Send(1, 4, _lobby.OpenRoom(session));
-                break;
-            case 5:
-                _lobby.CloseRoom(session, (int)value!);
-                break;
-            case 6:
-                string? refusal = _lobby.JoinRoom(session, _store.GetUser(session.UserId)!, (int)value!);
-                if (refusal is not null)
-                {
-                    _log.LogInformation("{Session}: joining room {Key} refused: {Reason}", session, value, refusal);
-                    // Without an answer the joining player would wait on the form for a game that never comes.
-                    session.Send(1, 8);
-                }
+        _lobby.Enqueue(session, user);
+    }
 
-                break;
+    private void JoinRoom(Session session, int key)
+    {
+        string? refusal = _lobby.JoinRoom(session, _store.GetUser(session.UserId)!, key);
+        if (refusal is not null)
+        {
+            _log.LogInformation("{Session}: joining room {Key} refused: {Reason}", session, key, refusal);
+            // Without an answer the joining player would wait on the form for a game that never comes.
+            session.Send(WireCode.Match.JoinRefused);
         }
     }
 
-    private void Hall(Session session, int sub, object? value)
-    {
-        switch (sub)
-        {
-            case 0 or 2:
-                session.Send(2, 1, Wire.ToDto(_store.GetUser(session.UserId)!));
-                break;
-            case 4:
-                int which = (int)value!;
-                if (which is not (0 or 1))
-                {
-                    Bad(session, $"2/4 with {which} (0 one box, 1 all)");
-                    return;
-                }
+    private void SendUserData(Session session) => session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GetUser(session.UserId)!));
 
-                (UserRecord user, int won) = _store.OpenBoxes(session.UserId, which == 1 ? MaxBoxesPerOpening : 1, BoxPrize);
-                session.Send(2, 1, Wire.ToDto(user));
-                session.Send(2, 5, won);
-                break;
-            case 6:
-                session.Send(2, 1, Wire.ToDto(_store.GrantBox(session.UserId)));
-                session.Send(2, 7);
-                break;
+    private void OpenBoxes(Session session, int which)
+    {
+        if (which is not (0 or 1))
+        {
+            Bad(session, $"{WireCode.Hall.OpenBoxes} with {which} (0 one box, 1 all)");
+            return;
         }
+
+        (UserRecord user, int won) = _store.OpenBoxes(session.UserId, which == 1 ? MaxBoxesPerOpening : 1, BoxPrize);
+        session.Send(WireCode.Hall.UserData, Wire.ToDto(user));
+        session.Send(WireCode.Hall.BoxGold, won);
+    }
+
+    private void ClaimVideoBox(Session session)
+    {
+        session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GrantBox(session.UserId)));
+        session.Send(WireCode.Hall.VideoBoxAnswered);
     }
 
     private int BoxPrize() => RandomNumberGenerator.GetInt32(_options.BoxGoldMin, _options.BoxGoldMax + 1);
 
-    private void Fight(Session session, int sub, object? value)
+    private void InGame(Session session, WireCode code, Func<Game, Seat, object?, string?> play, object? value)
     {
-        if (sub == 26)
-        {
-            session.Send(5, 27);
-            return;
-        }
-
         Game? game = _lobby.GameOf(session.UserId);
         Seat? seat = game?.SeatOf(session.UserId);
         if (game is null || seat is null)
         {
-            _log.LogDebug("{Session}: 5/{Sub} outside a game ignored", session, sub);
+            _log.LogDebug("{Session}: {Code} outside a game ignored", session, code);
             return;
         }
 
-        string? refusal = sub switch
-        {
-            1 => Do(() => game.SendPlayers(seat)),
-            4 => Do(() => game.SendPlayerId(seat)),
-            6 => game.Move(seat, (CheckDto)value!),
-            8 => game.Claim(seat, (int)value!),
-            10 => Do(() => game.Leave(seat)),
-            11 => game.Resign(seat),
-            12 => game.OfferDraw(seat),
-            15 => game.AnswerDraw(seat, (int)value! == 1),
-            17 => game.Pass(seat),
-            19 => game.AskUndo(seat),
-            20 => game.AnswerUndo(seat, (int)value! == 1),
-            25 => game.Chat(seat, (string)value!),
-            _ => null,
-        };
-
+        string? refusal = play(game, seat, value);
         if (refusal is not null)
         {
-            _log.LogInformation("game {Game}: 5/{Sub} from user {User} refused: {Reason}", game.Id, sub, session.UserId, refusal);
+            _log.LogInformation("game {Game}: {Code} from user {User} refused: {Reason}", game.Id, code, session.UserId, refusal);
         }
     }
 
@@ -416,7 +383,7 @@ internal sealed class MessageDispatcher
         (string current, IReadOnlyList<RankingRow> rows) = _store.Ranking();
         if (stamp == current)
         {
-            session.Send(6, 4);
+            session.Send(WireCode.Ranking.Current);
             return;
         }
 
@@ -424,8 +391,8 @@ internal sealed class MessageDispatcher
         {
             rankingUserDatas = [.. rows.Select(r => new RankingUserData { id = r.Id, scord = r.Score, name = r.Name })],
         };
-        session.Send(6, 2, current);
-        session.Send(6, 3, list);
+        session.Send(WireCode.Ranking.Stamp, current);
+        session.Send(WireCode.Ranking.List, list);
     }
 
     private async Task<T> HashAsync<T>(Func<T> work)

@@ -37,7 +37,7 @@ internal static class PacketCache
             {
                 for (int x = 0; x < Size; x++)
                 {
-                    moves[MoveIndex(colour, x, y)] = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(5, 7, new CheckDto(colour, x, y, 0))));
+                    moves[MoveIndex(colour, x, y)] = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(WireCode.Fight.MoveRelayed, new CheckDto(colour, x, y, 0))));
                 }
             }
         }

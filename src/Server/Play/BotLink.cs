@@ -39,19 +39,13 @@ internal sealed class BotLink : ISeatLink
 
     public void Deliver(NetMsg msg)
     {
-        if (msg.opCode != 5)
+        if (msg.Is(WireCode.Fight.UndoAsked))
         {
-            return;
+            Answer("undo", position => _brain.AcceptUndo(position), (game, seat, yes) => game.AnswerUndo(seat, yes));
         }
-
-        switch (msg.subCode)
+        else if (msg.Is(WireCode.Fight.DrawOffered))
         {
-            case 21:
-                Answer("undo", position => _brain.AcceptUndo(position), (game, seat, yes) => game.AnswerUndo(seat, yes));
-                break;
-            case 14:
-                Answer("draw", position => _brain.AcceptDraw(position), (game, seat, yes) => game.AnswerDraw(seat, yes));
-                break;
+            Answer("draw", position => _brain.AcceptDraw(position), (game, seat, yes) => game.AnswerDraw(seat, yes));
         }
     }
 

@@ -116,7 +116,7 @@ internal sealed class Game
     {
         lock (_gate)
         {
-            seat.Link.Deliver(new NetMsg(5, 5, seat.UserId));
+            seat.Link.Deliver(new NetMsg(WireCode.Fight.OwnId, seat.UserId));
         }
     }
 
@@ -125,10 +125,10 @@ internal sealed class Game
     {
         lock (_gate)
         {
-            seat.Link.Deliver(new NetMsg(5, 3, Black.UserId));
-            seat.Link.Deliver(new NetMsg(5, 23, ForbiddenMoves));
+            seat.Link.Deliver(new NetMsg(WireCode.Fight.BlackId, Black.UserId));
+            seat.Link.Deliver(new NetMsg(WireCode.Fight.ForbiddenMoves, ForbiddenMoves));
             var players = new UserListDataDto { userDataDtos = [Wire.ToDto(Black.User), Wire.ToDto(White.User)] };
-            seat.Link.Deliver(new NetMsg(5, 2, players));
+            seat.Link.Deliver(new NetMsg(WireCode.Fight.Players, players));
             seat.Ready = true;
             if (_turnStartedAt is null && Black.Ready && White.Ready)
             {
@@ -160,7 +160,7 @@ internal sealed class Game
                 seat.Link.Acted();
                 Seat other = Other(seat);
                 CancelUndoAnsweredBy(seat);
-                other.Link.Deliver(new NetMsg(5, 7, new CheckDto((int)seat.Colour, x, y, 0)));
+                other.Link.Deliver(new NetMsg(WireCode.Fight.MoveRelayed, new CheckDto((int)seat.Colour, x, y, 0)));
 
                 Verdict verdict = Referee.Judge(_board, x, y, seat.Colour, ForbiddenMoves);
                 if (verdict.EndsGame)
@@ -261,7 +261,7 @@ internal sealed class Game
         }
 
         CancelUndoAnsweredBy(seat);
-        Other(seat).Link.Deliver(new NetMsg(5, 18, null));
+        Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.OpponentPassed, null));
         NextTurn();
     }
 
@@ -292,7 +292,7 @@ internal sealed class Game
             }
 
             Seat winner = Other(seat);
-            winner.Link.Deliver(new NetMsg(5, 13, null));
+            winner.Link.Deliver(new NetMsg(WireCode.Fight.OpponentResigned, null));
             finished = Finish(winner.Colour, "resignation");
         }
 
@@ -326,7 +326,7 @@ internal sealed class Game
 
             seat.DrawOffersLeft--;
             _drawOfferer = seat;
-            Other(seat).Link.Deliver(new NetMsg(5, 14, null));
+            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.DrawOffered, null));
             return null;
         }
     }
@@ -355,7 +355,7 @@ internal sealed class Game
             }
             else
             {
-                offerer.Link.Deliver(new NetMsg(5, 16, null));
+                offerer.Link.Deliver(new NetMsg(WireCode.Fight.DrawRefused, null));
             }
         }
 
@@ -399,7 +399,7 @@ internal sealed class Game
 
             seat.UndoRequestsLeft--;
             _undoAsker = seat;
-            Other(seat).Link.Deliver(new NetMsg(5, 21, null));
+            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.UndoAsked, null));
             return null;
         }
     }
@@ -423,7 +423,7 @@ internal sealed class Game
             _undoAsker = null;
             if (!accept)
             {
-                asker.Link.Deliver(new NetMsg(5, 22, 0));
+                asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 0));
                 return null;
             }
 
@@ -431,7 +431,7 @@ internal sealed class Game
             _moves.RemoveAt(_moves.Count - 1);
             _board[x, y] = Stone.None;
             AppendRecord(string.Create(CultureInfo.InvariantCulture, $"undo {x},{y}"));
-            asker.Link.Deliver(new NetMsg(5, 22, 1));
+            asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 1));
             _turn = asker.Colour;
             StartTurn();
             return null;
@@ -454,7 +454,7 @@ internal sealed class Game
                 return "the game is over";
             }
 
-            Other(seat).Link.Deliver(new NetMsg(5, 24, text));
+            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.OpponentChat, text));
             return null;
         }
     }
@@ -623,7 +623,7 @@ internal sealed class Game
         {
             Seat asker = _undoAsker;
             _undoAsker = null;
-            asker.Link.Deliver(new NetMsg(5, 22, 0));
+            asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 0));
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
             if (_sinceLastAction.Count >= MaxKept)
             {
                 // Only a flood of chat lines gets here; the moves must survive it.
-                int oldestChat = _sinceLastAction.FindIndex(m => m.subCode == 24);
+                int oldestChat = _sinceLastAction.FindIndex(m => m.Is(WireCode.Fight.OpponentChat));
                 _sinceLastAction.RemoveAt(oldestChat >= 0 ? oldestChat : 0);
             }
 
@@ -41,7 +41,9 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
     /// players (5/5, 5/3, 5/23, 5/2) are not: a client that gets the players again restarts its
     /// versus panel and the opening of its turn clock in the middle of the game.
     /// </summary>
-    private static bool IsKept(NetMsg msg) => msg.opCode == 5 && msg.subCode is not (5 or 3 or 23 or 2);
+    private static bool IsKept(NetMsg msg) =>
+        msg.opCode == WireCode.Fight.Op
+        && !(msg.Is(WireCode.Fight.OwnId) || msg.Is(WireCode.Fight.BlackId) || msg.Is(WireCode.Fight.ForbiddenMoves) || msg.Is(WireCode.Fight.Players));
 
     public void TurnBegins(Game game, long turn)
     {
