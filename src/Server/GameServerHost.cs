@@ -80,7 +80,9 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IGameStore>(services => new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
+        builder.Services.AddSingleton<IGameStore>(services => options.Postgres is { } postgres
+            ? new PostgresGameStore(postgres, services.GetRequiredService<ILogger<PostgresGameStore>>())
+            : new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         // Packets are handled on the socket event threads rather than handed to the pool: a move

@@ -22,7 +22,7 @@ internal static class Program
         catch (OptionsException e)
         {
             Console.Error.WriteLine($"gomoku server: {e.Message}");
-            Console.Error.WriteLine("options: --port N  --db FILE  --config FILE.json  --announce ADDRESS  --bot-wait SECONDS  --no-bot  --pbkdf2-iterations N  --no-forbidden  --host IP  --parent-pid PID");
+            Console.Error.WriteLine("options: --port N  --db FILE  --postgres CONNECTION_STRING  --config FILE.json  --announce ADDRESS  --bot-wait SECONDS  --no-bot  --pbkdf2-iterations N  --no-forbidden  --host IP  --parent-pid PID");
             return 2;
         }
 
@@ -31,7 +31,7 @@ internal static class Program
         {
             host = await GameServerHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"gomoku server: cannot start: {e.Message}");
             return 1;

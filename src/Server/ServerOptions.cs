@@ -17,6 +17,9 @@ public sealed class ServerOptions
 
     public string Database { get; set; } = "gomoku.db";
 
+    /// <summary>A PostgreSQL connection string; when set, the store is there instead of in <see cref="Database"/>.</summary>
+    public string? Postgres { get; set; }
+
     /// <summary>The address sent as 0/18 to each new connection; nothing is sent when unset.</summary>
     public string? Announce { get; set; }
 
@@ -100,6 +103,7 @@ public sealed class ServerOptions
                 case "--host": options.Host = Value(args, ref i); break;
                 case "--port": options.Port = Int(args, ref i, 0, 65535); break;
                 case "--db": options.Database = Value(args, ref i); break;
+                case "--postgres": options.Postgres = Value(args, ref i); break;
                 case "--announce": options.Announce = Value(args, ref i); break;
                 case "--bot-wait": options.BotWaitSeconds = Seconds(args, ref i); break;
                 case "--no-bot": options.NoBot = true; break;
@@ -129,6 +133,18 @@ public sealed class ServerOptions
         if (string.IsNullOrWhiteSpace(Database))
         {
             throw new OptionsException("the database path is empty");
+        }
+
+        if (Postgres is not null)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);
+            }
+            catch (ArgumentException e)
+            {
+                throw new OptionsException($"the PostgreSQL connection string is not valid: {e.Message}");
+            }
         }
 
         if (Pbkdf2Iterations < 1 || Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0

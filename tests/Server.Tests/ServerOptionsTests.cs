@@ -24,6 +24,7 @@ public sealed class ServerOptionsTests
     [InlineData("--config", "/no/such/file.json")]
     [InlineData("--frobnicate", null)]
     [InlineData("--db", null)]
+    [InlineData("--postgres", "Frobnicate=1")]
     public void A_bad_option_is_refused_with_a_message_naming_it(string name, string? value)
     {
         string[] args = value is null ? [name] : [name, value];

@@ -1,0 +1,256 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Gomoku.Server.Data;
+
+namespace Gomoku.Server.Tests;
+
+/// <summary>
+/// What every store must do, run against each implementation. <see cref="NewDatabaseAsync"/> makes
+/// an empty database and returns a way to open stores on it (several stores on one database are
+/// several nodes of a cluster, or a restart).
+/// </summary>
+public abstract class StoreContract
+{
+    private static readonly PasswordHash Hash = PasswordHash.Create("pw", 10);
+
+    protected abstract Task<Func<IGameStore>> NewDatabaseAsync();
+
+    private static GameRecord Game(string id, UserRecord black, UserRecord white, int winner) =>
+        new(id, black.Id, white.Id, winner, "five", "7,7;8,8", DateTimeOffset.UtcNow, DateTimeOffset.UtcNow);
+
+    [Fact]
+    public async Task Booking_a_game_again_pays_nothing_twice()
+    {
+        using IGameStore store = (await NewDatabaseAsync())();
+        UserRecord black = store.CreateAccount("b", Hash, "玩家", 15_000, 10);
+        UserRecord white = store.CreateAccount("w", Hash, "玩家", 200_000, 1000);
+        GameRecord game = Game("g1", black, white, 2);
+
+        BookingResult first = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
+        BookingResult again = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
+
+        // The loser pays what it has and its score stops at zero.
+        Assert.Equal((true, 20_000, 15_000, 50, 10), (first.NewlyBooked, first.WinnerGold, first.LoserGold, first.WinnerScore, first.LoserScore));
+        Assert.Equal((false, 20_000, 15_000, 50, 10), (again.NewlyBooked, again.WinnerGold, again.LoserGold, again.WinnerScore, again.LoserScore));
+        Assert.Equal((0L, 0), (store.GetUser(black.Id)!.Gold, store.GetUser(black.Id)!.Score));
+        Assert.Equal((220_000L, 1050), (store.GetUser(white.Id)!.Gold, store.GetUser(white.Id)!.Score));
+        Assert.Equal((first.Black, first.White), (again.Black, again.White));
+        Assert.Equal(1, store.CountGames());
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_as_salted_hashes_with_their_count()
+    {
+        using IGameStore store = (await NewDatabaseAsync())();
+        store.CreateAccount("a", PasswordHash.Create("same", 1234), "玩家", 1, 1);
+        store.CreateAccount("b", PasswordHash.Create("same", 1234), "玩家", 1, 1);
+        PasswordHash a = store.FindAccount("a")!.Password!;
+        PasswordHash b = store.FindAccount("b")!.Password!;
+
+        Assert.Equal((PasswordHash.Pbkdf2Sha256, 1234), (a.Algorithm, a.Iterations));
+        Assert.NotEqual(a.Salt, b.Salt);
+        Assert.NotEqual(a.Key, b.Key);
+        Assert.True(a.Verify("same"));
+        Assert.False(a.Verify("Same"));
+        Assert.True(store.AccountExists("a"));
+        Assert.False(store.AccountExists("A"));
+        Assert.Null(store.FindAccount("nobody"));
+    }
+
+    [Fact]
+    public async Task Accounts_bots_renames_and_boxes_keep_their_rules_and_survive_a_reopen()
+    {
+        Func<IGameStore> open = await NewDatabaseAsync();
+        UserRecord player, bot;
+        using (IGameStore store = open())
+        {
+            player = store.CreateAccount("p", Hash, "玩家", 150_000, 1000);
+            bot = store.CreateBot("bot-1", "电脑", 2_000_000, 1200);
+            Assert.Matches("^玩家[0-9]{4}$", player.Name);
+            Assert.InRange(player.GameNumber, 10_000_000, 99_999_999);
+            Assert.Null(store.FindAccount("bot-1")!.Password);
+            Assert.True(store.FindAccount("bot-1")!.IsBot);
+
+            // Too little gold: nothing changes.
+            Assert.Null(store.Rename(player.Id, "贵", 150_001));
+            Assert.Equal(player, store.GetUser(player.Id));
+            Assert.Equal(("新名字", 50_000L), store.Rename(player.Id, "新名字", 100_000) is { } r ? (r.Name, r.Gold) : default);
+
+            Assert.Equal((0, 0), store.OpenBoxes(player.Id, 10, () => 7) is var none ? (none.User.Boxes, none.Won) : default);
+            store.GrantBox(player.Id);
+            store.GrantBox(player.Id);
+            Assert.Equal(3, store.GrantBox(player.Id).Boxes);
+            (UserRecord afterOne, int wonOne) = store.OpenBoxes(player.Id, 1, () => 10_000);
+            (UserRecord afterAll, int wonAll) = store.OpenBoxes(player.Id, 10, () => 20_000);
+            Assert.Equal((2, 10_000, 0, 40_000, 100_000L), (afterOne.Boxes, wonOne, afterAll.Boxes, wonAll, afterAll.Gold));
+            store.SetBarred(player.Id, true);
+        }
+
+        using IGameStore reopened = open();
+        Assert.Equal((player.Id, player.GameNumber, "新名字", 100_000L, 0, 1000, false), reopened.GetUser(player.Id) is { } u
+            ? (u.Id, u.GameNumber, u.Name, u.Gold, u.Boxes, u.Score, u.IsBot) : default);
+        Assert.True(reopened.FindAccount("p")!.Barred);
+        Assert.True(reopened.FindAccount("p")!.Password!.Verify("pw"));
+        Assert.Equal([bot], reopened.ListBots());
+        Assert.Null(reopened.GetUser(987_654));
+    }
+
+    [Fact]
+    public async Task The_ranking_orders_by_score_leaves_out_barred_accounts_and_its_stamp_follows_changes()
+    {
+        using IGameStore store = (await NewDatabaseAsync())();
+        UserRecord a = store.CreateAccount("a", Hash, "玩家", 100_000, 1000);
+        UserRecord b = store.CreateAccount("b", Hash, "玩家", 100_000, 1000);
+        UserRecord c = store.CreateAccount("c", Hash, "玩家", 100_000, 900);
+        (string stamp, IReadOnlyList<RankingRow> rows) = store.Ranking();
+        Assert.Equal([a.Id, b.Id, c.Id], rows.Select(r => r.Id));
+        Assert.Equal(stamp, store.RankingStamp);
+        Assert.Equal(stamp, store.Ranking().Stamp);
+
+        store.BookGame(Game("g1", b, a, 1), stake: 100, winScore: 50, lossScore: 30);
+        (string afterGame, IReadOnlyList<RankingRow> rowsAfterGame) = store.Ranking();
+        Assert.NotEqual(stamp, afterGame);
+        Assert.Equal([(b.Id, 1050), (a.Id, 970), (c.Id, 900)], rowsAfterGame.Select(r => (r.Id, r.Score)));
+
+        // A draw moves no score and keeps the stamp.
+        store.BookGame(Game("g2", b, a, 0), stake: 100, winScore: 50, lossScore: 30);
+        Assert.Equal(afterGame, store.RankingStamp);
+
+        store.Rename(c.Id, "改名", 0);
+        Assert.NotEqual(afterGame, store.RankingStamp);
+        Assert.Equal("改名", store.Ranking().Rows[2].Name);
+
+        store.SetBarred(b.Id, true);
+        store.CreateAccount("d", Hash, "玩家", 1, 0);
+        Assert.DoesNotContain(store.Ranking().Rows, r => r.Id == b.Id);
+    }
+
+    /// <summary>
+    /// Two stores on one database stand for two nodes that both try to book the same games at
+    /// the same moment: each game is booked once, and the gold moved is exactly what the
+    /// bookings report.
+    /// </summary>
+    [Fact]
+    public async Task Two_stores_on_one_database_book_each_game_once_between_them()
+    {
+        Func<IGameStore> open = await NewDatabaseAsync();
+        using IGameStore one = open();
+        using IGameStore two = open();
+        UserRecord[] players = Enumerable.Range(0, 6).Select(i => one.CreateAccount($"p{i}", Hash, "玩家", 1_000_000, 1000)).ToArray();
+        long goldBefore = players.Sum(p => one.GetUser(p.Id)!.Gold);
+
+        const int Games = 40;
+        var results = new ConcurrentBag<BookingResult>();
+        Parallel.For(0, Games * 2, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            int g = i / 2;
+            // Every pair of players, in both colours, so that bookings also overlap in their players.
+            UserRecord black = players[g % 6], white = players[(g + 1 + (g / 6 % 5)) % 6];
+
+            results.Add((i % 2 == 0 ? one : two).BookGame(Game($"game-{g}", black, white, 1 + (g % 2)), 1_000, 5, 3));
+        });
+
+        Assert.Equal(Games, results.Count(r => r.NewlyBooked));
+        Assert.Equal(Games, two.CountGames());
+        long moved = results.Where(r => r.NewlyBooked).Sum(r => (long)r.WinnerGold - r.LoserGold);
+        Assert.Equal(goldBefore + moved, players.Sum(p => two.GetUser(p.Id)!.Gold));
+    }
+
+    /// <summary>
+    /// Many threads create accounts, rename, grant and open boxes, book games and read the ranking
+    /// on one store while every core is kept busy. Bounded by both an operation count and a wall
+    /// clock, so a slow machine only does less work; every failure is collected and reported.
+    /// </summary>
+    [Fact]
+    public async Task Concurrent_store_work_under_cpu_load_never_fails_a_request()
+    {
+        using IGameStore store = (await NewDatabaseAsync())();
+        UserRecord seedA = store.CreateAccount("seed-a", Hash, "玩家", 1_000_000, 1000);
+        UserRecord seedB = store.CreateAccount("seed-b", Hash, "玩家", 1_000_000, 1000);
+
+        var failures = new ConcurrentQueue<Exception>();
+        var clock = Stopwatch.StartNew();
+        TimeSpan budget = TimeSpan.FromSeconds(8);
+        const int Workers = 24;
+        const int OpsPerWorker = 60;
+        int booked = 0;
+        using var stopHogs = new CancellationTokenSource();
+        Thread[] hogs = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+        {
+            // Keeps the cores busy so the workers are preempted in the middle of their transactions.
+            double x = 1;
+            while (!stopHogs.IsCancellationRequested)
+            {
+                x = Math.Sqrt(x + 1);
+            }
+
+            GC.KeepAlive(x);
+        }) { IsBackground = true, Priority = ThreadPriority.AboveNormal }).ToArray();
+        foreach (Thread hog in hogs)
+        {
+            hog.Start();
+        }
+
+        Thread[] workers = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
+        {
+            UserRecord? mine = null;
+            for (int i = 0; i < OpsPerWorker && clock.Elapsed < budget; i++)
+            {
+                try
+                {
+                    switch ((w + i) % 6)
+                    {
+                        case 0:
+                            mine = store.CreateAccount($"acc-{w}-{i}", Hash, "玩家", 20_000, 100);
+                            break;
+                        case 1:
+                            store.Rename(mine?.Id ?? seedA.Id, $"n{w}-{i}", 10);
+                            break;
+                        case 2:
+                            store.GrantBox(mine?.Id ?? seedB.Id);
+                            break;
+                        case 3:
+                            store.OpenBoxes(mine?.Id ?? seedB.Id, 3, () => 5);
+                            break;
+                        case 4:
+                            var game = new GameRecord($"g-{w}-{i}", seedA.Id, mine?.Id ?? seedB.Id, 1 + (i % 2), "five", "7,7",
+                                DateTimeOffset.UtcNow, DateTimeOffset.UtcNow);
+                            if (store.BookGame(game, 100, 5, 3).NewlyBooked)
+                            {
+                                Interlocked.Increment(ref booked);
+                            }
+
+                            // Booking again must change nothing and must not fail either.
+                            store.BookGame(game, 100, 5, 3);
+                            break;
+                        default:
+                            store.Ranking();
+                            break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue(e);
+                }
+            }
+        })).ToArray();
+        foreach (Thread worker in workers)
+        {
+            worker.Start();
+        }
+
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        stopHogs.Cancel();
+        foreach (Thread hog in hogs)
+        {
+            hog.Join();
+        }
+
+        Assert.True(failures.IsEmpty, string.Join(Environment.NewLine, failures.Take(5)));
+        Assert.Equal(booked, store.CountGames());
+    }
+}
