@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Gomoku.Client;
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
@@ -17,17 +14,10 @@ namespace Client.Tests;
 public sealed class LobbyGameServerTests : IDisposable
 {
     private readonly ShellTestWorld world = ShellTestWorld.Fresh();
-    private Process? server;
-    private int port;
+    private GameServerProcess? server;
 
     public void Dispose()
     {
-        if (server is { HasExited: false })
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
-
         server?.Dispose();
         world.Dispose();
         ClientOptions.ServerHost = null;
@@ -150,43 +140,8 @@ public sealed class LobbyGameServerTests : IDisposable
     /// <summary>Starts the server bundled beside the client on a free loopback port, with its own database.</summary>
     private int StartGameServer()
     {
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string argument in new[]
-        {
-            "exec", Path.Combine(AppContext.BaseDirectory, LocalServerLauncher.ServerFolder, LocalServerLauncher.ServerAssembly),
-            "--host", "127.0.0.1", "--port", port.ToString(), "--db", Path.Combine(world.PersistentDir, "server.db"),
-            "--pbkdf2-iterations", "1000",
-        })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        Task<string?> listening = Task.Run(() =>
-        {
-            string? line;
-            while ((line = server.StandardOutput.ReadLine()) is not null && !line.Contains("listening on", StringComparison.Ordinal))
-            {
-            }
-
-            return line;
-        });
-        Assert.True(listening.Wait(TimeSpan.FromSeconds(20)) && listening.Result is not null, "the game server did not start");
-        _ = Task.Run(() => server.StandardOutput.ReadToEnd());
-        return port;
+        server = GameServerProcess.Start(Path.Combine(world.PersistentDir, "server.db"));
+        return server.Port;
     }
 
 }

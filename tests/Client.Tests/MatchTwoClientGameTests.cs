@@ -11,7 +11,7 @@ public sealed class MatchTwoClientGameTests : IDisposable
 {
     private const double Patience = 30;
 
-    private readonly MatchServerProcess _server = MatchServerProcess.Start();
+    private readonly MatchServerProcess _server = MatchServerProcess.Start(null, 0, "--no-bot");
     private readonly List<ShellClientProcess> _clients = new();
 
     public void Dispose()

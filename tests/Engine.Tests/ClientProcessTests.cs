@@ -74,7 +74,7 @@ public sealed class ClientProcessTests
     {
         using ClientProcess client = ClientProcess.Start(window: true, "--scene", "EngineTestScene");
         string file = Path.Combine(TestOutput.Folder, "engine-test-scene.png");
-        Thread.Sleep(500); // a few frames, so that the atlas holds the scene's characters
+        client.WaitFrames(3); // a few frames drawn, so that the atlas holds the scene's characters
 
         JsonObject shot = client.Send("screenshot", ("file", file));
 

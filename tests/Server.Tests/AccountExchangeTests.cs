@@ -32,8 +32,7 @@ public sealed class AccountExchangeTests
     {
         await using TestServer server = await TestServer.StartAsync();
         var (creator, login, user) = await server.NewPlayerAsync();
-        creator.Dispose();
-        await Task.Delay(100);
+        await server.DisconnectAsync(creator);
 
         TestClient wrong = await server.ConnectAsync();
         wrong.Send(0, 3, new UserLoginDataDto(login.account, login.password + "x"));
@@ -51,8 +50,7 @@ public sealed class AccountExchangeTests
         Assert.Equal((0, 16), (accepted.opCode, accepted.subCode));
         Assert.Equal(user.id, (await right.ExpectAsync<UserDataDto>(2, 3)).id);
 
-        right.Dispose();
-        await Task.Delay(100);
+        await server.DisconnectAsync(right);
         server.Host.Store.SetBarred(user.id, true);
         TestClient barred = await server.ConnectAsync();
         barred.Send(0, 3, new UserLoginDataDto(login.account, login.password));

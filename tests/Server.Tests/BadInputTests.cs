@@ -46,7 +46,7 @@ public sealed class BadInputTests
             await bad.DrainAsync();
         }
 
-        await Task.Delay(100);
+        await TestServer.WaitUntilAsync(() => server.Log.WarningsAbout(bad.LocalEndPoint).Count > 0, "the warning about the bad input");
         Assert.Single(server.Log.WarningsAbout(bad.LocalEndPoint));
         Assert.True(closes == bad.Closed, what);
 

@@ -14,8 +14,7 @@ public sealed class ReconnectionTests
         await fight.PlayAsync((7, 7), (8, 8));
 
         // White's connection dies quietly while Black moves and chats.
-        fight.White.Dispose();
-        await Task.Delay(100);
+        await server.DisconnectAsync(fight.White);
         Fight.Move(fight.Black, 1, 6, 6);
         fight.Black.Send(5, 25, "还在吗");
         await fight.Black.DrainAsync();
@@ -37,8 +36,7 @@ public sealed class ReconnectionTests
     {
         await using TestServer server = await TestServer.StartAsync();
         Fight fight = await Fight.StartAsync(server);
-        fight.White.Dispose();
-        await Task.Delay(100);
+        await server.DisconnectAsync(fight.White);
         Fight.Move(fight.Black, 1, 7, 7);
         await fight.Black.DrainAsync();
 
@@ -107,8 +105,7 @@ public sealed class ReconnectionTests
         await second.ExpectAsync(0, 6);
         await first.ExpectNoneAsync(0, 11, 200);
 
-        first.Dispose();
-        await Task.Delay(150);
+        await server.DisconnectAsync(first);
         second.Send(0, 3, new UserLoginDataDto(login.account, login.password));
         await second.ExpectAsync(0, 16);
     }

@@ -68,6 +68,28 @@ internal sealed class TestServer : IAsyncDisposable
         return (client, login, user);
     }
 
+    /// <summary>
+    /// Ends a logged-in client's connection and waits until the server has let go of it (its account
+    /// is no longer online), so that what the test does next meets a server that knows it is gone.
+    /// </summary>
+    public async Task DisconnectAsync(TestClient client)
+    {
+        int before = Host.Lobby.OnlineCount;
+        client.Dispose();
+        await WaitUntilAsync(() => Host.Lobby.OnlineCount < before, "the server to let go of the closed connection");
+    }
+
+    /// <summary>Polls <paramref name="condition"/> until it holds; fails after the wire client's patience.</summary>
+    public static async Task WaitUntilAsync(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < WireClient.DefaultPatience, $"waited {WireClient.DefaultPatience.TotalSeconds} s for {what}");
+            await Task.Delay(5);
+        }
+    }
+
     public async Task StopAsync() => await Host.StopAsync();
 
     public async ValueTask DisposeAsync()

@@ -302,6 +302,10 @@ internal static class AutomationServer
             case "scene":
                 return new JsonObject { ["name"] = SceneManager.GetActiveScene().name };
 
+            case "frame":
+                // The number of frames the loop has run; a driver waits on it for frames to be drawn.
+                return new JsonObject { ["frame"] = Time.frameCount };
+
             case "log":
             {
                 var lines = new JsonArray();

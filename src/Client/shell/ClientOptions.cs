@@ -13,7 +13,7 @@ internal static class ClientOptions
           --server HOST:PORT   game server endpoint (default 127.0.0.1:6666)
           --data-dir DIR       persistent data folder (two clients on one machine need two)
           --headless           no window and no sound device
-          --automation PORT    automation server on 127.0.0.1:PORT (off unless given)
+          --automation PORT    automation server on 127.0.0.1:PORT, 0 for a free one (off unless given)
           --no-local-server    never start the bundled server
           --scene NAME         start in the named scene instead of the start-up scene (tools, tests)
         """;
@@ -103,7 +103,7 @@ internal static class ClientOptions
                     }
                     else
                     {
-                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 0 or > 65535)
                         {
                             error = $"--automation wants a port number, got '{value}'";
                             return false;

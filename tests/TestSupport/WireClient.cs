@@ -1,39 +1,72 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using Protocol;
+using Xunit;
 
-namespace Gomoku.Server.Tests;
+namespace Gomoku.TestSupport;
 
-/// <summary>A client on a real TCP connection, speaking the packet and value formats of the game.</summary>
-internal sealed class TestClient : IDisposable
+/// <summary>
+/// A bare protocol connection to the game server on loopback, speaking the packet and value formats of
+/// the game: for tests of the server itself and for scenarios that need many players at once.
+/// </summary>
+public sealed class WireClient : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
-
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
     private readonly Channel<NetMsg> _inbox = Channel.CreateUnbounded<NetMsg>();
-    private readonly Task _reader;
+    private readonly object _sendGate = new();
+    private volatile bool _closed;
 
-    private TestClient(TcpClient tcp)
+    private WireClient(TcpClient tcp, TimeSpan patience)
     {
         _tcp = tcp;
         _stream = tcp.GetStream();
-        _reader = Task.Run(ReadLoopAsync);
+        Patience = patience;
+        LocalEndPoint = $"127.0.0.1:{((IPEndPoint)tcp.Client.LocalEndPoint!).Port}";
+        _ = Task.Run(ReadLoopAsync);
     }
+
+    /// <summary>
+    /// How long a connection made without its own patience waits for each message (a test project
+    /// whose server runs as a separate, busier process sets a longer one once, at its start).
+    /// </summary>
+    public static TimeSpan DefaultPatience { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long this connection waits for each message before a wait fails.</summary>
+    public TimeSpan Patience { get; }
 
     /// <summary>Every message received so far, in order (also those a wait skipped).</summary>
     public List<NetMsg> Received { get; } = [];
 
-    public bool Closed { get; private set; }
+    /// <summary>Whether the connection has ended: the server closed it, or a send failed.</summary>
+    public bool Closed => _closed;
 
     /// <summary>This end's address as the server's log lines show it.</summary>
-    public string LocalEndPoint => $"127.0.0.1:{((System.Net.IPEndPoint)_tcp.Client.LocalEndPoint!).Port}";
+    public string LocalEndPoint { get; }
 
-    public static async Task<TestClient> ConnectAsync(int port)
+    public static async Task<WireClient> ConnectAsync(int port, TimeSpan? patience = null)
     {
-        var tcp = new TcpClient();
-        await tcp.ConnectAsync("127.0.0.1", port);
-        return new TestClient(tcp);
+        var tcp = new TcpClient { NoDelay = true };
+        try
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, port);
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
+
+        return new WireClient(tcp, patience ?? DefaultPatience);
+    }
+
+    public bool HasReceived(int op, int sub)
+    {
+        lock (Received)
+        {
+            return Received.Exists(m => m.opCode == op && m.subCode == sub);
+        }
     }
 
     public void Send(int op, int sub, object? value = null) => SendRaw(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
@@ -42,11 +75,14 @@ internal sealed class TestClient : IDisposable
     {
         try
         {
-            _stream.Write(bytes);
+            lock (_sendGate)
+            {
+                _stream.Write(bytes);
+            }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            Closed = true;
+            _closed = true;
         }
     }
 
@@ -60,32 +96,39 @@ internal sealed class TestClient : IDisposable
         }
         catch (OperationCanceledException)
         {
-            throw new TimeoutException("no message arrived; received so far: " + string.Join(", ", Received));
+            throw new TimeoutException($"no message arrived within {Patience.TotalSeconds} s; received so far: " + ReceivedText());
         }
         catch (ChannelClosedException)
         {
-            throw new IOException("the server closed the connection; received: " + string.Join(", ", Received));
+            throw new IOException("the server closed the connection; received: " + ReceivedText());
         }
     }
 
     /// <summary>Skips other messages until <paramref name="op"/>/<paramref name="sub"/> arrives.</summary>
     public async Task<NetMsg> ExpectAsync(int op, int sub)
     {
-        while (true)
+        try
         {
-            NetMsg msg = await NextAsync();
-            if (msg.opCode == op && msg.subCode == sub)
+            while (true)
             {
-                return msg;
+                NetMsg msg = await NextAsync();
+                if (msg.opCode == op && msg.subCode == sub)
+                {
+                    return msg;
+                }
             }
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{op}/{sub} did not arrive: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"{op}/{sub} did not arrive: {e.Message}", e);
         }
     }
 
-    public async Task<T> ExpectAsync<T>(int op, int sub)
-    {
-        NetMsg msg = await ExpectAsync(op, sub);
-        return Assert.IsType<T>(msg.value);
-    }
+    public async Task<T> ExpectAsync<T>(int op, int sub) => Assert.IsType<T>((await ExpectAsync(op, sub)).value);
 
     /// <summary>Fails when <paramref name="op"/>/<paramref name="sub"/> arrives within the time.</summary>
     public async Task ExpectNoneAsync(int op, int sub, int milliseconds = 400)
@@ -107,7 +150,7 @@ internal sealed class TestClient : IDisposable
         }
     }
 
-    /// <summary>Sends a heartbeat and waits for its answer: everything the server sent before is then in.</summary>
+    /// <summary>Sends a heartbeat and waits for its answer: everything the server sent before is then in. Returns what came before it.</summary>
     public async Task<List<NetMsg>> DrainAsync()
     {
         Send(0, 1);
@@ -141,15 +184,20 @@ internal sealed class TestClient : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => _tcp.Dispose();
+
+    private string ReceivedText()
     {
-        _tcp.Dispose();
+        lock (Received)
+        {
+            return string.Join(", ", Received);
+        }
     }
 
     private async Task ReadLoopAsync()
     {
         var cache = new List<byte>();
-        var buffer = new byte[4096];
+        var buffer = new byte[8192];
         try
         {
             while (true)
@@ -177,7 +225,7 @@ internal sealed class TestClient : IDisposable
         {
         }
 
-        Closed = true;
+        _closed = true;
         _inbox.Writer.TryComplete();
     }
 }

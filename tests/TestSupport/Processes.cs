@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace EndToEnd.Tests;
+namespace Gomoku.TestSupport;
 
-/// <summary>Process and port helpers shared by the servers and clients the scenarios start.</summary>
-internal static class Processes
+/// <summary>Process, port and folder helpers shared by the servers and clients the tests start.</summary>
+public static class Processes
 {
     public static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -19,7 +19,7 @@ internal static class Processes
         return port;
     }
 
-    public static string NewFolder(string prefix) => Directory.CreateTempSubdirectory("gomoku-e2e-" + prefix + "-").FullName;
+    public static string NewFolder(string prefix) => Directory.CreateTempSubdirectory("gomoku-" + prefix + "-").FullName;
 
     /// <summary>Where the scenarios keep what a person should look at afterwards (screenshots, logs).</summary>
     public static string ArtefactFolder(string scenario)

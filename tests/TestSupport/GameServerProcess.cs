@@ -2,18 +2,23 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace EndToEnd.Tests;
+namespace Gomoku.TestSupport;
 
-/// <summary>The game server shipped beside the client, as its own process on loopback with its own database.</summary>
-internal sealed class GameServerProcess : IDisposable
+/// <summary>
+/// The game server shipped beside the client (its "server" folder), as its own process on loopback
+/// with its own database. It stops by itself when the test process ends.
+/// </summary>
+public sealed class GameServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly string? _ownFolder;
 
-    private GameServerProcess(Process process, string database)
+    private GameServerProcess(Process process, string database, string? ownFolder)
     {
         _process = process;
         Database = database;
+        _ownFolder = ownFolder;
     }
 
     public int Port { get; private set; }
@@ -24,6 +29,7 @@ internal sealed class GameServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>What the server wrote to its standard output and error so far.</summary>
     public string Output
     {
         get
@@ -36,11 +42,14 @@ internal sealed class GameServerProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the server on <paramref name="port"/> (0: a free one) with the database <paramref name="database"/>.
-    /// Cheap password hashes keep account creation quick; the hash format stays the same.
+    /// Starts the server on <paramref name="port"/> (0: a free one) with the database <paramref name="database"/>
+    /// (null: one in a folder of its own, removed with the server). Cheap password hashes keep account
+    /// creation quick; the hash format stays the same.
     /// </summary>
-    public static GameServerProcess Start(string database, int port = 0, params string[] extra)
+    public static GameServerProcess Start(string? database = null, int port = 0, params string[] extra)
     {
+        string? ownFolder = database is null ? Processes.NewFolder("server") : null;
+        database ??= Path.Combine(ownFolder!, "game.db");
         var psi = new ProcessStartInfo(Processes.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[]
         {
@@ -54,7 +63,7 @@ internal sealed class GameServerProcess : IDisposable
 
         Process process = Process.Start(psi) ?? throw new InvalidOperationException("the game server did not start");
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var server = new GameServerProcess(process, database);
+        var server = new GameServerProcess(process, database, ownFolder);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
@@ -99,6 +108,10 @@ internal sealed class GameServerProcess : IDisposable
         }
 
         _process.Dispose();
+        if (_ownFolder is not null)
+        {
+            Processes.TryDelete(_ownFolder);
+        }
     }
 
     private void Append(string? line)

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 
-namespace EndToEnd.Tests;
+namespace Gomoku.TestSupport;
 
 /// <summary>One message of the client's traffic log: direction, op and sub code, and the value as JSON.</summary>
-internal sealed record WireMessage(string Dir, int Op, int Sub, JsonNode? Value)
+public sealed record WireMessage(string Dir, int Op, int Sub, JsonNode? Value)
 {
     public bool IsOut(int op, int sub) => Dir == "out" && Op == op && Sub == sub;
 
