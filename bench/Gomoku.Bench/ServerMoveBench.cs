@@ -82,7 +82,13 @@ public class ServerMoveBench
 
         public int Bytes { get; private set; }
 
-        public void Deliver(NetMsg msg) => Bytes += PacketCache.Encode(msg).Length;
+        public void Deliver(SeatNotice notice)
+        {
+            foreach (NetMsg msg in Wire.ToMessages(notice))
+            {
+                Bytes += PacketCache.Encode(msg).Length;
+            }
+        }
 
         public void TurnBegins(Game game, long turn)
         {

@@ -5,7 +5,6 @@ using Gomoku.Server.Net;
 using Gomoku.Server.Play;
 using Microsoft.Extensions.Logging;
 using Protocol;
-using Protocol.Dto.CheckDto;
 
 namespace Gomoku.Server;
 
@@ -459,33 +458,23 @@ internal sealed class Lobby
         {
             foreach (Seat seat in (Seat[])[game.Black, game.White])
             {
-                var result = new WinChessDto();
-                if (outcome.Winner == Stone.None)
-                {
-                    result.winUserID = 2;
-                }
-                else if (booked is not null)
-                {
-                    bool won = outcome.Winner == seat.Colour;
-                    result.winUserID = won ? 1 : 0;
-                    result.winGold = won ? booked.WinnerGold : booked.LoserGold;
-                    result.rankScord = won ? booked.WinnerScore : booked.LoserScore;
-                }
-                else
-                {
-                    result.winUserID = outcome.Winner == seat.Colour ? 1 : 0;
-                }
+                bool won = outcome.Winner == seat.Colour;
+                GameResult result = outcome.Winner == Stone.None
+                    ? new GameResult(ResultKind.Draw, 0, 0)
+                    : booked is not null
+                        ? new GameResult(won ? ResultKind.Won : ResultKind.Lost, won ? booked.WinnerGold : booked.LoserGold, won ? booked.WinnerScore : booked.LoserScore)
+                        : new GameResult(won ? ResultKind.Won : ResultKind.Lost, 0, 0);
 
                 if (booked is not null)
                 {
                     seat.User = seat.Colour == Stone.Black ? booked.Black : booked.White;
                     if (!seat.User.IsBot)
                     {
-                        seat.Link.Deliver(new NetMsg(WireCode.Hall.UserData, Wire.ToDto(seat.User)));
+                        seat.Link.Deliver(new AccountNotice(seat.User));
                     }
                 }
 
-                seat.Link.Deliver(new NetMsg(WireCode.Fight.GameOver, result));
+                seat.Link.Deliver(result);
             }
         });
 

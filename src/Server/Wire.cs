@@ -1,5 +1,8 @@
 using Gomoku.Server.Data;
+using Gomoku.Server.Play;
+using Protocol;
 using Protocol.Dto.AccountDto;
+using Protocol.Dto.CheckDto;
 
 namespace Gomoku.Server;
 
@@ -17,6 +20,29 @@ internal static class Wire
         goldTwo = (int)Math.Min(user.Gold / GoldUnit, int.MaxValue),
         coinkey = user.Boxes,
         dwScore = user.Score,
+    };
+
+    /// <summary>The messages that carry a seat's notice to its client, in the order they are sent.</summary>
+    public static NetMsg[] ToMessages(SeatNotice notice) => notice switch
+    {
+        MoveRelayed m => [new NetMsg(WireCode.Fight.MoveRelayed, new CheckDto((int)m.Colour, m.X, m.Y, 0))],
+        OpponentPassed => [new NetMsg(WireCode.Fight.OpponentPassed)],
+        OpponentResigned => [new NetMsg(WireCode.Fight.OpponentResigned)],
+        DrawOffered => [new NetMsg(WireCode.Fight.DrawOffered)],
+        DrawRefused => [new NetMsg(WireCode.Fight.DrawRefused)],
+        UndoAsked => [new NetMsg(WireCode.Fight.UndoAsked)],
+        UndoAnswered a => [new NetMsg(WireCode.Fight.UndoAnswered, a.Agreed ? 1 : 0)],
+        ChatLine c => [new NetMsg(WireCode.Fight.OpponentChat, c.Text)],
+        GameResult r => [new NetMsg(WireCode.Fight.GameOver, new WinChessDto { winUserID = (int)r.Kind, winGold = r.Gold, rankScord = r.Score })],
+        OwnIdNotice o => [new NetMsg(WireCode.Fight.OwnId, o.UserId)],
+        PlayersNotice p =>
+        [
+            new NetMsg(WireCode.Fight.BlackId, p.Black.Id),
+            new NetMsg(WireCode.Fight.ForbiddenMoves, p.ForbiddenMoves),
+            new NetMsg(WireCode.Fight.Players, new UserListDataDto { userDataDtos = [ToDto(p.Black), ToDto(p.White)] }),
+        ],
+        AccountNotice a => [new NetMsg(WireCode.Hall.UserData, ToDto(a.User))],
+        _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, "a notice without messages"),
     };
 
     /// <summary>The matching rule the client applies too: some gold in the large unit, or at least 10001.</summary>

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Protocol;
 
 namespace Gomoku.Server.Play;
 
@@ -37,15 +36,16 @@ internal sealed class BotLink : ISeatLink
         seat.Ready = true;
     }
 
-    public void Deliver(NetMsg msg)
+    public void Deliver(SeatNotice notice)
     {
-        if (msg.Is(WireCode.Fight.UndoAsked))
+        switch (notice)
         {
-            Answer("undo", position => _brain.AcceptUndo(position), (game, seat, yes) => game.AnswerUndo(seat, yes));
-        }
-        else if (msg.Is(WireCode.Fight.DrawOffered))
-        {
-            Answer("draw", position => _brain.AcceptDraw(position), (game, seat, yes) => game.AnswerDraw(seat, yes));
+            case UndoAsked:
+                Answer("undo", position => _brain.AcceptUndo(position), (game, seat, yes) => game.AnswerUndo(seat, yes));
+                break;
+            case DrawOffered:
+                Answer("draw", position => _brain.AcceptDraw(position), (game, seat, yes) => game.AnswerDraw(seat, yes));
+                break;
         }
     }
 

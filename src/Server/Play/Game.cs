@@ -3,8 +3,6 @@ using System.Text;
 using Gomoku.Rules;
 using Gomoku.Server.Data;
 using Microsoft.Extensions.Logging;
-using Protocol;
-using Protocol.Dto.AccountDto;
 using CheckDto = Protocol.Dto.CheckDto.CheckDto;
 
 namespace Gomoku.Server.Play;
@@ -111,24 +109,21 @@ internal sealed class Game
         }
     }
 
-    /// <summary>5/4: the player's own id for this game.</summary>
+    /// <summary>The fight window asks for the player's own id in this game.</summary>
     public void SendPlayerId(Seat seat)
     {
         lock (_gate)
         {
-            seat.Link.Deliver(new NetMsg(WireCode.Fight.OwnId, seat.UserId));
+            seat.Link.Deliver(new OwnIdNotice(seat.UserId));
         }
     }
 
-    /// <summary>5/1: who holds Black, whether forbidden moves apply, and the two players.</summary>
+    /// <summary>The fight window asks who holds Black, whether forbidden moves apply, and the two players.</summary>
     public void SendPlayers(Seat seat)
     {
         lock (_gate)
         {
-            seat.Link.Deliver(new NetMsg(WireCode.Fight.BlackId, Black.UserId));
-            seat.Link.Deliver(new NetMsg(WireCode.Fight.ForbiddenMoves, ForbiddenMoves));
-            var players = new UserListDataDto { userDataDtos = [Wire.ToDto(Black.User), Wire.ToDto(White.User)] };
-            seat.Link.Deliver(new NetMsg(WireCode.Fight.Players, players));
+            seat.Link.Deliver(new PlayersNotice(Black.User, White.User, ForbiddenMoves));
             seat.Ready = true;
             if (_turnStartedAt is null && Black.Ready && White.Ready)
             {
@@ -138,7 +133,7 @@ internal sealed class Game
         }
     }
 
-    /// <summary>5/6. Returns why the move was refused, or null when it was played.</summary>
+    /// <summary>A player's move. Returns why the move was refused, or null when it was played.</summary>
     public string? Move(Seat seat, CheckDto check) => Move(seat, check.typeCheck, check.x, check.y, check.z, turn: null);
 
     /// <summary>A bot's move, valid only for the turn it was asked about.</summary>
@@ -160,7 +155,7 @@ internal sealed class Game
                 seat.Link.Acted();
                 Seat other = Other(seat);
                 CancelUndoAnsweredBy(seat);
-                other.Link.Deliver(new NetMsg(WireCode.Fight.MoveRelayed, new CheckDto((int)seat.Colour, x, y, 0)));
+                other.Link.Deliver(new MoveRelayed(seat.Colour, x, y));
 
                 Verdict verdict = Referee.Judge(_board, x, y, seat.Colour, ForbiddenMoves);
                 if (verdict.EndsGame)
@@ -224,7 +219,7 @@ internal sealed class Game
 
     private static bool IsWhole(float value) => float.IsFinite(value) && value == MathF.Round(value) && value is >= 0 and <= 14;
 
-    /// <summary>5/17: the side on turn lets its time run out.</summary>
+    /// <summary>The side on turn lets its time run out.</summary>
     public string? Pass(Seat seat)
     {
         lock (_gate)
@@ -261,11 +256,11 @@ internal sealed class Game
         }
 
         CancelUndoAnsweredBy(seat);
-        Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.OpponentPassed, null));
+        Other(seat).Link.Deliver(new OpponentPassed());
         NextTurn();
     }
 
-    /// <summary>5/8: a client says the game is won. The server's board already decided; this only checks.</summary>
+    /// <summary>A client says the game is won. The server's board already decided; this only checks.</summary>
     public string? Claim(Seat seat, int winnerColour)
     {
         lock (_gate)
@@ -280,7 +275,7 @@ internal sealed class Game
         }
     }
 
-    /// <summary>5/11.</summary>
+    /// <summary>A player resigns.</summary>
     public string? Resign(Seat seat)
     {
         bool finished;
@@ -292,7 +287,7 @@ internal sealed class Game
             }
 
             Seat winner = Other(seat);
-            winner.Link.Deliver(new NetMsg(WireCode.Fight.OpponentResigned, null));
+            winner.Link.Deliver(new OpponentResigned());
             finished = Finish(winner.Colour, "resignation");
         }
 
@@ -304,7 +299,7 @@ internal sealed class Game
         return null;
     }
 
-    /// <summary>5/12.</summary>
+    /// <summary>A player offers a draw.</summary>
     public string? OfferDraw(Seat seat)
     {
         lock (_gate)
@@ -326,12 +321,12 @@ internal sealed class Game
 
             seat.DrawOffersLeft--;
             _drawOfferer = seat;
-            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.DrawOffered, null));
+            Other(seat).Link.Deliver(new DrawOffered());
             return null;
         }
     }
 
-    /// <summary>5/15.</summary>
+    /// <summary>The answer to a draw offer.</summary>
     public string? AnswerDraw(Seat seat, bool accept)
     {
         bool finished = false;
@@ -355,7 +350,7 @@ internal sealed class Game
             }
             else
             {
-                offerer.Link.Deliver(new NetMsg(WireCode.Fight.DrawRefused, null));
+                offerer.Link.Deliver(new DrawRefused());
             }
         }
 
@@ -367,7 +362,7 @@ internal sealed class Game
         return null;
     }
 
-    /// <summary>5/19: only while the other side is on turn, so the last stone is the asker's own.</summary>
+    /// <summary>A player asks for an undo, only while the other side is on turn, so the last stone is the asker's own.</summary>
     public string? AskUndo(Seat seat)
     {
         lock (_gate)
@@ -399,12 +394,12 @@ internal sealed class Game
 
             seat.UndoRequestsLeft--;
             _undoAsker = seat;
-            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.UndoAsked, null));
+            Other(seat).Link.Deliver(new UndoAsked());
             return null;
         }
     }
 
-    /// <summary>5/20: on yes the asker's last stone comes off and the asker plays again.</summary>
+    /// <summary>The answer to an undo request: on yes the asker's last stone comes off and the asker plays again.</summary>
     public string? AnswerUndo(Seat seat, bool accept)
     {
         lock (_gate)
@@ -423,7 +418,7 @@ internal sealed class Game
             _undoAsker = null;
             if (!accept)
             {
-                asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 0));
+                asker.Link.Deliver(new UndoAnswered(Agreed: false));
                 return null;
             }
 
@@ -431,14 +426,14 @@ internal sealed class Game
             _moves.RemoveAt(_moves.Count - 1);
             _board[x, y] = Stone.None;
             AppendRecord(string.Create(CultureInfo.InvariantCulture, $"undo {x},{y}"));
-            asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 1));
+            asker.Link.Deliver(new UndoAnswered(Agreed: true));
             _turn = asker.Colour;
             StartTurn();
             return null;
         }
     }
 
-    /// <summary>5/25: relayed as 5/24.</summary>
+    /// <summary>A chat line, relayed to the opponent.</summary>
     public string? Chat(Seat seat, string text)
     {
         const int MaxUnits = 36;
@@ -454,12 +449,12 @@ internal sealed class Game
                 return "the game is over";
             }
 
-            Other(seat).Link.Deliver(new NetMsg(WireCode.Fight.OpponentChat, text));
+            Other(seat).Link.Deliver(new ChatLine(text));
             return null;
         }
     }
 
-    /// <summary>5/10.</summary>
+    /// <summary>The player leaves the result.</summary>
     public void Leave(Seat seat)
     {
         lock (_gate)
@@ -623,7 +618,7 @@ internal sealed class Game
         {
             Seat asker = _undoAsker;
             _undoAsker = null;
-            asker.Link.Deliver(new NetMsg(WireCode.Fight.UndoAnswered, 0));
+            asker.Link.Deliver(new UndoAnswered(Agreed: false));
         }
     }
 

@@ -4,46 +4,45 @@ using Protocol;
 namespace Gomoku.Server.Play;
 
 /// <summary>
-/// A human's seat: notices go to the player's current connection, and the fight notices since
-/// the player's last move or pass are kept, so that a connection that replaces a lost one can be
-/// brought up to date.
+/// A human's seat: notices go to the player's current connection as the messages its client
+/// understands, and the game's notices since the player's last move or pass are kept, so that a
+/// connection that replaces a lost one can be brought up to date.
 /// </summary>
 internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
 {
     private const int MaxKept = 512;
 
-    private readonly List<NetMsg> _sinceLastAction = [];
+    private readonly List<SeatNotice> _sinceLastAction = [];
     private Session? _session = session;
 
     public DateTimeOffset? AwaySince { get; private set; }
 
     public Session? Session => _session;
 
-    public void Deliver(NetMsg msg)
+    /// <summary>
+    /// The game's notices are kept; the answers to the client's own requests for the ids and the
+    /// players are not: a client that gets the players again restarts its versus panel and the
+    /// opening of its turn clock in the middle of the game.
+    /// </summary>
+    public void Deliver(SeatNotice notice)
     {
-        if (IsKept(msg))
+        if (notice.IsGameNews)
         {
             if (_sinceLastAction.Count >= MaxKept)
             {
                 // Only a flood of chat lines gets here; the moves must survive it.
-                int oldestChat = _sinceLastAction.FindIndex(m => m.Is(WireCode.Fight.OpponentChat));
+                int oldestChat = _sinceLastAction.FindIndex(n => n is ChatLine);
                 _sinceLastAction.RemoveAt(oldestChat >= 0 ? oldestChat : 0);
             }
 
-            _sinceLastAction.Add(msg);
+            _sinceLastAction.Add(notice);
         }
 
-        _session?.Send(msg);
+        if (_session is { } current)
+        {
+            Send(current, notice);
+        }
     }
-
-    /// <summary>
-    /// The game's notices are kept; the answers to the client's own requests for the ids and the
-    /// players (5/5, 5/3, 5/23, 5/2) are not: a client that gets the players again restarts its
-    /// versus panel and the opening of its turn clock in the middle of the game.
-    /// </summary>
-    private static bool IsKept(NetMsg msg) =>
-        msg.opCode == WireCode.Fight.Op
-        && !(msg.Is(WireCode.Fight.OwnId) || msg.Is(WireCode.Fight.BlackId) || msg.Is(WireCode.Fight.ForbiddenMoves) || msg.Is(WireCode.Fight.Players));
 
     public void TurnBegins(Game game, long turn)
     {
@@ -70,7 +69,15 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
     {
         _session = session;
         AwaySince = null;
-        foreach (NetMsg msg in _sinceLastAction)
+        foreach (SeatNotice notice in _sinceLastAction)
+        {
+            Send(session, notice);
+        }
+    }
+
+    private static void Send(Session session, SeatNotice notice)
+    {
+        foreach (NetMsg msg in Wire.ToMessages(notice))
         {
             session.Send(msg);
         }

@@ -1,5 +1,3 @@
-using Protocol;
-
 namespace Gomoku.Server.Play;
 
 /// <summary>
@@ -12,7 +10,7 @@ internal interface ISeatLink
     DateTimeOffset? AwaySince { get; }
 
     /// <summary>A notice for this player.</summary>
-    void Deliver(NetMsg msg);
+    void Deliver(SeatNotice notice);
 
     /// <summary>This side is to move (a human learns it from the notices; a bot starts thinking).</summary>
     void TurnBegins(Game game, long turn);

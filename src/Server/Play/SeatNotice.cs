@@ -1,0 +1,69 @@
+using Gomoku.Rules;
+using Gomoku.Server.Data;
+
+namespace Gomoku.Server.Play;
+
+/// <summary>
+/// What a game tells one of its players. A human's seat turns each notice into the messages its
+/// client understands; the computer's seat reacts to the ones it must answer.
+/// </summary>
+internal abstract record SeatNotice
+{
+    /// <summary>
+    /// True for the notices of the game itself, which a connection that replaces a lost one gets
+    /// again; false for the answers to the fight window's own requests and for account data.
+    /// </summary>
+    public virtual bool IsGameNews => true;
+}
+
+/// <summary>The player's own id in this game (the answer to asking for it).</summary>
+internal sealed record OwnIdNotice(int UserId) : SeatNotice
+{
+    public override bool IsGameNews => false;
+}
+
+/// <summary>Who holds Black, whether forbidden moves apply, and the two players (the answer to asking for the players).</summary>
+internal sealed record PlayersNotice(UserRecord Black, UserRecord White, bool ForbiddenMoves) : SeatNotice
+{
+    public override bool IsGameNews => false;
+}
+
+/// <summary>The player's account after a booking (gold, score, games).</summary>
+internal sealed record AccountNotice(UserRecord User) : SeatNotice
+{
+    public override bool IsGameNews => false;
+}
+
+/// <summary>The opponent placed a stone.</summary>
+internal sealed record MoveRelayed(Stone Colour, int X, int Y) : SeatNotice;
+
+/// <summary>The opponent's turn passed without a stone.</summary>
+internal sealed record OpponentPassed : SeatNotice;
+
+/// <summary>The opponent resigned.</summary>
+internal sealed record OpponentResigned : SeatNotice;
+
+/// <summary>The opponent offers a draw.</summary>
+internal sealed record DrawOffered : SeatNotice;
+
+/// <summary>The opponent refused this player's draw offer.</summary>
+internal sealed record DrawRefused : SeatNotice;
+
+/// <summary>The opponent asks to take back its last stone.</summary>
+internal sealed record UndoAsked : SeatNotice;
+
+/// <summary>This player's undo request was answered (false also when it became void).</summary>
+internal sealed record UndoAnswered(bool Agreed) : SeatNotice;
+
+/// <summary>A chat line from the opponent.</summary>
+internal sealed record ChatLine(string Text) : SeatNotice;
+
+/// <summary>How the game ended for this player, with what the booking paid.</summary>
+internal sealed record GameResult(ResultKind Kind, int Gold, int Score) : SeatNotice;
+
+internal enum ResultKind
+{
+    Lost = 0,
+    Won = 1,
+    Draw = 2,
+}
