@@ -1,5 +1,6 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Protocol;
 using Protocol.Dto.CheckDto;
 using Protocol.Dto.RankingListDto;
@@ -9,8 +10,11 @@ namespace Gomoku.Bench;
 /// <summary>
 /// One encode and one decode of the two typical values, ours against the reference serializer
 /// in the same run: a move (the most frequent value) and a 50-row ranking list (the largest).
+/// Each value's ratio is to the reference serializer on the same value.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ProtocolCodecBench
 {
     private CheckDto _move = null!;
@@ -39,7 +43,7 @@ public class ProtocolCodecBench
     [BenchmarkCategory("move")]
     public object? MoveOurs() => EncodeTool.DecodeObj(EncodeTool.EncodeObj(_move)!);
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     [BenchmarkCategory("ranking")]
     public object? RankingReference() => ReferenceRoundTrip(_ranking);
 

@@ -41,6 +41,25 @@ internal static class NrbfValueReader
             return canonical!;
         }
 
+        switch (ShapeReader.TryRead(data.AsSpan(offset, count), out object? shaped, out string? refusal))
+        {
+            case ShapeOutcome.Read:
+                return shaped!;
+            case ShapeOutcome.Refused:
+                throw new SerializationException(refusal);
+        }
+
+        return ReadGeneral(data, offset, count);
+    }
+
+    /// <summary>The general reader alone: every stream the fast readers do not know goes here.</summary>
+    internal static object ReadGeneral(byte[] data, int offset, int count)
+    {
+        if (count == 0)
+        {
+            throw new SerializationException("the value is empty");
+        }
+
         // A memory stream over the array is the decoder's fast path for reading primitives.
         using var stream = new MemoryStream(data, offset, count, writable: false);
         SerializationRecord root = NrbfDecoder.Decode(stream, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records, Options, leaveOpen: true);

@@ -237,9 +237,15 @@ internal sealed class NrbfValueWriter
         _metadataIds.Add(layout, id);
         WriteByte((byte)RecordType.ClassWithMembersAndTypes);
         WriteInt32(id);
-        WriteBytes(layout.Metadata ??= EncodeMetadata(layout));
+        WriteBytes(MetadataOf(layout));
         WriteInt32(libraryId);
     }
+
+    /// <summary>The metadata of <paramref name="layout"/> as written after a class record's id, without the library id.</summary>
+    internal static byte[] MetadataOf(RecordLayout layout) => layout.Metadata ??= EncodeMetadata(layout);
+
+    /// <summary>A list's metadata as written after its record id, up to the library id of its items' class.</summary>
+    internal static byte[] ListMetadataOf(string listName, string elementName) => EncodeListMetadata(listName, elementName);
 
     /// <summary>A class record's name, member names, member types and their extra information.</summary>
     private static byte[] EncodeMetadata(RecordLayout layout)
@@ -298,7 +304,8 @@ internal sealed class NrbfValueWriter
         return [.. bytes];
     }
 
-    private static byte[] LengthPrefixed(string text)
+    /// <summary>A length-prefixed string as it stands in a stream.</summary>
+    internal static byte[] LengthPrefixed(string text)
     {
         var writer = new NrbfValueWriter();
         writer.WriteLengthPrefixedString(text);
