@@ -22,6 +22,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _clock;
+    private readonly Task _watch;
     private readonly Task? _parentWatch;
     private int _stopped;
 
@@ -34,6 +35,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Lobby = app.Services.GetRequiredService<Lobby>();
         Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gomoku.Server");
         _clock = RunClockAsync(_stopping.Token);
+        _watch = RunWatchAsync(app.Services.GetRequiredService<ConnectionWatch>(), _stopping.Token);
         if (Options.ParentProcessId is int parent)
         {
             _parentWatch = WatchParentAsync(parent, _stopping.Token);
@@ -85,16 +87,22 @@ public sealed class GameServerHost : IAsyncDisposable
             : new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
-        // Packets are handled on the socket event threads rather than handed to the pool: a move
-        // is relayed without a single thread switch. Whatever may block (the database, password
-        // hashing) moves itself to the pool first (MessageDispatcher), and nothing that takes a
-        // lock runs inline from a close (Session, GameConnectionHandler).
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineIo);
+        builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddSingleton<ConnectionWatch>();
+        builder.Services.AddSingleton<WorkLimits>();
+        builder.Services.AddSingleton<HashingPool>();
+
+        // The game's own accept loop (connection limits, running out of descriptors) on the
+        // sockets transport. Packets are handled on the socket event threads rather than handed
+        // to the pool: a move is relayed without a single thread switch. Whatever may block (the
+        // database, password hashing) moves itself to the pool first (MessageDispatcher), and
+        // nothing that takes a lock runs inline from a close (Session, GameConnectionHandler).
+        builder.Services.AddSingleton<IConnectionListenerFactory, GameListenerFactory>();
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = 20_000;
+            kestrel.Limits.MaxConcurrentConnections = null;
             kestrel.Listen(IPAddress.Parse(options.Host), options.Port, listen => listen.UseConnectionHandler<GameConnectionHandler>());
         });
 
@@ -118,6 +126,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         var host = new GameServerHost(app, port);
+        host.WarnAboutFileLimit();
         app.Lifetime.ApplicationStopping.Register(() => host.Lobby.Shutdown());
         return host;
     }
@@ -135,6 +144,7 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             await _clock.ConfigureAwait(false);
+            await _watch.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -159,6 +169,35 @@ public sealed class GameServerHost : IAsyncDisposable
             {
                 Log.LogError(e, "the game clock failed a tick");
             }
+        }
+    }
+
+    private async Task RunWatchAsync(ConnectionWatch watch, CancellationToken cancellationToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        while (await timer.WaitForNextTickAsync(cancellationToken).ConfigureAwait(false))
+        {
+            try
+            {
+                watch.Check();
+            }
+            catch (Exception e)
+            {
+                Log.LogError(e, "the connection watch failed a round");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The connection limit must stay well below the process's file limit: a process out of
+    /// descriptors fails in many places besides the accept loop.
+    /// </summary>
+    private void WarnAboutFileLimit()
+    {
+        if (FileDescriptors.Limit is long limit && Options.MaxConnections > limit - FileDescriptors.Reserve(limit))
+        {
+            Log.LogWarning("maxConnections {Max} does not fit the process's file limit of {Limit} (less a reserve of {Reserve}): connections beyond it are refused; raise the limit (ulimit -n) or lower maxConnections",
+                Options.MaxConnections, limit, FileDescriptors.Reserve(limit));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Protocol;
 
 namespace Gomoku.Server;
 
@@ -82,6 +83,42 @@ public sealed class ServerOptions
     /// <summary>The server ends itself when this process is gone (the client that started it).</summary>
     public int? ParentProcessId { get; set; }
 
+    /// <summary>Connections open at once on this node; more are refused as they come.</summary>
+    public int MaxConnections { get; set; } = 5000;
+
+    /// <summary>Connections open at once from one remote address (an IPv6 address counts by its /64).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>A packet that has begun must be complete within this time (slow senders are closed).</summary>
+    public double PacketSeconds { get; set; } = 10;
+
+    /// <summary>A connection that has not logged in after this time is closed; a logged-in one may stay quiet.</summary>
+    public double LoginSeconds { get; set; } = 600;
+
+    /// <summary>The largest packet a connection may send before it logged in (after it: the packet limit, 1 MiB).</summary>
+    public int MaxPacketBytesBeforeLogin { get; set; } = 16 * 1024;
+
+    /// <summary>
+    /// Load balancers whose PROXY protocol header (v1 or v2) names the real client; addresses or
+    /// CIDR ranges. A header from any other peer is refused.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>Turns the per-address limits off: for load runs and tests from one loopback address.</summary>
+    public bool NoAddressLimits { get; set; }
+
+    /// <summary>Accounts (0/2) one remote address may create per hour.</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 10;
+
+    /// <summary>Refused logins one remote address may make per minute; beyond them its logins are refused unhashed.</summary>
+    public int FailedLoginsPerAddressPerMinute { get; set; } = 10;
+
+    /// <summary>Password hashes computed at once; 0: half the cores (at least one).</summary>
+    public int HashingThreads { get; set; }
+
+    /// <summary>The hashing slots in force: always fewer than the cores, so that moves keep a core.</summary>
+    public int EffectiveHashingThreads => HashingThreads > 0 ? HashingThreads : Math.Max(1, Environment.ProcessorCount / 2);
+
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new ServerOptions();
@@ -110,6 +147,16 @@ public sealed class ServerOptions
                 case "--pbkdf2-iterations": options.Pbkdf2Iterations = Int(args, ref i, 1, int.MaxValue); break;
                 case "--no-forbidden": options.ForbiddenMoves = false; break;
                 case "--parent-pid": options.ParentProcessId = Int(args, ref i, 1, int.MaxValue); break;
+                case "--max-connections": options.MaxConnections = Int(args, ref i, 1, int.MaxValue); break;
+                case "--max-connections-per-address": options.MaxConnectionsPerAddress = Int(args, ref i, 1, int.MaxValue); break;
+                case "--packet-seconds": options.PacketSeconds = Seconds(args, ref i); break;
+                case "--login-seconds": options.LoginSeconds = Seconds(args, ref i); break;
+                case "--max-packet-before-login": options.MaxPacketBytesBeforeLogin = Int(args, ref i, 8, PacketFraming.MaxMessageLength); break;
+                case "--trusted-proxies": options.TrustedProxies = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--no-address-limits": options.NoAddressLimits = true; break;
+                case "--accounts-per-address-per-hour": options.AccountsPerAddressPerHour = Int(args, ref i, 0, int.MaxValue); break;
+                case "--failed-logins-per-address-per-minute": options.FailedLoginsPerAddressPerMinute = Int(args, ref i, 0, int.MaxValue); break;
+                case "--hashing-threads": options.HashingThreads = Int(args, ref i, 1, 1024); break;
                 default: throw new OptionsException($"unknown option '{arg}'");
             }
         }
@@ -157,6 +204,21 @@ public sealed class ServerOptions
             || BotPauseMinSeconds < 0 || BotPauseMaxSeconds < BotPauseMinSeconds || MinPassSeconds < 0 || OpeningSeconds < 0)
         {
             throw new OptionsException("time settings must be positive (and the bot pause min <= max)");
+        }
+
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || LoginSeconds <= 0
+            || MaxPacketBytesBeforeLogin is < 8 or > PacketFraming.MaxMessageLength
+            || AccountsPerAddressPerHour < 0 || FailedLoginsPerAddressPerMinute < 0 || HashingThreads < 0)
+        {
+            throw new OptionsException("connection limits must be positive (a packet before a login 8 bytes .. 1 MiB)");
+        }
+
+        foreach (string proxy in TrustedProxies ?? [])
+        {
+            if (!Net.AddressRange.TryParse(proxy, out _))
+            {
+                throw new OptionsException($"trusted proxy '{proxy}' is not an IP address or CIDR range");
+            }
         }
     }
 

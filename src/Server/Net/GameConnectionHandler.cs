@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
+using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 using Protocol;
@@ -12,16 +13,48 @@ namespace Gomoku.Server.Net;
 /// A length that is negative or above the packet limit, or a packet too short for its two codes,
 /// ends this connection with one log line; other connections never notice.
 /// </summary>
-internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby lobby, ILogger<GameConnectionHandler> log) : ConnectionHandler
+internal sealed class GameConnectionHandler(
+    MessageDispatcher dispatcher, Lobby lobby, ConnectionGate gate, ConnectionWatch watch, ServerOptions options, ILogger<GameConnectionHandler> log)
+    : ConnectionHandler
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        string remote = connection.RemoteEndPoint?.ToString() ?? "?";
-        var session = new Session(remote, reason => connection.Abort(new ConnectionAbortedException(reason)), log);
+        // Counted by the listener; its places are given back however the connection ends.
+        ConnectionGate.Admission? admission = connection.Features.Get<ConnectionGate.Admission>();
+        try
+        {
+            await ServeAsync(connection, admission).ConfigureAwait(false);
+        }
+        finally
+        {
+            admission?.Dispose();
+        }
+    }
+
+    private async Task ServeAsync(ConnectionContext connection, ConnectionGate.Admission? admission)
+    {
         PipeReader input = connection.Transport.Input;
+        IPEndPoint? client = connection.RemoteEndPoint as IPEndPoint;
+        if (client is not null && gate.IsTrustedProxy(client.Address))
+        {
+            IPEndPoint proxy = client;
+            (bool read, IPEndPoint? named) = await ReadProxyHeaderAsync(input, proxy).ConfigureAwait(false);
+            client = named ?? proxy;
+            if (!read || (admission is not null && !admission.TryAssign(client.Address)))
+            {
+                connection.Abort(new ConnectionAbortedException("refused"));
+                return;
+            }
+
+            log.LogDebug("connection from {Client} through the proxy {Proxy}", client, proxy);
+        }
+
+        string remote = client?.ToString() ?? "?";
+        var session = new Session(remote, reason => connection.Abort(new ConnectionAbortedException(reason)), log, client?.Address);
         PipeWriter output = connection.Transport.Output;
         Task writer = RunWriterAsync(session, input, output, connection.ConnectionClosed);
         log.LogDebug("{Session} opened", session);
+        watch.Add(session);
         try
         {
             dispatcher.Opened(session);
@@ -39,6 +72,8 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
         }
         finally
         {
+            watch.Remove(session);
+
             // The end of the input can be signalled inline by a thread that holds a game's lock
             // (a failed send); the clean-up takes the lobby's lock, so it runs on the pool.
             await Task.Yield();
@@ -46,6 +81,52 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
             lobby.Disconnected(session);
             await writer.ConfigureAwait(false);
             log.LogDebug("{Session} gone", session);
+        }
+    }
+
+    /// <summary>
+    /// Reads the PROXY header a trusted load balancer sends first. Its own direct connections
+    /// (without a header) stand for themselves; a header that is unreadable or not complete
+    /// within the packet time ends the connection.
+    /// </summary>
+    private async Task<(bool Read, IPEndPoint? Client)> ReadProxyHeaderAsync(PipeReader input, IPEndPoint proxy)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(options.PacketSeconds));
+        while (true)
+        {
+            ReadResult result;
+            try
+            {
+                result = await input.ReadAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                log.LogWarning("connection from the proxy {Proxy} closed: no complete PROXY header within {Seconds:0.#} s", proxy, options.PacketSeconds);
+                return (false, null);
+            }
+
+            ReadOnlySequence<byte> buffer = result.Buffer;
+            switch (ProxyProtocol.TryRead(buffer, out IPEndPoint? client, out int consumed, out string? error))
+            {
+                case ProxyHeaderState.Done:
+                    input.AdvanceTo(buffer.GetPosition(consumed));
+                    return (true, client is null ? null : new IPEndPoint(Addresses.Plain(client.Address), client.Port));
+                case ProxyHeaderState.Absent:
+                    input.AdvanceTo(buffer.Start);
+                    return (true, null);
+                case ProxyHeaderState.Invalid:
+                    input.AdvanceTo(buffer.Start);
+                    log.LogWarning("connection from the proxy {Proxy} closed: {Error}", proxy, error);
+                    return (false, null);
+                default:
+                    input.AdvanceTo(buffer.Start, buffer.End);
+                    if (result.IsCompleted || result.IsCanceled)
+                    {
+                        return (false, null);
+                    }
+
+                    break;
+            }
         }
     }
 
@@ -83,8 +164,14 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
             ReadOnlySequence<byte> buffer = result.Buffer;
             try
             {
+                bool cut = false;
                 while (!session.IsClosed)
                 {
+                    if (RefusedBeforeLogin(session, buffer))
+                    {
+                        return;
+                    }
+
                     PacketState state = PacketFraming.TryCut(ref buffer, out ReadOnlySequence<byte> message);
                     if (state == PacketState.Incomplete)
                     {
@@ -93,9 +180,13 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
 
                     if (state == PacketState.Corrupt)
                     {
-                        session.Close($"packet length outside 0..{PacketFraming.MaxMessageLength}");
+                        session.Close(LooksLikeProxyHeader(buffer)
+                            ? "a PROXY header from an address not in trustedProxies"
+                            : $"packet length outside 0..{PacketFraming.MaxMessageLength}");
                         return;
                     }
+
+                    cut = true;
 
                     if (message.Length < 8)
                     {
@@ -106,6 +197,16 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
                     (int opCode, int subCode) = ReadCodes(message);
                     byte[]? value = message.Length > 8 ? message.Slice(8).ToArray() : null;
                     await dispatcher.HandleAsync(session, opCode, subCode, value).ConfigureAwait(false);
+                }
+
+                // The packet time runs from the first byte of the packet that is still incomplete.
+                if (buffer.IsEmpty)
+                {
+                    session.PacketStartedAt = 0;
+                }
+                else if (cut || session.PacketStartedAt == 0)
+                {
+                    session.PacketStartedAt = Environment.TickCount64;
                 }
 
                 if (result.IsCompleted)
@@ -123,5 +224,35 @@ internal sealed class GameConnectionHandler(MessageDispatcher dispatcher, Lobby 
                 input.AdvanceTo(buffer.Start, buffer.End);
             }
         }
+    }
+
+    /// <summary>
+    /// Before a login only small packets are taken: a stranger's packet is refused as soon as its
+    /// header announces more, before its bytes are held.
+    /// </summary>
+    private bool RefusedBeforeLogin(Session session, ReadOnlySequence<byte> buffer)
+    {
+        if (session.UserId != 0 || buffer.Length < PacketFraming.HeaderLength)
+        {
+            return false;
+        }
+
+        Span<byte> header = stackalloc byte[PacketFraming.HeaderLength];
+        buffer.Slice(0, PacketFraming.HeaderLength).CopyTo(header);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header);
+        if (length <= options.MaxPacketBytesBeforeLogin || length > PacketFraming.MaxMessageLength)
+        {
+            return false;
+        }
+
+        session.Close($"a packet of {length} bytes before a login (maxPacketBytesBeforeLogin {options.MaxPacketBytesBeforeLogin})");
+        return true;
+    }
+
+    private static bool LooksLikeProxyHeader(ReadOnlySequence<byte> buffer)
+    {
+        Span<byte> head = stackalloc byte[4];
+        buffer.Slice(0, Math.Min(4, buffer.Length)).CopyTo(head);
+        return head.SequenceEqual("PROX"u8) || head.SequenceEqual((ReadOnlySpan<byte>)[0x0D, 0x0A, 0x0D, 0x0A]);
     }
 }

@@ -88,10 +88,13 @@ internal sealed class MessageDispatcher
     private readonly Lobby _lobby;
     private readonly ServerOptions _options;
     private readonly ILogger<MessageDispatcher> _log;
-    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly HashingPool _hashing;
+    private readonly WorkLimits _limits;
 
-    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log)
+    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits)
     {
+        _hashing = hashing;
+        _limits = limits;
         _store = store;
         _lobby = lobby;
         _options = options;
@@ -176,6 +179,12 @@ internal sealed class MessageDispatcher
 
     private async Task CreateAccountAsync(Session session)
     {
+        if (!_limits.MayCreateAccount(session))
+        {
+            session.Send(0, 4);
+            return;
+        }
+
         string account, password;
         do
         {
@@ -213,6 +222,12 @@ internal sealed class MessageDispatcher
     {
         string? account = login.account;
         string? password = login.password;
+        if (!_limits.MayTryLogin(session))
+        {
+            session.Send(0, 5);
+            return;
+        }
+
         AccountRecord? record = account is { Length: > 0 and <= MaxAccountLength } && password is not null ? _store.FindAccount(account) : null;
         bool proved = record?.Password is { } hash && await HashAsync(() => hash.Verify(password!)).ConfigureAwait(false);
         if (!proved || record is null)
@@ -222,6 +237,7 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        _limits.LoginSucceeded(session);
         if (record.Barred)
         {
             _log.LogInformation("{Session}: barred account {Account} refused", session, Wire.ForLog(account));
@@ -397,16 +413,8 @@ internal sealed class MessageDispatcher
 
     private async Task<T> HashAsync<T>(Func<T> work)
     {
-        // Hashing is deliberately slow; a burst of logins must not take every pool thread.
-        await _hashing.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            return await Task.Run(work).ConfigureAwait(false);
-        }
-        finally
-        {
-            _hashing.Release();
-        }
+        // Hashing is deliberately slow; a burst of logins must not take every core.
+        return await _hashing.RunAsync(work).ConfigureAwait(false);
     }
 
     private static string RandomText(string alphabet, int length) =>

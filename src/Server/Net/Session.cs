@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
+using System.Net;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Protocol;
@@ -33,10 +34,13 @@ internal sealed class Session
     private int _badMessages;
     private int _userId;
 
-    public Session(string remote, Action<string> abort, ILogger log)
+    private long _packetStartedAt;
+
+    public Session(string remote, Action<string> abort, ILogger log, IPAddress? address = null)
     {
         Id = Interlocked.Increment(ref s_nextId);
         Remote = remote;
+        Address = address ?? IPAddress.None;
         _abort = abort;
         _log = log;
     }
@@ -44,6 +48,19 @@ internal sealed class Session
     public long Id { get; }
 
     public string Remote { get; }
+
+    /// <summary>The client's address (behind a trusted proxy: the one its header named), for the per-address limits.</summary>
+    public IPAddress Address { get; }
+
+    /// <summary>When the connection was opened (<see cref="Environment.TickCount64"/>).</summary>
+    public long OpenedAt { get; } = Environment.TickCount64;
+
+    /// <summary>When the first byte of the packet still incomplete arrived; 0 while none is.</summary>
+    public long PacketStartedAt
+    {
+        get => Volatile.Read(ref _packetStartedAt);
+        set => Volatile.Write(ref _packetStartedAt, value);
+    }
 
     /// <summary>The account this connection logged in to, 0 before a login.</summary>
     public int UserId
