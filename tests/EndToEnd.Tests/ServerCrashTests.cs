@@ -35,7 +35,7 @@ public sealed class ServerCrashTests : IDisposable
     public async Task AServerKilledDuringAHundredGamesRestartsWithEveryBookedResultIntactAndNoneHalfBooked()
     {
         string database = Path.Combine(_folder, "game.db");
-        _server = GameServerProcess.Start(database, 0, "--no-bot");
+        _server = GameServerProcess.Start(database, 0, "--no-bot", "--no-address-limits");
 
         var players = new List<(WireClient Client, UserLoginDataDto Login, UserDataDto User)>();
         for (int i = 0; i < 2 * Games; i++)
@@ -89,7 +89,7 @@ public sealed class ServerCrashTests : IDisposable
         var announced = games.Where(g => g.White.HasReceived(5, 9) || g.Black.HasReceived(5, 9)).ToList();
         Assert.NotEmpty(announced);
 
-        _server = GameServerProcess.Start(database, 0, "--no-bot");
+        _server = GameServerProcess.Start(database, 0, "--no-bot", "--no-address-limits");
         var start = players.ToDictionary(p => p.User.id, p => (Gold: (long)p.User.goldOne, Score: (long)p.User.dwScore));
         var booked = new List<(long Black, long White, long Winner, long WinnerGold, long LoserGold, long WinnerScore, long LoserScore)>();
         var now = new Dictionary<long, (long Gold, long Score)>();

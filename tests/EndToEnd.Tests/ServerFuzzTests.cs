@@ -20,7 +20,7 @@ public sealed class ServerFuzzTests : IDisposable
     public ServerFuzzTests(ITestOutputHelper output)
     {
         _output = output;
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
+        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot", "--no-address-limits");
     }
 
     public void Dispose()

@@ -29,6 +29,8 @@ public sealed class GameServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ProcessId => _process.Id;
+
     /// <summary>What the server wrote to its standard output and error so far.</summary>
     public string Output
     {

@@ -83,14 +83,16 @@ internal sealed class WorkLimits
     private readonly ServerOptions _options;
     private readonly AddressRateLimit _accounts;
     private readonly AddressRateLimit _failedLogins;
-    private readonly BurstLog _refusals;
+    private readonly BurstLog _accountRefusals;
+    private readonly BurstLog _loginRefusals;
 
     public WorkLimits(ServerOptions options, ILogger<WorkLimits> log)
     {
         _options = options;
         _accounts = new AddressRateLimit(options.AccountsPerAddressPerHour, TimeSpan.FromHours(1));
         _failedLogins = new AddressRateLimit(options.FailedLoginsPerAddressPerMinute, TimeSpan.FromMinutes(1));
-        _refusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _accountRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _loginRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Whether this connection's address may create one more account now.</summary>
@@ -101,7 +103,7 @@ internal sealed class WorkLimits
             return true;
         }
 
-        _refusals.Note($"{session}: account creation refused, {_options.AccountsPerAddressPerHour} per hour from that address (accountsPerAddressPerHour)");
+        _accountRefusals.Note($"{session}: account creation refused, {_options.AccountsPerAddressPerHour} per hour from that address (accountsPerAddressPerHour)");
         return false;
     }
 
@@ -117,7 +119,7 @@ internal sealed class WorkLimits
             return true;
         }
 
-        _refusals.Note($"{session}: login refused unchecked, {_options.FailedLoginsPerAddressPerMinute} refused logins per minute from that address (failedLoginsPerAddressPerMinute)");
+        _loginRefusals.Note($"{session}: login refused unchecked, {_options.FailedLoginsPerAddressPerMinute} refused logins per minute from that address (failedLoginsPerAddressPerMinute)");
         return false;
     }
 

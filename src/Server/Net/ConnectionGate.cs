@@ -14,14 +14,16 @@ internal sealed class ConnectionGate
     private readonly AddressRange[] _proxies;
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly Lock _gate = new();
-    private readonly BurstLog _refusals;
+    private readonly BurstLog _totalRefusals;
+    private readonly BurstLog _addressRefusals;
     private int _total;
 
     public ConnectionGate(ServerOptions options, ILogger<ConnectionGate> log)
     {
         _options = options;
         _proxies = [.. (options.TrustedProxies ?? []).Select(p => AddressRange.TryParse(p, out AddressRange r) ? r : throw new ArgumentException(p))];
-        _refusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _totalRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _addressRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
     }
 
     public int Total => Volatile.Read(ref _total);
@@ -47,7 +49,7 @@ internal sealed class ConnectionGate
 
         if (admission is null)
         {
-            _refusals.Note($"connection from {peer} refused: {_options.MaxConnections} connections are open (maxConnections)");
+            _totalRefusals.Note($"connection from {peer} refused: {_options.MaxConnections} connections are open (maxConnections)");
             return null;
         }
 
@@ -77,7 +79,7 @@ internal sealed class ConnectionGate
             }
         }
 
-        _refusals.Note($"connection from {client} refused: {_options.MaxConnectionsPerAddress} connections from that address are open (maxConnectionsPerAddress)");
+        _addressRefusals.Note($"connection from {client} refused: {_options.MaxConnectionsPerAddress} connections from that address are open (maxConnectionsPerAddress)");
         return false;
     }
 

@@ -12,6 +12,7 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
 {
     private readonly ConcurrentDictionary<long, Session> _open = new();
     private long _lastSweep = Environment.TickCount64;
+    private long _lastLimitRead = Environment.TickCount64;
 
     public int Count => _open.Count;
 
@@ -36,6 +37,12 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
             {
                 session.Close($"no login within {options.LoginSeconds:0.#} s (loginSeconds)");
             }
+        }
+
+        if (now - _lastLimitRead > 2000)
+        {
+            _lastLimitRead = now;
+            FileDescriptors.Refresh();
         }
 
         if (now - _lastSweep > 60_000)

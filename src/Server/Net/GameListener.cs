@@ -61,7 +61,6 @@ internal sealed class GameListener : IConnectionListener
     private SafeFileHandle? _reserve;
     private bool _starved;
     private int _refusedWhileStarved;
-    private readonly long _descriptorCeiling = FileDescriptors.Limit is long limit ? limit - FileDescriptors.Reserve(limit) : long.MaxValue;
 
     public GameListener(Socket listen, SocketConnectionContextFactory factory, ConnectionGate gate, ILogger log)
     {
@@ -103,7 +102,7 @@ internal sealed class GameListener : IConnectionListener
             // Descriptors are handed out lowest first, so a high number means nearly all are taken.
             // Refuse while a reserve is left: the runtime itself needs descriptors to go on (threads,
             // assemblies, the database's files), and fails hard without them.
-            if (!OperatingSystem.IsWindows() && accepted.Handle.ToInt64() >= _descriptorCeiling)
+            if (!OperatingSystem.IsWindows() && accepted.Handle.ToInt64() >= FileDescriptors.Ceiling)
             {
                 NoteStarved($"descriptor {accepted.Handle} of the process's {FileDescriptors.Limit} is in use");
                 Refuse(accepted);
@@ -224,10 +223,17 @@ internal sealed class GameListener : IConnectionListener
     }
 }
 
-/// <summary>The process's limit of open files, as far as it can be read.</summary>
+/// <summary>The process's limit of open files, as far as it can be read (again now and then: an operator may change it with prlimit).</summary>
 internal static class FileDescriptors
 {
-    public static long? Limit { get; } = ReadLimit();
+    private static long s_limit = ReadLimit() ?? 0;
+
+    public static long? Limit => Volatile.Read(ref s_limit) is > 0 and var limit ? limit : null;
+
+    /// <summary>Connections are refused once a new one's descriptor reaches this number.</summary>
+    public static long Ceiling => Limit is long limit ? limit - Reserve(limit) : long.MaxValue;
+
+    public static void Refresh() => Volatile.Write(ref s_limit, ReadLimit() ?? 0);
 
     /// <summary>Descriptors kept free of connections for everything else the process opens.</summary>
     public static long Reserve(long limit) => 64 + limit / 16;

@@ -1,0 +1,475 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Protocol;
+using Protocol.Dto.AccountDto;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The server's defences against connections that hold it without playing, tried with real TCP
+/// connections on loopback against the server process. Attackers come from 127.0.0.2 and up, so
+/// that limits per address spare the honest players on 127.0.0.1.
+/// </summary>
+public sealed class ConnectionDefenceTests : IDisposable
+{
+    private readonly string _folder = Processes.NewFolder("defence");
+    private readonly List<IDisposable> _open = [];
+
+    [Fact]
+    public async Task ConnectionsBeyondTheTotalLimitAreRefusedUntilOneCloses()
+    {
+        using GameServerProcess server = Start("--max-connections", "4");
+        var held = new List<Peer>();
+        for (int i = 0; i < 4; i++)
+        {
+            held.Add(await ConnectAsync(server, $"127.0.0.{2 + i}"));
+        }
+
+        foreach (Peer peer in held)
+        {
+            Assert.True(await peer.HeartbeatAnsweredAsync(), "an admitted connection is served");
+        }
+
+        Peer extra = await ConnectAsync(server, "127.0.0.9");
+        Assert.True(await extra.ClosedWithinAsync(5), "the fifth connection is refused");
+
+        held[0].Dispose();
+        Assert.True(await ServedSoonAsync(server, 5), "a place that became free is given to the next connection");
+        Assert.Contains("refused: 4 connections are open (maxConnections)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ConnectionsBeyondTheLimitPerAddressAreRefusedUnlessTheLimitIsOff(bool noAddressLimits)
+    {
+        using GameServerProcess server = noAddressLimits
+            ? Start("--max-connections-per-address", "3", "--no-address-limits")
+            : Start("--max-connections-per-address", "3");
+        var attackers = new List<Peer>();
+        for (int i = 0; i < 5; i++)
+        {
+            attackers.Add(await ConnectAsync(server, "127.0.0.2"));
+        }
+
+        bool[] served = await Task.WhenAll(attackers.Select(a => a.HeartbeatAnsweredAsync()));
+        Assert.Equal(noAddressLimits ? 5 : 3, served.Count(s => s));
+
+        Peer honest = await ConnectAsync(server, "127.0.0.1");
+        Assert.True(await honest.HeartbeatAnsweredAsync(), "another address is not held back");
+    }
+
+    [Fact]
+    public async Task ASlowSenderIsClosedWhileAPromptOneIsServed()
+    {
+        using GameServerProcess server = Start("--packet-seconds", "1");
+        Peer slow = await ConnectAsync(server, "127.0.0.2");
+        byte[] heartbeat = Packet(0, 1);
+        var clock = Stopwatch.StartNew();
+        int sent = 0;
+        for (; sent < heartbeat.Length && !slow.IsClosed; sent++)
+        {
+            slow.SendRaw(heartbeat.AsSpan(sent, 1));
+            await Task.Delay(400);
+        }
+
+        Assert.True(await slow.ClosedWithinAsync(5), "a packet that trickles in is not waited for");
+        Assert.True(sent < heartbeat.Length, $"the slow packet was cut short ({sent} of {heartbeat.Length} bytes sent in {clock.Elapsed.TotalSeconds:0.0} s)");
+
+        Peer prompt = await ConnectAsync(server, "127.0.0.1");
+        Assert.True(await prompt.HeartbeatAnsweredAsync());
+        Assert.Contains("a packet unfinished after 1 s (packetSeconds)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AConnectionThatNeverLogsInIsClosedButALoggedInOneMayStayQuiet()
+    {
+        using GameServerProcess server = Start("--login-seconds", "2");
+        Peer idle = await ConnectAsync(server, "127.0.0.2");
+        Peer player = await ConnectAsync(server, "127.0.0.1");
+        player.Send(0, 2);
+        Assert.IsType<UserLoginDataDto>((await player.ExpectAsync(0, 4)).value);
+
+        Assert.True(await idle.ClosedWithinAsync(8), "a connection without a login is closed after the login time");
+        await Task.Delay(1500);
+        Assert.True(await player.HeartbeatAnsweredAsync(), "a quiet logged-in connection stays open");
+        Assert.Contains("no login within 2 s (loginSeconds)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ALargePacketIsRefusedBeforeALoginAndTakenAfterIt()
+    {
+        using GameServerProcess server = Start("--max-packet-before-login", "1024");
+
+        // A stranger announces a large packet: closed on its header, before the bytes are held.
+        Peer stranger = await ConnectAsync(server, "127.0.0.2");
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(header, 100_000);
+        stranger.SendRaw(header);
+        Assert.True(await stranger.ClosedWithinAsync(5), "a large packet before a login is refused");
+
+        // The largest legal packet still fits once logged in (its value is no message, so it is
+        // dropped as a bad one, and the connection goes on).
+        Peer player = await ConnectAsync(server, "127.0.0.1");
+        player.Send(0, 2);
+        await player.ExpectAsync(2, 3);
+        var largest = new byte[PacketFraming.HeaderLength + PacketFraming.MaxMessageLength];
+        BinaryPrimitives.WriteInt32LittleEndian(largest, PacketFraming.MaxMessageLength);
+        BinaryPrimitives.WriteInt32LittleEndian(largest.AsSpan(4), 2);
+        BinaryPrimitives.WriteInt32LittleEndian(largest.AsSpan(8), 0);
+        player.SendRaw(largest);
+        Assert.True(await player.HeartbeatAnsweredAsync(), "a 1 MiB packet after a login is read whole");
+        Assert.Contains("before a login (maxPacketBytesBeforeLogin 1024)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task RunningShortOfFileDescriptorsRefusesConnectionsAndServesAgainOnceTheyAreFree()
+    {
+        if (Processes.FindOnPath("prlimit") is not { } prlimit)
+        {
+            Assert.Fail("prlimit (util-linux) is needed to lower the server's file limit");
+            return;
+        }
+
+        using GameServerProcess server = Start("--no-address-limits");
+        int inUse = Directory.GetFiles($"/proc/{server.ProcessId}/fd").Length;
+        int limit = inUse + 300;
+        Run(prlimit, "--pid", server.ProcessId.ToString(CultureInfo.InvariantCulture), $"--nofile={limit}:{limit}");
+
+        for (int burst = 0; burst < 2; burst++)
+        {
+            // The limit is read again every two seconds.
+            await Task.Delay(2500);
+            var flood = new List<Peer>();
+            for (int i = 0; i < 400; i++)
+            {
+                flood.Add(await ConnectAsync(server, $"127.0.{2 + i / 200}.{2 + i % 200}"));
+            }
+
+            bool[] served = await Task.WhenAll(flood.Select(p => p.HeartbeatAnsweredAsync(3)));
+            Assert.InRange(served.Count(s => s), 50, 299);
+            Assert.False(server.HasExited, "the server lives on without descriptors");
+            foreach (Peer peer in flood)
+            {
+                peer.Dispose();
+            }
+
+            Assert.True(await ServedSoonAsync(server, 10), "connections are served again once descriptors are free");
+        }
+
+        Assert.True(Processes.Until(() => Count(server.Output, "file descriptors are free again") == 2, 5), server.Output);
+        Assert.Equal(2, Count(server.Output, "out of file descriptors"));
+    }
+
+    [Fact]
+    public async Task AProxyHeaderNamesTheClientOnlyFromATrustedProxy()
+    {
+        using GameServerProcess server = Start("--trusted-proxies", "127.0.0.5,127.0.1.0/24", "--max-connections-per-address", "2");
+
+        // Through the proxy: the limit per address counts the clients its headers name, in either version.
+        (string From, byte[]? Header)[] attempts =
+        [
+            ("127.0.0.5", V1("203.0.113.7", 40001)),
+            ("127.0.1.9", V2(IPAddress.Parse("203.0.113.7"), 40002)),
+            ("127.0.0.5", V2(IPAddress.Parse("203.0.113.7"), 40003)),
+            ("127.0.0.5", V1("2001:db8::1", 40004)),
+            ("127.0.0.5", V2(IPAddress.Parse("2001:db8::2"), 40005)),
+            ("127.0.0.5", V2(IPAddress.Parse("2001:db8::3"), 40006)),
+            ("127.0.0.5", null),
+        ];
+        var served = new List<bool>();
+        foreach ((string from, byte[]? header) in attempts)
+        {
+            served.Add(await (await ConnectAsync(server, from, header)).HeartbeatAnsweredAsync());
+        }
+
+        Assert.Equal([true, true, false, true, true, false, true], served);
+        Assert.Contains("connection from 203.0.113.7 refused", server.Output, StringComparison.Ordinal);
+
+        // From anyone else a header is refused and names nobody.
+        Peer forger = await ConnectAsync(server, "127.0.0.6", V1("198.51.100.1", 1234));
+        Assert.True(await forger.ClosedWithinAsync(5));
+        Assert.Contains("a PROXY header from an address not in trustedProxies", server.Output, StringComparison.Ordinal);
+
+        Peer broken = await ConnectAsync(server, "127.0.0.5", Encoding.ASCII.GetBytes("PROXY TCP4 nonsense\r\n"));
+        Assert.True(await broken.ClosedWithinAsync(5));
+    }
+
+    [Fact]
+    public async Task AccountsAndRefusedLoginsAreLimitedPerAddress()
+    {
+        using GameServerProcess server = Start("--accounts-per-address-per-hour", "2", "--failed-logins-per-address-per-minute", "3");
+        var made = new List<UserLoginDataDto?>();
+        for (int i = 0; i < 3; i++)
+        {
+            Peer peer = await ConnectAsync(server, "127.0.0.2");
+            peer.Send(0, 2);
+            made.Add((await peer.ExpectAsync(0, 4)).value as UserLoginDataDto);
+        }
+
+        Assert.NotNull(made[0]);
+        Assert.NotNull(made[1]);
+        Assert.Null(made[2]);
+
+        Peer other = await ConnectAsync(server, "127.0.0.1");
+        other.Send(0, 2);
+        UserLoginDataDto account = Assert.IsType<UserLoginDataDto>((await other.ExpectAsync(0, 4)).value);
+        other.Dispose();
+
+        // Three wrong passwords from one address; then even the right one is refused there, unchecked.
+        Peer guesser = await ConnectAsync(server, "127.0.0.3");
+        for (int i = 0; i < 3; i++)
+        {
+            guesser.Send(0, 3, new UserLoginDataDto(account.account, "wrong" + i));
+            await guesser.ExpectAsync(0, 5);
+        }
+
+        guesser.Send(0, 3, account);
+        await guesser.ExpectAsync(0, 5);
+
+        // (The connection that made the account may still be online for a moment: 0/6.)
+        Assert.True(await UntilAsync(async () =>
+        {
+            Peer owner = await ConnectAsync(server, "127.0.0.1");
+            owner.Send(0, 3, account);
+            NetMsg answer = await owner.ExpectAnyAsync((0, 16), (0, 6), (0, 5));
+            return answer.subCode == 16;
+        }, 10), "the right password from another address logs in");
+        Assert.Contains("(accountsPerAddressPerHour)", server.Output, StringComparison.Ordinal);
+        Assert.Contains("(failedLoginsPerAddressPerMinute)", server.Output, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        foreach (IDisposable open in _open)
+        {
+            open.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static async Task<bool> UntilAsync(Func<Task<bool>> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            await Task.Delay(200);
+        }
+
+        return true;
+    }
+
+    private Task<bool> ServedSoonAsync(GameServerProcess server, double seconds) =>
+        UntilAsync(async () => await (await ConnectAsync(server, "127.0.0.1")).HeartbeatAnsweredAsync(2), seconds);
+
+    private static int Count(string text, string what)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + 1, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using Process process = Process.Start(program, args);
+        process.WaitForExit(10_000);
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    private static byte[] Packet(int op, int sub)
+    {
+        var packet = new byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(packet, 8);
+        BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(4), op);
+        BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(8), sub);
+        return packet;
+    }
+
+    private static byte[] V1(string client, int port)
+    {
+        string family = IPAddress.Parse(client).AddressFamily == AddressFamily.InterNetwork ? "TCP4" : "TCP6";
+        string server = family == "TCP4" ? "127.0.0.1" : "::1";
+        return Encoding.ASCII.GetBytes($"PROXY {family} {client} {server} {port} 6666\r\n");
+    }
+
+    private static byte[] V2(IPAddress client, int port)
+    {
+        bool v4 = client.AddressFamily == AddressFamily.InterNetwork;
+        int length = v4 ? 12 : 36;
+        var header = new List<byte> { 0x0D, 0x0A, 0x0D, 0x0A, 0x00, 0x0D, 0x0A, 0x51, 0x55, 0x49, 0x54, 0x0A, 0x21, (byte)(v4 ? 0x11 : 0x21), 0, (byte)length };
+        byte[] server = (v4 ? IPAddress.Loopback : IPAddress.IPv6Loopback).GetAddressBytes();
+        header.AddRange(client.GetAddressBytes());
+        header.AddRange(server);
+        header.AddRange([(byte)(port >> 8), (byte)port, 0x1A, 0x0A]);
+        return [.. header];
+    }
+
+    private GameServerProcess Start(params string[] extra)
+    {
+        GameServerProcess server = GameServerProcess.Start(Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db"), 0, ["--no-bot", .. extra]);
+        return server;
+    }
+
+    private async Task<Peer> ConnectAsync(GameServerProcess server, string from, byte[]? first = null)
+    {
+        Peer peer = await Peer.ConnectAsync(IPAddress.Parse(from), server.Port);
+        lock (_open)
+        {
+            _open.Add(peer);
+        }
+
+        if (first is not null)
+        {
+            peer.SendRaw(first);
+        }
+
+        return peer;
+    }
+
+    /// <summary>A raw connection from a chosen loopback address.</summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly System.Threading.Channels.Channel<NetMsg> _inbox = System.Threading.Channels.Channel.CreateUnbounded<NetMsg>();
+
+        private Peer(Socket socket)
+        {
+            _socket = socket;
+            _ = Task.Run(ReadLoopAsync);
+        }
+
+        public bool IsClosed { get; private set; }
+
+        public static async Task<Peer> ConnectAsync(IPAddress from, int port)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Bind(new IPEndPoint(from, 0));
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException)
+            {
+                // Refused so quickly that the connect itself saw the reset: the peer starts closed.
+            }
+
+            return new Peer(socket);
+        }
+
+        public void Send(int op, int sub, object? value = null) => SendRaw(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
+
+        public void SendRaw(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                _socket.Send(bytes);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                IsClosed = true;
+            }
+        }
+
+        public Task<NetMsg> ExpectAsync(int op, int sub, double seconds = 20) => ExpectAnyAsync(seconds, (op, sub));
+
+        public Task<NetMsg> ExpectAnyAsync(params (int Op, int Sub)[] codes) => ExpectAnyAsync(20, codes);
+
+        private async Task<NetMsg> ExpectAnyAsync(double seconds, params (int Op, int Sub)[] codes)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            while (true)
+            {
+                NetMsg msg = await _inbox.Reader.ReadAsync(timeout.Token);
+                if (codes.Contains((msg.opCode, msg.subCode)))
+                {
+                    return msg;
+                }
+            }
+        }
+
+        /// <summary>Sends a heartbeat; true when its answer comes, false when the connection is closed first or nothing comes.</summary>
+        public async Task<bool> HeartbeatAnsweredAsync(double seconds = 20)
+        {
+            Send(0, 1);
+            try
+            {
+                await ExpectAsync(0, 0, seconds);
+                return true;
+            }
+            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>Whether the server closes the connection within the time.</summary>
+        public async Task<bool> ClosedWithinAsync(double seconds)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            try
+            {
+                while (await _inbox.Reader.WaitToReadAsync(timeout.Token))
+                {
+                    _inbox.Reader.TryRead(out _);
+                }
+
+                return true;
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose() => _socket.Dispose();
+
+        private async Task ReadLoopAsync()
+        {
+            var cache = new List<byte>();
+            var buffer = new byte[8192];
+            try
+            {
+                while (true)
+                {
+                    int n = await _socket.ReceiveAsync(buffer);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+
+                    cache.AddRange(buffer.AsSpan(0, n));
+                    while (EncodeTool.DecodePacket(ref cache, out _) is { } packet)
+                    {
+                        _inbox.Writer.TryWrite(EncodeTool.DecodeMsg(packet));
+                    }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+
+            IsClosed = true;
+            _inbox.Writer.TryComplete();
+        }
+    }
+}
