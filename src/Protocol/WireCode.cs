@@ -139,8 +139,8 @@ public readonly record struct WireCode(int Op, int Sub)
         /// <summary>To the server: claim a box for a watched video.</summary>
         public static readonly WireCode ClaimVideoBox = new(Op, 6);
 
-        /// <summary>To the client: the claim was answered (the reward window shows).</summary>
-        public static readonly WireCode VideoBoxAnswered = new(Op, 7);
+        /// <summary>To the client: a box was granted for the watched video.</summary>
+        public static readonly WireCode VideoBoxGranted = new(Op, 7);
     }
 
     /// <summary>One game (opCode 5).</summary>

@@ -211,19 +211,59 @@ internal sealed class Lobby
         }
     }
 
-    /// <summary>1/6: joins the room; returns why not, or null when the game started.</summary>
+    /// <summary>Joins a private room; returns why not, or null when the game started.</summary>
     public string? JoinRoom(Session session, UserRecord user, int key)
     {
-        Session owner;
-        int ownerId;
+        string? refusal = CheckRoom(user, key, out (Session Owner, int UserId) room);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        // The owner's record is read outside the lock; the room is taken only if it is still the same.
+        UserRecord? ownerUser = _store.GetUser(room.UserId);
+        if (ownerUser is null)
+        {
+            return "the room's owner is gone";
+        }
+
+        if (_options.RoomStake > 0 && (user.Gold < _options.RoomStake || ownerUser.Gold < _options.RoomStake))
+        {
+            return $"a player has less gold than the room stake {_options.RoomStake}";
+        }
+
+        lock (_gate)
+        {
+            refusal = CheckRoom(user, key, out (Session Owner, int UserId) now);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+
+            if (!ReferenceEquals(now.Owner, room.Owner))
+            {
+                return $"room {key} changed hands";
+            }
+
+            _rooms.Remove(key);
+            _queue.RemoveAll(e => e.User.Id == user.Id || e.User.Id == room.UserId);
+        }
+
+        StartHumanGame(room.Owner, ownerUser, session, user, viaRoom: true);
+        return null;
+    }
+
+    private string? CheckRoom(UserRecord user, int key, out (Session Owner, int UserId) room)
+    {
         lock (_gate)
         {
             if (_shuttingDown)
             {
+                room = default;
                 return "the server is shutting down";
             }
 
-            if (!_rooms.TryGetValue(key, out (Session Owner, int UserId) room) || room.Owner.IsClosed)
+            if (!_rooms.TryGetValue(key, out room) || room.Owner.IsClosed)
             {
                 return $"no room {key}";
             }
@@ -238,20 +278,8 @@ internal sealed class Lobby
                 return "a player is in a game";
             }
 
-            _rooms.Remove(key);
-            _queue.RemoveAll(e => e.User.Id == user.Id || e.User.Id == room.UserId);
-            owner = room.Owner;
-            ownerId = room.UserId;
+            return null;
         }
-
-        UserRecord? ownerUser = _store.GetUser(ownerId);
-        if (ownerUser is null)
-        {
-            return "the room's owner is gone";
-        }
-
-        StartHumanGame(owner, ownerUser, session, user, viaRoom: true);
-        return null;
     }
 
     /// <summary>The clock: bot pairings for players who waited long enough, and every game's timers.</summary>
@@ -334,8 +362,8 @@ internal sealed class Lobby
         var secondLink = new HumanLink(second, _time);
         bool firstIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
         Game game = firstIsBlack
-            ? NewGame(firstUser, firstLink, secondUser, secondLink)
-            : NewGame(secondUser, secondLink, firstUser, firstLink);
+            ? NewGame(firstUser, firstLink, secondUser, secondLink, viaRoom)
+            : NewGame(secondUser, secondLink, firstUser, firstLink, viaRoom);
 
         lock (_gate)
         {
@@ -364,7 +392,7 @@ internal sealed class Lobby
         var botLink = new BotLink(BotBrainFactory.Create(seed), seed, _options, _log);
         var humanLink = new HumanLink(session, _time);
         bool humanIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
-        Game game = humanIsBlack ? NewGame(user, humanLink, bot, botLink) : NewGame(bot, botLink, user, humanLink);
+        Game game = humanIsBlack ? NewGame(user, humanLink, bot, botLink, inPrivateRoom: false) : NewGame(bot, botLink, user, humanLink, inPrivateRoom: false);
         botLink.Attach(game, game.SeatOf(bot.Id)!);
         lock (_gate)
         {
@@ -382,8 +410,8 @@ internal sealed class Lobby
         session.Send(WireCode.Match.OpponentFound);
     }
 
-    private Game NewGame(UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink) =>
-        new(black, blackLink, white, whiteLink, _options.ForbiddenMoves, _options, _time, _log, OnFinished);
+    private Game NewGame(UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink, bool inPrivateRoom) =>
+        new(black, blackLink, white, whiteLink, _options.ForbiddenMoves, _options, _time, _log, OnFinished, inPrivateRoom);
 
     private void Register(Game game, int userId)
     {
@@ -444,7 +472,10 @@ internal sealed class Lobby
             {
                 var record = new GameRecord(game.Id, game.Black.UserId, game.White.UserId, (int)outcome.Winner, outcome.Reason,
                     game.MoveRecord, game.CreatedAt, outcome.EndedAt);
-                booked = _store.BookGame(record, _options.Stake, _options.WinScore, _options.LossScore);
+                // A private room's game is a friendly one unless the operator says otherwise.
+                booked = game.InPrivateRoom
+                    ? _store.BookGame(record, _options.RoomStake, _options.RoomRated ? _options.WinScore : 0, _options.RoomRated ? _options.LossScore : 0)
+                    : _store.BookGame(record, _options.Stake, _options.WinScore, _options.LossScore);
             }
             catch (Exception e)
             {

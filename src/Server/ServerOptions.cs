@@ -41,6 +41,21 @@ public sealed class ServerOptions
     /// <summary>Gold the loser pays the winner (at most what the loser has).</summary>
     public int Stake { get; set; } = 20_000;
 
+    /// <summary>Gold a player needs to be matched for a ranked game (the client asks for the same).</summary>
+    public long MatchGoldFloor { get; set; } = 10_001;
+
+    /// <summary>Gold the loser of a private-room game pays the winner; 0: room games carry no stake.</summary>
+    public int RoomStake { get; set; }
+
+    /// <summary>Whether private-room games move the players' scores.</summary>
+    public bool RoomRated { get; set; }
+
+    /// <summary>Boxes one account gets for watched videos per day (UTC); claims beyond grant nothing.</summary>
+    public int VideoBoxesPerDay { get; set; } = 10;
+
+    /// <summary>The least time between two boxes granted to one account for watched videos.</summary>
+    public double VideoBoxIntervalSeconds { get; set; } = 30;
+
     public int WinScore { get; set; } = 50;
 
     public int LossScore { get; set; } = 30;
@@ -195,7 +210,8 @@ public sealed class ServerOptions
         }
 
         if (Pbkdf2Iterations < 1 || Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0
-            || BoxGoldMin < 0 || BoxGoldMax < BoxGoldMin || RenameCost < 0)
+            || BoxGoldMin < 0 || BoxGoldMax < BoxGoldMin || RenameCost < 0 || MatchGoldFloor < 0 || RoomStake < 0
+            || VideoBoxesPerDay < 0 || VideoBoxIntervalSeconds < 0 || !double.IsFinite(VideoBoxIntervalSeconds))
         {
             throw new OptionsException("amounts and counts must not be negative (and box gold min <= max)");
         }

@@ -45,8 +45,6 @@ internal static class Wire
         _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, "a notice without messages"),
     };
 
-    /// <summary>The matching rule the client applies too: some gold in the large unit, or at least 10001.</summary>
-    public static bool MayMatch(UserRecord user) => user.Gold / GoldUnit > 0 || user.Gold % GoldUnit >= 10_001;
 
     /// <summary>A user-supplied text made safe for one log line.</summary>
     public static string ForLog(string? text)

@@ -8,7 +8,7 @@ public sealed class HallAndRankingTests
     [Fact]
     public async Task A_watched_video_grants_a_box_and_opening_pays_gold_once_per_box()
     {
-        await using TestServer server = await TestServer.StartAsync(o => (o.BoxGoldMin, o.BoxGoldMax) = (1000, 2000));
+        await using TestServer server = await TestServer.StartAsync(o => (o.BoxGoldMin, o.BoxGoldMax, o.VideoBoxIntervalSeconds) = (1000, 2000, 0));
         var (client, _, user) = await server.NewPlayerAsync();
 
         client.Send(2, 4, 0);   // no box yet

@@ -29,13 +29,42 @@ public abstract class StoreContract
         BookingResult first = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
         BookingResult again = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
 
-        // The loser pays what it has and its score stops at zero.
-        Assert.Equal((true, 20_000, 15_000, 50, 10), (first.NewlyBooked, first.WinnerGold, first.LoserGold, first.WinnerScore, first.LoserScore));
-        Assert.Equal((false, 20_000, 15_000, 50, 10), (again.NewlyBooked, again.WinnerGold, again.LoserGold, again.WinnerScore, again.LoserScore));
+        // The loser pays what it has, the winner gains exactly that, and the loser's score stops at zero.
+        Assert.Equal((true, 15_000, 15_000, 50, 10), (first.NewlyBooked, first.WinnerGold, first.LoserGold, first.WinnerScore, first.LoserScore));
+        Assert.Equal((false, 15_000, 15_000, 50, 10), (again.NewlyBooked, again.WinnerGold, again.LoserGold, again.WinnerScore, again.LoserScore));
         Assert.Equal((0L, 0), (store.GetUser(black.Id)!.Gold, store.GetUser(black.Id)!.Score));
-        Assert.Equal((220_000L, 1050), (store.GetUser(white.Id)!.Gold, store.GetUser(white.Id)!.Score));
+        Assert.Equal((215_000L, 1050), (store.GetUser(white.Id)!.Gold, store.GetUser(white.Id)!.Score));
         Assert.Equal((first.Black, first.White), (again.Black, again.White));
         Assert.Equal(1, store.CountGames());
+    }
+
+    [Fact]
+    public async Task Video_boxes_stay_within_the_daily_count_and_the_interval_across_a_reopen()
+    {
+        Func<IGameStore> open = await NewDatabaseAsync();
+        var limits = new VideoBoxLimits(PerDay: 3, MinInterval: TimeSpan.FromSeconds(30));
+        var morning = new DateTimeOffset(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+        UserRecord player;
+        var granted = new List<bool>();
+        using (IGameStore store = open())
+        {
+            player = store.CreateAccount("v", Hash, "玩家", 0, 0);
+            UserRecord other = store.CreateAccount("o", Hash, "玩家", 0, 0);
+            foreach (double seconds in (double[])[0, 10, 29.9, 30, 60])
+            {
+                granted.Add(store.ClaimVideoBox(player.Id, morning.AddSeconds(seconds), limits).Granted);
+            }
+
+            // Counted per account.
+            Assert.True(store.ClaimVideoBox(other.Id, morning.AddSeconds(1), limits).Granted);
+        }
+
+        using IGameStore reopened = open();
+        granted.Add(reopened.ClaimVideoBox(player.Id, morning.AddHours(2), limits).Granted);
+        (UserRecord nextDay, bool grantedNextDay) = reopened.ClaimVideoBox(player.Id, morning.AddHours(16), limits);
+        Assert.Equal([true, false, false, true, true, false], granted);
+        Assert.True(grantedNextDay);
+        Assert.Equal(4, nextDay.Boxes);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class GameHallHandler : BaseHandler
                 ServerSendGoldBoxOpenResult_msg(gold);
             }
         }
-        else if (code == WireCode.Hall.VideoBoxAnswered)
+        else if (code == WireCode.Hall.VideoBoxGranted)
         {
             ServerGetBoxCallback_msg();
         }

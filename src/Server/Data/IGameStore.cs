@@ -31,14 +31,21 @@ public interface IGameStore : IDisposable
     UserRecord GrantBox(int id);
 
     /// <summary>
+    /// A box for a watched video, granted only within <paramref name="limits"/> (counted per
+    /// account, durable across restarts); returns the fresh record and whether a box was granted.
+    /// </summary>
+    (UserRecord User, bool Granted) ClaimVideoBox(int id, DateTimeOffset now, VideoBoxLimits limits);
+
+    /// <summary>
     /// Opens one box or up to <paramref name="maxBoxes"/>, each worth what <paramref name="prize"/>
     /// draws; returns the fresh record and the gold won (0 without a box).
     /// </summary>
     (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize);
 
     /// <summary>
-    /// Books a finished game once: the winner gains <paramref name="stake"/> gold and
-    /// <paramref name="winScore"/>, the loser pays up to the stake and loses up to
+    /// Books a finished game once: the loser pays the stake, or all it has when that is less, and
+    /// the winner gains exactly what the loser paid, so no game makes gold; the winner gains
+    /// <paramref name="winScore"/>, the loser loses up to
     /// <paramref name="lossScore"/> (never below zero). The game's id is the key: booking it again
     /// changes nothing and reports what the first booking moved.
     /// </summary>

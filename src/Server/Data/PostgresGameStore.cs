@@ -91,6 +91,12 @@ public sealed class PostgresGameStore : IGameStore
             started_at   TIMESTAMPTZ NOT NULL,
             ended_at     TIMESTAMPTZ NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS video_claims (
+            user_id    INTEGER PRIMARY KEY REFERENCES accounts(id),
+            day        BIGINT NOT NULL,
+            count      INTEGER NOT NULL,
+            granted_at BIGINT NOT NULL
+        );
         INSERT INTO meta(key, value) VALUES ('ranking_generation', '1') ON CONFLICT (key) DO NOTHING;
         """;
 
@@ -184,6 +190,40 @@ public sealed class PostgresGameStore : IGameStore
             return ReadUser(connection, transaction, id, forUpdate: false) ?? throw new InvalidOperationException($"no user {id}");
         });
 
+    public (UserRecord User, bool Granted) ClaimVideoBox(int id, DateTimeOffset now, VideoBoxLimits limits) =>
+        InTransaction((connection, transaction) =>
+        {
+            // The player's row first: two claims of one account (on two nodes, too) take turns here.
+            _ = ReadUser(connection, transaction, id, forUpdate: true) ?? throw new InvalidOperationException($"no user {id}");
+            long countedDay = long.MinValue;
+            int countedToday = 0;
+            DateTimeOffset? lastGranted = null;
+            using (NpgsqlCommand read = Command(connection, transaction,
+                "SELECT day, count, granted_at FROM video_claims WHERE user_id = @id", ("id", id)))
+            using (NpgsqlDataReader reader = read.ExecuteReader())
+            {
+                if (reader.Read())
+                {
+                    (countedDay, countedToday, lastGranted) = (reader.GetInt64(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+                }
+            }
+
+            bool granted = limits.Allows(countedDay, countedToday, lastGranted, now, out long day, out int count);
+            if (granted)
+            {
+                using NpgsqlCommand claim = Command(connection, transaction, """
+                    INSERT INTO video_claims(user_id, day, count, granted_at) VALUES (@id, @d, @c, @t)
+                    ON CONFLICT (user_id) DO UPDATE SET day = EXCLUDED.day, count = EXCLUDED.count, granted_at = EXCLUDED.granted_at
+                    """, ("id", id), ("d", day), ("c", count), ("t", now.ToUnixTimeMilliseconds()));
+                claim.ExecuteNonQuery();
+                using NpgsqlCommand box = Command(connection, transaction,
+                    "UPDATE users SET boxes = LEAST(boxes::BIGINT + 1, 2147483647) WHERE id = @id", ("id", id));
+                box.ExecuteNonQuery();
+            }
+
+            return (ReadUser(connection, transaction, id, forUpdate: false)!, granted);
+        });
+
     public (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize) =>
         InTransaction((connection, transaction) =>
         {
@@ -240,8 +280,8 @@ public sealed class PostgresGameStore : IGameStore
             {
                 UserRecord winner = game.Winner == 1 ? black : white;
                 UserRecord loser = game.Winner == 1 ? white : black;
-                winnerGold = stake;
                 loserGold = (int)Math.Min(stake, loser.Gold);
+                winnerGold = loserGold;
                 winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
                 loserScore = Math.Min(lossScore, loser.Score);
                 Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);

@@ -81,6 +81,12 @@ public sealed class SqliteGameStore : IGameStore
             started_at   TEXT NOT NULL,
             ended_at     TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS video_claims (
+            user_id    INTEGER PRIMARY KEY REFERENCES accounts(id),
+            day        INTEGER NOT NULL,
+            count      INTEGER NOT NULL,
+            granted_at INTEGER NOT NULL
+        );
         INSERT OR IGNORE INTO meta(key, value) VALUES ('ranking_generation', '1');
         """;
 
@@ -189,6 +195,42 @@ public sealed class SqliteGameStore : IGameStore
         return user;
     }
 
+    public (UserRecord User, bool Granted) ClaimVideoBox(int id, DateTimeOffset now, VideoBoxLimits limits)
+    {
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
+        long countedDay = long.MinValue;
+        int countedToday = 0;
+        DateTimeOffset? lastGranted = null;
+        using (SqliteCommand read = Command(connection, transaction,
+            "SELECT day, count, granted_at FROM video_claims WHERE user_id = $id", ("$id", id)))
+        using (SqliteDataReader reader = read.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                (countedDay, countedToday, lastGranted) = (reader.GetInt64(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+            }
+        }
+
+        bool granted = limits.Allows(countedDay, countedToday, lastGranted, now, out long day, out int count);
+        if (granted)
+        {
+            using SqliteCommand claim = Command(connection, transaction, """
+                INSERT INTO video_claims(user_id, day, count, granted_at) VALUES ($id, $d, $c, $t)
+                ON CONFLICT(user_id) DO UPDATE SET day = excluded.day, count = excluded.count, granted_at = excluded.granted_at
+                """, ("$id", id), ("$d", day), ("$c", count), ("$t", now.ToUnixTimeMilliseconds()));
+            claim.ExecuteNonQuery();
+            using SqliteCommand box = Command(connection, transaction,
+                "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
+            box.ExecuteNonQuery();
+        }
+
+        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+        transaction.Commit();
+        return (user, granted);
+    }
+
     /// <summary>
     /// Opens one box or up to <paramref name="maxBoxes"/>, each worth what <paramref name="prize"/>
     /// draws; returns the fresh record and the gold won (0 without a box).
@@ -220,8 +262,9 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>
-    /// Books a finished game once: the winner gains <paramref name="stake"/> gold and
-    /// <paramref name="winScore"/>, the loser pays up to the stake and loses up to
+    /// Books a finished game once: the loser pays the stake, or all it has when that is less, and
+    /// the winner gains exactly what the loser paid; the winner gains
+    /// <paramref name="winScore"/>, the loser loses up to
     /// <paramref name="lossScore"/> (never below zero). The game's id is the key: booking it again
     /// changes nothing.
     /// </summary>
@@ -250,8 +293,8 @@ public sealed class SqliteGameStore : IGameStore
         {
             UserRecord winner = game.Winner == 1 ? black : white;
             UserRecord loser = game.Winner == 1 ? white : black;
-            winnerGold = stake;
             loserGold = (int)Math.Min(stake, loser.Gold);
+            winnerGold = loserGold;
             winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
             loserScore = Math.Min(lossScore, loser.Score);
             Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);

@@ -36,7 +36,7 @@ internal sealed class MessageDispatcher
 
         new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatching(s)),
         new(WireCode.Match.CancelMatching, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.Dequeue(s)),
-        new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => s.Send(WireCode.Match.RoomKey, d._lobby.OpenRoom(s))),
+        new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenRoom(s)),
         new(WireCode.Match.CloseRoom, ValueKind.Int, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.CloseRoom(s, (int)v!)),
         new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoom(s, (int)v!)),
 
@@ -90,11 +90,14 @@ internal sealed class MessageDispatcher
     private readonly ILogger<MessageDispatcher> _log;
     private readonly HashingPool _hashing;
     private readonly WorkLimits _limits;
+    private readonly TimeProvider _time;
 
-    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits)
+    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
+        TimeProvider time)
     {
         _hashing = hashing;
         _limits = limits;
+        _time = time;
         _store = store;
         _lobby = lobby;
         _options = options;
@@ -328,13 +331,29 @@ internal sealed class MessageDispatcher
     private void StartMatching(Session session)
     {
         UserRecord user = _store.GetUser(session.UserId)!;
-        if (!Wire.MayMatch(user))
+        if (user.Gold < _options.MatchGoldFloor)
         {
-            _log.LogInformation("{Session}: matching refused, not enough gold", session);
+            // The client checks the same floor on its own record; a fresh record makes its next
+            // press take the not-enough-gold path.
+            _log.LogInformation("{Session}: matching refused, {Gold} gold is less than {Floor}", session, user.Gold, _options.MatchGoldFloor);
+            session.Send(WireCode.Hall.UserData, Wire.ToDto(user));
             return;
         }
 
         _lobby.Enqueue(session, user);
+    }
+
+    private void OpenRoom(Session session)
+    {
+        if (_options.RoomStake > 0 && _store.GetUser(session.UserId)!.Gold < _options.RoomStake)
+        {
+            // The client shows that no room could be made.
+            _log.LogInformation("{Session}: no room, less gold than the room stake {Stake}", session, _options.RoomStake);
+            session.Send(WireCode.Match.RoomKey, 0);
+            return;
+        }
+
+        session.Send(WireCode.Match.RoomKey, _lobby.OpenRoom(session));
     }
 
     private void JoinRoom(Session session, int key)
@@ -363,10 +382,24 @@ internal sealed class MessageDispatcher
         session.Send(WireCode.Hall.BoxGold, won);
     }
 
+    /// <summary>
+    /// A box for a watched video, within the operator's limits. Beyond them the player gets the
+    /// unchanged record and no grant: the reward window closes by itself after its 3 seconds.
+    /// </summary>
     private void ClaimVideoBox(Session session)
     {
-        session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GrantBox(session.UserId)));
-        session.Send(WireCode.Hall.VideoBoxAnswered);
+        var limits = new VideoBoxLimits(_options.VideoBoxesPerDay, TimeSpan.FromSeconds(_options.VideoBoxIntervalSeconds));
+        (UserRecord user, bool granted) = _store.ClaimVideoBox(session.UserId, _time.GetUtcNow(), limits);
+        session.Send(WireCode.Hall.UserData, Wire.ToDto(user));
+        if (granted)
+        {
+            session.Send(WireCode.Hall.VideoBoxGranted);
+        }
+        else
+        {
+            _log.LogDebug("{Session}: video box refused, beyond {PerDay} a day or within {Interval} s of the last", session,
+                limits.PerDay, _options.VideoBoxIntervalSeconds);
+        }
     }
 
     private int BoxPrize() => RandomNumberGenerator.GetInt32(_options.BoxGoldMin, _options.BoxGoldMax + 1);

@@ -32,8 +32,9 @@ internal sealed class Game
     private Seat? _drawOfferer;
 
     public Game(UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink, bool forbiddenMoves,
-        ServerOptions options, TimeProvider time, ILogger log, Action<Game> finished)
+        ServerOptions options, TimeProvider time, ILogger log, Action<Game> finished, bool inPrivateRoom = false)
     {
+        InPrivateRoom = inPrivateRoom;
         Id = Guid.NewGuid().ToString("N");
         Black = new Seat(black, Stone.Black, blackLink);
         White = new Seat(white, Stone.White, whiteLink);
@@ -52,6 +53,9 @@ internal sealed class Game
     public Seat White { get; }
 
     public bool ForbiddenMoves { get; }
+
+    /// <summary>The players met through a private room's key, not through ranked matching.</summary>
+    public bool InPrivateRoom { get; }
 
     public DateTimeOffset CreatedAt => _createdAt;
 
