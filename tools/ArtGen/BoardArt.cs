@@ -158,4 +158,15 @@ internal static class BoardArt
         canvas.Draw(star, (x, y) => Rgba.Lerp(Rgba.Hex("FFF4B0"), Rgba.Hex("F2A81D"), (y - 4f) / 20f));
         return canvas;
     }
+
+    /// <summary>A small red cross on an intersection where Black may not play (renju boards mark them so).</summary>
+    public static Canvas ForbiddenMarker()
+    {
+        const int size = 24;
+        var canvas = new Canvas(size, size);
+        Sdf cross = Shapes.Union(Shapes.Segment(6, 6, 18, 18, 1.6f), Shapes.Segment(18, 6, 6, 18, 1.6f));
+        canvas.Draw(Shapes.Offset(cross, 1.4f), new Rgba(1, 1, 1, 0.6f));
+        canvas.Draw(cross, Rgba.Hex("D0281C"));
+        return canvas;
+    }
 }

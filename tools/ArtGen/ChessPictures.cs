@@ -17,6 +17,7 @@ internal static class ChessPictures
         writer.Picture("chess", "marker_select", BoardArt.SelectMarker(), "selection marker", piece);
         writer.Picture("chess", "marker_last", BoardArt.LastMoveMarker(), "last-move marker", piece);
         writer.Picture("chess", "marker_win", BoardArt.WinMarker(), "winning-line marker", piece);
+        writer.Picture("chess", "marker_forbid", BoardArt.ForbiddenMarker(), "Black's forbidden point", piece);
         // The table under the board fills the whole view at the board's scale.
         writer.Picture("chess", "bg_table", Backgrounds.Table(), "table behind the board", piece);
     }

@@ -1,6 +1,6 @@
 namespace Gomoku.ArtGen;
 
-/// <summary>The ten sounds of the music package, synthesised.</summary>
+/// <summary>The sounds of the music package, synthesised.</summary>
 internal static class Sounds
 {
     public static void Write(AssetWriter writer)
@@ -14,6 +14,7 @@ internal static class Sounds
         writer.Sound("music", "fail", Fail(), Synth.Rate, "lost");
         writer.Sound("music", "fright", FightStart(noise), Synth.Rate, "fight start / turn");
         writer.Sound("music", "fbxZhanShi", Versus(noise), Synth.Rate, "players shown");
+        writer.Sound("music", "tick", Tick(), Synth.Rate, "last seconds of the own turn");
         writer.Sound("music", "homeBg", HomeTune(noise), Synth.Rate, "lobby music, loops");
         writer.Sound("music", "mainbg", FightTune(noise), Synth.Rate, "fight music, loops");
     }
@@ -47,6 +48,15 @@ internal static class Sounds
         Synth.Ping(b, 0, 1290f, 0.3f, 0.012f, 0.0005f);
         Synth.Ping(b, 0, 2930f, 0.22f, 0.006f, 0.0005f);
         return Synth.Finish(Synth.Reverb(b, 0.12f, 0.6f), 0.85f);
+    }
+
+    /// <summary>A dry wooden tick, one a second while the own turn runs out.</summary>
+    private static float[] Tick()
+    {
+        float[] b = Synth.Buffer(0.09f);
+        Synth.Ping(b, 0, 2100f, 0.55f, 0.008f, 0.0006f);
+        Synth.Ping(b, 0, 1320f, 0.35f, 0.014f, 0.0006f);
+        return Synth.Finish(b, 0.6f);
     }
 
     private static float[] Coins()

@@ -5,7 +5,10 @@ internal sealed class Node
 {
     public Node(string name) => Name = name;
 
-    public string Name { get; }
+    public string Name { get; private set; }
+
+    /// <summary>Gives a node built by a shared helper the name a panel field needs.</summary>
+    public void Rename(string name) => Name = name;
 
     public bool Active { get; set; } = true;
 

@@ -141,6 +141,12 @@ internal static class Panels
             "btn_Fight_Quit", "btn_Fight_QiuHe", "btn_Fight_HuiQi", "btn_Fight_Set", "heQiPanel", "btn_heqi_yes", "btn_heqi_no",
             "fight_1_nameTx", "fight_1_dwTx", "fight_1_timeTx", "fight_2_nameTx", "fight_2_dwTx", "fight_2_timeTx", "fight_user_blackTx",
             "huiQiPanelObj", "btn_HuiQi_Yes", "btn_HuiQi_no", "gameOverTx", "jingShowTx", "chatObj", "chatTx", "chatField", "btnSendMsg",
+            "show_aBlackImg", "show_aWhiteImg", "show_bBlackImg", "show_bWhiteImg", "show_B_BotObj", "show_B_BotTx",
+            "fight_1_blackImg", "fight_1_whiteImg", "fight_2_blackImg", "fight_2_whiteImg", "fight_2_botObj", "fight_2_botTx",
+            "huiQiLeftTx", "heQiLeftTx", "waitTx", "chatSelfAnchor", "btnChatLog", "chatLogObj", "chatLogTx",
+            "btnQuick1", "btnQuick2", "btnQuick3", "btnQuick4", "confirmPanel", "confirmTx", "btn_Confirm_Yes", "btn_Confirm_No",
+            "btnWinPanelBoard", "reviewObj", "btnReviewPrev", "btnReviewNext", "reviewTx", "btnReviewResult", "btnReviewHome",
+            "moveNumbersObj", "moveNumberTemplate", "offlineTx",
         ]);
 
         // Waiting: the table and a line of text until the players arrive.
@@ -154,32 +160,67 @@ internal static class Panels
         b.Backdrop(show, "Mask", "white", Palette.Hex("0A0F18", 0.82f));
         // Under the cards: the message overlay ("匹配到了玩家") shows near the top at this moment.
         b.ShadowedText(show, "ShowTitle", "对局即将开始", 0, 480, 1280, 64, 44, Palette.Gold);
-        PlayerCard(b, show, "CardA", "我方", 150, "show_aDwImg", "show_A_NameTx", "show_A_ScordTx");
+        Node cardA = PlayerCard(b, show, "CardA", "我方", 150, "show_aDwImg", "show_A_NameTx", "show_A_ScordTx");
+        ColourIcons(b, cardA, "show_aBlackImg", "show_aWhiteImg", 252, 8);
         b.Image(show, "Vs", "vs_badge", 540, 225, 200, 200);
-        PlayerCard(b, show, "CardB", "对手", 830, "show_bDwImg", "show_B_NameTx", "show_B_ScordTx");
+        Node cardB = PlayerCard(b, show, "CardB", "对手", 830, "show_bDwImg", "show_B_NameTx", "show_B_ScordTx");
+        ColourIcons(b, cardB, "show_bBlackImg", "show_bWhiteImg", 252, 8);
+        BotBadge(b, cardB, "show_B_BotObj", "show_B_BotTx", 10, 8);
+        // Moves numbered on the stones (a setting) and during the review: one label per stone, over the board.
+        Node numbers = b.Full(b.Root, "moveNumbersObj");
+        b.Text(numbers, "moveNumberTemplate", "1", 0, 0, 40, 40, 17, Palette.White).Active = false;
 
         // Head-up display around the board (the board itself is in the scene, at the centre).
         Node hud = b.Full(b.Root, "uiFightPanel", active: false);
         Node self = SideCard(b, hud, "SelfCard", "我方", 20, "fight_1_nameTx", "fight_1_dwTx", "fight_1_timeTx");
         b.Text(self, "fight_user_blackTx", string.Empty, 20, 152, 260, 36, 24, Palette.Cream, "MiddleLeft");
-        SideCard(b, hud, "OppCard", "对手", 960, "fight_2_nameTx", "fight_2_dwTx", "fight_2_timeTx");
+        ColourIcons(b, self, "fight_1_blackImg", "fight_1_whiteImg", 252, 6);
+        Node opp = SideCard(b, hud, "OppCard", "对手", 960, "fight_2_nameTx", "fight_2_dwTx", "fight_2_timeTx");
+        ColourIcons(b, opp, "fight_2_blackImg", "fight_2_whiteImg", 252, 6);
+        BotBadge(b, opp, "fight_2_botObj", "fight_2_botTx", 10, 8);
+        b.Text(opp, "offlineTx", string.Empty, 20, 152, 260, 36, 20, Palette.Hex("FF8A7A"), "MiddleLeft");
         b.Image(hud, "RuleBg", "pill_dark", 40, 290, 260, 48);
         b.Text(hud, "jingShowTx", string.Empty, 40, 290, 260, 48, 24, Palette.Gold);
         b.ShadowedText(hud, "TapHint", "点击交叉点选中,再点一次落子", 20, 350, 300, 32, 18, s_creamSoft);
-        b.Button(hud, "btn_Fight_HuiQi", "btn_blue_s", "悔棋", 960, 290, 140, 50);
-        b.Button(hud, "btn_Fight_QiuHe", "btn_orange_s", "求和", 1120, 290, 140, 50);
+        // Undo and draw show what is left of them on their own labels.
+        CountedButton(b, hud, "btn_Fight_HuiQi", "btn_blue_s", "huiQiLeftTx", "悔棋(3)", 960, 290);
+        CountedButton(b, hud, "btn_Fight_QiuHe", "btn_orange_s", "heQiLeftTx", "求和(2)", 1120, 290);
         b.Button(hud, "btn_Fight_Quit", "btn_red_s", "认输", 960, 356, 140, 50);
         b.Button(hud, "btn_Fight_Set", "btn_grey_s", "设置", 1120, 356, 140, 50);
+        // The bubble sits on the side of whoever spoke last: here for the opponent, at chatSelfAnchor for the player.
         Node bubble = b.Image(hud, "chatObj", "chat_bubble", 960, 430, 300, 90);
         bubble.Active = false;
         b.Text(bubble, "chatTx", string.Empty, 16, 4, 268, 66, 20, Palette.Ink, "MiddleLeft");
-        b.Input(hud, "chatField", "说点什么...", 380, 650, 380, 56, size: 22);
+        b.Group(hud, "chatSelfAnchor", 20, 494, 300, 90);
+        string[] phrases = ["你好!", "下得真好!", "请快一点", "谢谢指教"];
+        for (int i = 0; i < phrases.Length; i++)
+        {
+            b.Button(hud, "btnQuick" + (i + 1), "btn_grey_s", phrases[i], 960 + (i % 2) * 160, 536 + (i / 2) * 52, 140, 44, 20);
+        }
+        b.Input(hud, "chatField", "说点什么...(回车发送)", 380, 650, 380, 56, size: 22);
         b.Button(hud, "btnSendMsg", "btn_green_s", "发送", 770, 653, 140, 50);
+        b.Button(hud, "btnChatLog", "btn_blue_s", "聊天记录", 960, 653, 140, 50, 22);
+        Node log = b.Image(hud, "chatLogObj", "card_player", 20, 290, 300, 350);
+        log.Active = false;
+        b.Text(log, "ChatLogTitle", "聊天记录", 0, 6, 300, 34, 22, Palette.Gold);
+        b.Text(log, "chatLogTx", string.Empty, 14, 44, 272, 296, 18, Palette.Cream, "UpperLeft");
         // Beside the board, not on it: over the stones the words would be lost.
         b.Text(hud, "gameOverTx", string.Empty, 20, 400, 300, 80, 52, Palette.Gold);
+        b.Text(hud, "waitTx", string.Empty, 20, 594, 300, 48, 20, Palette.Gold);
 
         YesNo(b, "heQiPanel", "和棋请求", "对手请求和棋,是否同意?", "btn_heqi_yes", "btn_heqi_no");
         YesNo(b, "huiQiPanelObj", "悔棋请求", "对手请求悔棋,是否同意?", "btn_HuiQi_Yes", "btn_HuiQi_no");
+        Node confirm = YesNo(b, "confirmPanel", "请确认", string.Empty, "btn_Confirm_Yes", "btn_Confirm_No", "确定", "取消");
+        confirm.Children.Single(n => n.Name == "Box").Children.Single(n => n.Name == "Question").Rename("confirmTx");
+
+        // After the game: step through the moves on the final board, back to the result or home.
+        Node review = b.Group(b.Root, "reviewObj", 0, 640, 1280, 80, active: false);
+        b.Image(review, "ReviewBg", "pill_dark", 230, 8, 820, 64);
+        b.Button(review, "btnReviewPrev", "btn_blue_s", "上一手", 250, 15, 120, 50, 22);
+        b.Text(review, "reviewTx", string.Empty, 376, 15, 158, 50, 22, Palette.Cream);
+        b.Button(review, "btnReviewNext", "btn_blue_s", "下一手", 540, 15, 120, 50, 22);
+        b.Button(review, "btnReviewResult", "btn_orange_s", "结果", 700, 15, 120, 50, 22);
+        b.Button(review, "btnReviewHome", "btn_green_s", "返回大厅", 860, 15, 170, 50, 22);
 
         Node win = b.Full(b.Root, "uiWinPanel", active: false);
         b.Backdrop(win, "Mask", "white", Palette.Dim);
@@ -188,7 +229,8 @@ internal static class Panels
         b.Image(box, "Line", "white", 140, 180, 400, 2, Palette.Hex("8A6A48", 0.4f));
         b.Text(box, "over_txScord", string.Empty, 0, 196, 680, 48, 30, Palette.Ink);
         b.Text(box, "over_txGold", string.Empty, 0, 250, 680, 48, 30, Palette.Ink);
-        b.Button(box, "btnWinPanelClose", "btn_green_m", "返回大厅", 240, 334, 200, 60, 28);
+        b.Button(box, "btnWinPanelBoard", "btn_blue_m", "查看棋盘", 110, 334, 200, 60, 28);
+        b.Button(box, "btnWinPanelClose", "btn_green_m", "返回大厅", 370, 334, 200, 60, 28);
         b.Finish("WZQFightPanel");
         return b;
     }
@@ -322,9 +364,9 @@ internal static class Panels
 
     private static PanelBuilder Settings()
     {
-        var b = new PanelBuilder("SetPanel", "wzqminiui", ["btnClose", "btnQuit", "bgSlider", "fbxSlider", "btnSlider", "zuoBiaoTog"]);
+        var b = new PanelBuilder("SetPanel", "wzqminiui", ["btnClose", "btnQuit", "bgSlider", "fbxSlider", "btnSlider", "zuoBiaoTog", "jinShouTog", "shouShuTog", "quitConfirmObj", "quitConfirmTx", "btnQuitYes", "btnQuitNo"]);
         b.Backdrop(b.Root, "Mask", "white", Palette.Dim);
-        Node box = b.Dialog(b.Root, "SetBox", "dialog_m", "设置", 300, 140, 680, 440);
+        Node box = b.Dialog(b.Root, "SetBox", "dialog_m", "设置", 300, 110, 680, 500);
         CloseButton(b, box, 680);
         (string Label, string Field)[] rows = [("音乐", "bgSlider"), ("音效", "fbxSlider"), ("按键音", "btnSlider")];
         for (int i = 0; i < rows.Length; i++)
@@ -333,9 +375,21 @@ internal static class Panels
             b.Text(box, "Label" + i, rows[i].Label, 70, y, 120, 40, 26, Palette.Ink, "MiddleLeft");
             b.Slider(box, rows[i].Field, 210, y + 11, 400, 18, 1f);
         }
-        b.Text(box, "CoordLabel", "棋盘坐标", 70, 290, 200, 40, 26, Palette.Ink, "MiddleLeft");
-        b.Toggle(box, "zuoBiaoTog", 572, 290, 40, isOn: false);
-        b.Button(box, "btnQuit", "btn_red_m", "退出游戏", 240, 356, 200, 60, 28);
+        b.Text(box, "CoordLabel", "棋盘坐标", 70, 290, 160, 40, 26, Palette.Ink, "MiddleLeft");
+        b.Toggle(box, "zuoBiaoTog", 236, 290, 40, isOn: false);
+        b.Text(box, "NumberLabel", "显示手数", 370, 290, 160, 40, 26, Palette.Ink, "MiddleLeft");
+        b.Toggle(box, "shouShuTog", 536, 290, 40, isOn: false);
+        b.Text(box, "ForbidLabel", "禁手提示", 70, 346, 160, 40, 26, Palette.Ink, "MiddleLeft");
+        b.Toggle(box, "jinShouTog", 236, 346, 40, isOn: true);
+        b.Button(box, "btnQuit", "btn_red_m", "退出游戏", 240, 414, 200, 60, 28);
+
+        // Quitting during a game gives the game up: the window asks first.
+        Node confirm = b.Full(b.Root, "quitConfirmObj", active: false);
+        b.Backdrop(confirm, "Mask", "white", Palette.Dim);
+        Node ask = b.Dialog(confirm, "QuitBox", "dialog_s", "退出游戏", 370, 200, 540, 320);
+        b.Text(ask, "quitConfirmTx", string.Empty, 20, 90, 500, 110, 26, Palette.Ink);
+        b.Button(ask, "btnQuitYes", "btn_red_m", "退出", 50, 226, 200, 60, 28);
+        b.Button(ask, "btnQuitNo", "btn_green_m", "取消", 290, 226, 200, 60, 28);
         b.Finish("SetPanel");
         return b;
     }
@@ -420,7 +474,7 @@ internal static class Panels
     private static void CloseButton(PanelBuilder b, Node dialog, float width) =>
         b.Button(dialog, "btnClose", "btn_close", string.Empty, width - 66, 16, 52, 52);
 
-    private static void PlayerCard(PanelBuilder b, Node parent, string name, string caption, float x, string tier, string nameField, string scoreField)
+    private static Node PlayerCard(PanelBuilder b, Node parent, string name, string caption, float x, string tier, string nameField, string scoreField)
     {
         Node card = b.Image(parent, name, "card_player", x, 200, 300, 250);
         b.Text(card, "Caption", caption, 0, 10, 300, 32, 22, Palette.Gold);
@@ -428,6 +482,29 @@ internal static class Panels
         b.Text(card, nameField, string.Empty, 10, 172, 280, 36, 26, Palette.Cream);
         b.Text(card, "ScoreLabel", "积分", 40, 208, 90, 30, 22, s_creamSoft, "MiddleRight");
         b.Text(card, scoreField, "0", 140, 208, 130, 30, 22, Palette.Gold, "MiddleLeft");
+        return card;
+    }
+
+    /// <summary>The stone of the player's colour beside the name: both pictures, the window shows the right one.</summary>
+    private static void ColourIcons(PanelBuilder b, Node card, string black, string white, float x, float y)
+    {
+        b.Image(card, black, "stone_black_m", x, y, 38, 38).Active = false;
+        b.Image(card, white, "stone_white_m", x, y, 38, 38).Active = false;
+    }
+
+    /// <summary>The mark of the computer opponent, hidden unless the server says the seat is the computer's.</summary>
+    private static void BotBadge(PanelBuilder b, Node card, string group, string text, float x, float y)
+    {
+        Node badge = b.Group(card, group, x, y, 96, 32, active: false);
+        b.Image(badge, "BotBg", "pill_dark", 0, 0, 96, 32);
+        b.Text(badge, text, "电脑", 0, 0, 96, 32, 18, Palette.Gold);
+    }
+
+    private static void CountedButton(PanelBuilder b, Node parent, string name, string sprite, string label, string text, float x, float y)
+    {
+        Node button = b.Button(parent, name, sprite, string.Empty, x, y, 140, 50);
+        Node caption = b.Text(button, label, text, 0, 0, 140, 45, 24, Palette.White);
+        caption.Components[0].Set("raycastTarget", false);
     }
 
     private static Node SideCard(PanelBuilder b, Node parent, string name, string caption, float x, string nameField, string tierField, string timeField)
@@ -442,13 +519,14 @@ internal static class Panels
         return card;
     }
 
-    private static void YesNo(PanelBuilder b, string name, string title, string question, string yes, string no)
+    private static Node YesNo(PanelBuilder b, string name, string title, string question, string yes, string no, string yesLabel = "同意", string noLabel = "拒绝")
     {
         Node panel = b.Full(b.Root, name, active: false);
         b.Backdrop(panel, "Mask", "white", Palette.Dim);
         Node box = b.Dialog(panel, "Box", "dialog_s", title, 370, 200, 540, 320);
-        b.Text(box, "Question", question, 0, 106, 540, 70, 28, Palette.Ink);
-        b.Button(box, yes, "btn_green_m", "同意", 50, 226, 200, 60, 28);
-        b.Button(box, no, "btn_red_m", "拒绝", 290, 226, 200, 60, 28);
+        b.Text(box, "Question", question, 20, 90, 500, 110, 26, Palette.Ink);
+        b.Button(box, yes, "btn_green_m", yesLabel, 50, 226, 200, 60, 28);
+        b.Button(box, no, "btn_red_m", noLabel, 290, 226, 200, 60, 28);
+        return panel;
     }
 }

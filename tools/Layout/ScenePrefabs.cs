@@ -54,6 +54,11 @@ internal static class ScenePrefabs
             .Set("size", new[] { 16f, 16f, 1f });
         Child(b.Root, "biao", s_offBoard).AddComponent("SpriteRenderer").Set("sprite", "marker_select").Set("sortingOrder", 3);
         Child(b.Root, "dian", s_offBoard).AddComponent("SpriteRenderer").Set("sprite", "marker_last").Set("sortingOrder", 4);
+        // Black's forbidden points: the board copies this cross onto each of them while Black is to move.
+        Node crosses = Child(b.Root, "jinList", [0f, 0f, 0f]);
+        Node cross = Child(crosses, "jin", s_offBoard);
+        cross.Active = false;
+        cross.AddComponent("SpriteRenderer").Set("sprite", "marker_forbid").Set("sortingOrder", 3);
         Node line = Child(b.Root, "dianList", [0f, 0f, 0f]);
         for (int i = 1; i <= 5; i++)
         {

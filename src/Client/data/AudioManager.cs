@@ -95,6 +95,9 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
 
     public void PlayChessDownFbx() => Play(AudioType.fbxChess, "chessdown", Channel.Effects, false);
 
+    /// <summary>One tick of the last seconds of the own turn.</summary>
+    public void PlayTickFbx() => Play(AudioType.fbxTick, "tick", Channel.Effects, false);
+
     public void CloseBgAudio() => Stop(bgAudio);
 
     public void CloseFbxAudio() => Stop(fbxAudio);

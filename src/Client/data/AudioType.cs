@@ -13,4 +13,5 @@ public enum AudioType
     fbxSuccess = 7,
     fbxFight = 8,
     fbxChess = 9,
+    fbxTick = 10,
 }

@@ -56,5 +56,7 @@ internal static class MatchLinks
         TierName = DefaultTierName;
         CloseTiers = DefaultCloseTiers;
         ArmHeartbeat = DefaultArmHeartbeat;
+        BoardHints.Reset();
+        WZQFightWindow.ResetStatics();
     }
 }

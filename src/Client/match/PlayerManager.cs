@@ -30,6 +30,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
             currentChessPos = pos;
             clickCount = 1;
             CheckerboardManager.Instance.ActiveSelectFarm(pos);
+            WarnOfForbiddenPoint(pos, chessPiecesType);
         }
         else
         {
@@ -40,6 +41,16 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         {
             DownChess(pos, chessPiecesType);
             clickCount = 0;
+        }
+    }
+
+    /// <summary>A first tap on a point where Black would lose at once says so before the second tap plays it.</summary>
+    private static void WarnOfForbiddenPoint(Vector3 pos, ChessPiecesType chessPiecesType)
+    {
+        if (chessPiecesType == ChessPiecesType.Black && ChessPiecesManager.Instance.GetJinShowBool()
+            && WQZFightStart.BoardStones() is { } stones && ForbiddenPoints.IsForbidden(stones, (int)pos.x, (int)pos.y))
+        {
+            GameStartManager.DebugLog(WZQFightWindow.ForbiddenPointNotice);
         }
     }
 

@@ -3,6 +3,7 @@ using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 using Protocol;
+using Object = Gomoku.Engine.Object;
 
 namespace Gomoku.Client;
 
@@ -25,7 +26,11 @@ public sealed class WQZControl : Singleton<WQZControl>
     public GameObject? redDianObj;
     public List<GameObject> dianLists = new();
 
+    /// <summary>The cross that marks one of Black's forbidden points; copies of it mark them all.</summary>
+    public GameObject? jinTemplate;
+
     private readonly OnRankFightSendChessPosHandler _onChessPos;
+    private readonly List<GameObject> _jinMarks = new();
     private Transform? _boardTransform;
 
     public WQZControl() => _onChessPos = ProgressChessMsg;
@@ -107,6 +112,7 @@ public sealed class WQZControl : Singleton<WQZControl>
     {
         MatchLinks.Send(WireCode.Fight.Move, new CheckDto((int)currentType, pos.x, pos.y, pos.z));
         isFight = false;
+        HideSelection();
         onFightValueChange?.Invoke(false);
     }
 
@@ -129,6 +135,13 @@ public sealed class WQZControl : Singleton<WQZControl>
         }
 
         ChessPiecesManager.Instance.CreateChessPieces(pos, (ChessPiecesType)dto.typeCheck, false);
+
+        // The selection's corners would cut into the stone that now stands on the selected point.
+        if (biaoObj is not null && biaoObj.transform.localPosition == pos)
+        {
+            HideSelection();
+        }
+
         if (redDianObj is not null)
         {
             redDianObj.transform.localPosition = new Vector3(dto.x, dto.y + 0.07f, dto.z);
@@ -163,6 +176,8 @@ public sealed class WQZControl : Singleton<WQZControl>
     {
         isFight = false;
         redDianObj?.SetActive(false);
+        HideSelection();
+        ShowForbiddenPoints(false);
     }
 
     public bool GetIsFight() => isFight;
@@ -189,11 +204,57 @@ public sealed class WQZControl : Singleton<WQZControl>
 
         CheckerboardManager.Instance.ReturnChess();
         ChessPiecesManager.Instance.ReturnChess();
+        HideSelection();
         if (wasAnswerer && redDianObj is not null)
         {
             redDianObj.transform.localPosition = OffBoard;
         }
     }
+
+    /// <summary>Moves the selection marker off the board: it marks an empty point chosen for the next stone only.</summary>
+    public void HideSelection()
+    {
+        if (biaoObj is not null)
+        {
+            biaoObj.transform.localPosition = Cleared;
+        }
+    }
+
+    /// <summary>Marks every forbidden point of Black with a small cross (true), or takes the crosses away.</summary>
+    public void ShowForbiddenPoints(bool show)
+    {
+        List<(int X, int Y)> points = show && WQZFightStart.BoardStones() is { } stones ? ForbiddenPoints.Of(stones) : new List<(int X, int Y)>();
+        if (jinTemplate is null)
+        {
+            return;
+        }
+
+        while (_jinMarks.Count < points.Count)
+        {
+            GameObject mark = Object.Instantiate(jinTemplate, jinTemplate.transform.parent);
+            _jinMarks.Add(mark);
+        }
+
+        for (int i = 0; i < _jinMarks.Count; i++)
+        {
+            GameObject mark = _jinMarks[i];
+            if (mark == null)
+            {
+                continue;
+            }
+
+            bool on = i < points.Count;
+            mark.SetActive(on);
+            if (on)
+            {
+                mark.transform.localPosition = new Vector3(points[i].X, points[i].Y, 0);
+            }
+        }
+    }
+
+    /// <summary>The points the crosses mark now, for tests and automation.</summary>
+    public IReadOnlyList<(int X, int Y)> ForbiddenMarks() =>
+        _jinMarks.Where(m => m != null && m.activeSelf).Select(m => ((int)m.transform.localPosition.x, (int)m.transform.localPosition.y)).ToList();
 
     public void SetBiaoPos(Vector3 pos)
     {
@@ -249,6 +310,8 @@ public sealed class WQZControl : Singleton<WQZControl>
         biaoObj = null;
         redDianObj = null;
         dianLists = new List<GameObject>();
+        jinTemplate = null;
+        _jinMarks.Clear();
     }
 
     /// <summary>Forgets the subscribers of both events, so that a test starts from a fresh client.</summary>

@@ -18,6 +18,9 @@ public sealed class WQZFightStart : MonoBehaviour
     public GameObject? qiPan1;
     public GameObject? qiPan2;
 
+    /// <summary>The forbidden-point cross of the board, copied once per point to mark.</summary>
+    public GameObject? jin;
+
     private GameObject? _boardInstance;
 
     public static WQZFightStart? Instance { get; private set; }
@@ -41,6 +44,7 @@ public sealed class WQZFightStart : MonoBehaviour
         AutomationProviders.Board = BoardStones;
         AutomationProviders.BoardTransform = () => Instance?.transform;
         WQZControl.Instance.Init(transform, biao, dian, dianList);
+        WQZControl.Instance.jinTemplate = jin;
     }
 
     protected override void Update() => WQZControl.Instance.OnUpdate();
@@ -106,6 +110,7 @@ public sealed class WQZFightStart : MonoBehaviour
         qiPan2 = root.Find("qiPan2")?.gameObject;
         biao = root.Find("biao")?.gameObject;
         dian = root.Find("dian")?.gameObject;
+        jin = root.Find("jinList/jin")?.gameObject;
         dianList = new List<GameObject>();
         if (root.Find("dianList") is { } markers)
         {

@@ -1,4 +1,5 @@
 using Gomoku.Engine;
+using Gomoku.Engine.UI;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 using Protocol;
@@ -23,6 +24,23 @@ public sealed class WZQFightWindow : Window
     private const float HeartbeatSeconds = 10f;
     private const float ResultDelaySeconds = 4f;
     private const float BlinkSeconds = 0.8f;
+    private const int UrgentSeconds = 10;
+    private const int ChatLogLines = 12;
+    private const float QuitWaitSeconds = 3f;
+
+    public const string OwnTimeoutNotice = "时间到,您放弃了这一步。";
+    public const string ResignQuestion = "确定要认输吗?认输即判本局为负。";
+    public const string UndoExpiredNotice = "对手的悔棋请求已失效。";
+    public const string DrawExpiredNotice = "对手的和棋请求已失效。";
+    public const string WaitUndoText = "等待对手回应悔棋请求...";
+    public const string WaitDrawText = "等待对手回应和棋请求...";
+    public const string ForbiddenPointNotice = "这里是黑棋禁手点,再点一次落子将判负!";
+
+    private static readonly Color s_urgent = new(1f, 0.36f, 0.3f, 1f);
+
+    // The fight window that is open now, for the settings window's quit; null between fights.
+    private static WZQFightWindow? s_open;
+    private static bool s_quitting;
 
     public WZQFightPanel? fightPanel;
 
@@ -54,12 +72,29 @@ public sealed class WZQFightWindow : Window
     public bool isSet;
     public bool isWinClose = true;
 
+    // The turn (downChessCount) in which the opponent's undo request or draw offer arrived; -1 when none is open.
+    public int huiQiAskedTurn = -1;
+    public int heQiAskedTurn = -1;
+    public bool isWaitHuiQi;
+    public bool isWaitHeQi;
+    public bool isStarted;
+    public bool isResultIn;
+    public bool isReview;
+    public int reviewIndex;
+    public readonly List<string> chatLog = new();
+
+    private Color _timeColour = Color.white;
+    private int _shownBlackId = int.MinValue;
+    private Action? _confirmed;
+    private readonly List<Text> _moveNumbers = new();
+
     private readonly OnRankFightShowHandler _onFightShow;
     private readonly OnRankGameOverHandler _onGameOver;
     private readonly OnOpenFightPingJuHandler _onOpenPingJu;
     private readonly OnHuiQiRequestHandler _onHuiQiPanel;
     private readonly OnHuiQiResultHandler _onHuiQiResult;
     private readonly Action<string> _onChat;
+    private readonly Action _onDrawRefused;
 
     public WZQFightWindow()
     {
@@ -69,7 +104,11 @@ public sealed class WZQFightWindow : Window
         _onHuiQiPanel = OnHuiQiPanelCallBack;
         _onHuiQiResult = OnHuiQiResultCallBack;
         _onChat = OnHaveChatMsgCallBack;
+        _onDrawRefused = OnPingJuRefusedCallBack;
     }
+
+    /// <summary>A game is on screen and its result has not come yet: quitting now gives it up.</summary>
+    public static bool IsGameRunning => s_open is { isResultIn: false };
 
     public override void OnAwake(params object[] paraList)
     {
@@ -85,8 +124,19 @@ public sealed class WZQFightWindow : Window
         isChating = true;
         isWinClose = true;
 
+        huiQiAskedTurn = -1;
+        heQiAskedTurn = -1;
+        chatLog.Clear();
+        s_open = this;
+        BoardHints.Load();
+        if (fightPanel?.fight_1_timeTx is { } timeText)
+        {
+            _timeColour = timeText.color;
+        }
+
         AudioManager.Instance?.CloseBgAudio();
         fightPanel?.uiBgPanel?.SetActive(true);
+        ShowCounters();
 
         FightHandler.showHandler += _onFightShow;
         FightHandler.gameOverHandler += _onGameOver;
@@ -94,6 +144,7 @@ public sealed class WZQFightWindow : Window
         FightHandler.onHuiQiRequestHandler += _onHuiQiPanel;
         FightHandler.onHuiQiResultHandler += _onHuiQiResult;
         FightHandler.onChatMsgSendHandler += _onChat;
+        FightHandler.onPingJuRefusedHandler += _onDrawRefused;
         WQZControl.playTownDown += OnPlayTownDownCallBack;
         WQZControl.onFightValueChange += OnFightValueChangeCallBack;
 
@@ -110,6 +161,25 @@ public sealed class WZQFightWindow : Window
         AddButtonClickListener(p?.btn_HuiQi_no, OnHuiQiPanelNoClick);
         AddButtonClickListener(p?.btn_Fight_Set, OnSetClick);
         AddButtonClickListener(p?.btnSendMsg, OnSendChatMsg);
+        AddButtonClickListener(p?.btn_Confirm_Yes, OnConfirmYesClick);
+        AddButtonClickListener(p?.btn_Confirm_No, OnConfirmNoClick);
+        AddButtonClickListener(p?.btnChatLog, OnChatLogClick);
+        AddButtonClickListener(p?.btnWinPanelBoard, OnWinPanelBoardClick);
+        AddButtonClickListener(p?.btnReviewPrev, OnReviewPrevClick);
+        AddButtonClickListener(p?.btnReviewNext, OnReviewNextClick);
+        AddButtonClickListener(p?.btnReviewResult, OnReviewResultClick);
+        AddButtonClickListener(p?.btnReviewHome, OnWinPanelCloseClick);
+        foreach (Button? quick in new[] { p?.btnQuick1, p?.btnQuick2, p?.btnQuick3, p?.btnQuick4 })
+        {
+            if (quick is not null)
+            {
+                string phrase = quick.GetComponentInChildren<Text>()?.text ?? string.Empty;
+                AddButtonClickListener(quick, () => OnQuickPhraseClick(phrase));
+            }
+        }
+
+        // Enter in the chat line sends it, as the send button does.
+        p?.chatField?.onSubmit.AddListener(OnChatSubmit);
     }
 
     public override void OnUpdate()
@@ -122,6 +192,7 @@ public sealed class WZQFightWindow : Window
         UpdateGameOver(dt);
         UpdateVersusPanel(dt);
         UpdateCountdowns(dt);
+        UpdateColourIcons();
     }
 
     public override void OnClose()
@@ -133,9 +204,22 @@ public sealed class WZQFightWindow : Window
         FightHandler.onHuiQiRequestHandler -= _onHuiQiPanel;
         FightHandler.onHuiQiResultHandler -= _onHuiQiResult;
         FightHandler.onChatMsgSendHandler -= _onChat;
+        FightHandler.onPingJuRefusedHandler -= _onDrawRefused;
         WQZControl.playTownDown -= OnPlayTownDownCallBack;
         WQZControl.onFightValueChange -= OnFightValueChangeCallBack;
+        fightPanel?.chatField?.onSubmit.RemoveListener(OnChatSubmit);
         MatchLinks.CloseTiers();
+        if (ReferenceEquals(s_open, this))
+        {
+            s_open = null;
+        }
+    }
+
+    /// <summary>Forgets the open window and a pending quit, so that a test starts from a fresh client.</summary>
+    internal static void ResetStatics()
+    {
+        s_open = null;
+        s_quitting = false;
     }
 
     /// <summary>5/2: the two players of the game; the versus panel runs for 3 seconds.</summary>
@@ -187,6 +271,7 @@ public sealed class WZQFightWindow : Window
         }
 
         OnJinShowCallBack();
+        isStarted = true;
     }
 
     public void OnJinShowCallBack() =>
@@ -196,12 +281,14 @@ public sealed class WZQFightWindow : Window
     public void OnPlayTownDownCallBack(int value)
     {
         AudioManager.Instance?.PlayFightFbx();
+        TurnEnded();
         StartCountdown(value == 0);
     }
 
     /// <summary>A turn begins after a move or an empty move; every such change counts.</summary>
     public void OnFightValueChangeCallBack(bool isFight)
     {
+        TurnEnded();
         downChessCount++;
         StartCountdown(isFight);
     }
@@ -237,6 +324,8 @@ public sealed class WZQFightWindow : Window
         MatchLinks.Send(WireCode.Fight.AskUndo);
         isTime4 = true;
         isHuiQiCon = false;
+        isWaitHuiQi = true;
+        ShowCounters();
     }
 
     public void OnPingJuClick()
@@ -258,29 +347,55 @@ public sealed class WZQFightWindow : Window
         MatchLinks.Send(WireCode.Fight.OfferDraw);
         isTime4 = true;
         isPingJuCon = false;
+        isWaitHeQi = true;
+        ShowCounters();
     }
 
-    /// <summary>5/21: the opponent asks for an undo; the panel waits for an answer.</summary>
-    public void OnHuiQiPanelCallBack() => fightPanel?.huiQiPanelObj?.SetActive(true);
+    /// <summary>
+    /// 5/21: the opponent asks for an undo; the panel waits for an answer, but only as long as the turn
+    /// it was asked in: the server voids a request that the turn outlives.
+    /// </summary>
+    public void OnHuiQiPanelCallBack()
+    {
+        huiQiAskedTurn = downChessCount;
+        fightPanel?.huiQiPanelObj?.SetActive(true);
+    }
 
     public void OnHuiQiPanelYesClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
+        fightPanel?.huiQiPanelObj?.SetActive(false);
+
+        // Only a request still open in this turn is answered: one the server has voided would take a
+        // stone off this board alone.
+        if (huiQiAskedTurn != downChessCount || isResultIn || !WQZControl.Instance.GetIsFight())
+        {
+            huiQiAskedTurn = -1;
+            return;
+        }
+
+        huiQiAskedTurn = -1;
         MatchLinks.Send(WireCode.Fight.AnswerUndo, 1);
         WQZControl.Instance.ZhiXingHuiQi();
-        fightPanel?.huiQiPanelObj?.SetActive(false);
     }
 
     public void OnHuiQiPanelNoClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.Send(WireCode.Fight.AnswerUndo, 0);
         fightPanel?.huiQiPanelObj?.SetActive(false);
+        if (huiQiAskedTurn == downChessCount && !isResultIn)
+        {
+            MatchLinks.Send(WireCode.Fight.AnswerUndo, 0);
+        }
+
+        huiQiAskedTurn = -1;
     }
 
     /// <summary>5/22: the opponent's answer to the local undo request; anything but 1 is a refusal.</summary>
     public void OnHuiQiResultCallBack(object? value)
     {
+        isWaitHuiQi = false;
+        ShowCounters();
         if (value is 1)
         {
             GameStartManager.DebugLog("对手同意了你的悔棋请求。");
@@ -292,28 +407,107 @@ public sealed class WZQFightWindow : Window
         }
     }
 
-    /// <summary>5/14: the opponent offers a draw.</summary>
-    public void OnOpenPingJuCallBack() => fightPanel?.heQiPanel?.SetActive(true);
+    /// <summary>5/14: the opponent offers a draw; as with an undo, the offer lasts as long as its turn.</summary>
+    public void OnOpenPingJuCallBack()
+    {
+        heQiAskedTurn = downChessCount;
+        fightPanel?.heQiPanel?.SetActive(true);
+    }
 
     public void OnHeQiYesClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.Send(WireCode.Fight.AnswerDraw, 1);
         fightPanel?.heQiPanel?.SetActive(false);
+        if (heQiAskedTurn == downChessCount && !isResultIn)
+        {
+            MatchLinks.Send(WireCode.Fight.AnswerDraw, 1);
+        }
+
+        heQiAskedTurn = -1;
     }
 
     public void OnHeQuNoClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
         fightPanel?.heQiPanel?.SetActive(false);
-        MatchLinks.Send(WireCode.Fight.AnswerDraw, 0);
+        if (heQiAskedTurn == downChessCount && !isResultIn)
+        {
+            MatchLinks.Send(WireCode.Fight.AnswerDraw, 0);
+        }
+
+        heQiAskedTurn = -1;
     }
 
-    /// <summary>Resigns; the game ends with the server's 5/9.</summary>
+    /// <summary>5/16: the local draw offer was refused (the handler shows the notice).</summary>
+    public void OnPingJuRefusedCallBack()
+    {
+        isWaitHeQi = false;
+        ShowCounters();
+    }
+
+    /// <summary>Asks before resigning: one press must not cost a game.</summary>
     public void OnCloseFightClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
-        MatchLinks.Send(WireCode.Fight.Resign);
+        if (isResultIn)
+        {
+            return;
+        }
+
+        Confirm(ResignQuestion, () => MatchLinks.Send(WireCode.Fight.Resign, null));
+    }
+
+    public void OnConfirmYesClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        fightPanel?.confirmPanel?.SetActive(false);
+        Action? confirmed = _confirmed;
+        _confirmed = null;
+        if (!isResultIn)
+        {
+            confirmed?.Invoke();
+        }
+    }
+
+    public void OnConfirmNoClick()
+    {
+        AudioManager.Instance?.PlayBtnCloseAudio();
+        fightPanel?.confirmPanel?.SetActive(false);
+        _confirmed = null;
+    }
+
+    /// <summary>
+    /// Quits during a game: the game is resigned first and the application ends when its result has
+    /// come (or after a few seconds without one), so the loss is booked before a bundled server stops.
+    /// </summary>
+    public static void ResignAndQuit()
+    {
+        if (s_quitting)
+        {
+            return;
+        }
+
+        s_quitting = true;
+        if (s_open is { isResultIn: false } && GameStartManager.RoutineHost is { } host)
+        {
+            MatchLinks.Send(WireCode.Fight.Resign);
+            host.StartCoroutine(QuitWhenBooked());
+            return;
+        }
+
+        Application.Quit();
+    }
+
+    private static System.Collections.IEnumerator QuitWhenBooked()
+    {
+        float waited = 0;
+        while (waited < QuitWaitSeconds && s_open is { isResultIn: false })
+        {
+            yield return null;
+            waited += Time.unscaledDeltaTime;
+        }
+
+        Application.Quit();
     }
 
     public void OnSetClick()
@@ -345,7 +539,7 @@ public sealed class WZQFightWindow : Window
         }
 
         MatchLinks.Send(WireCode.Fight.Chat, text);
-        ShowBubble("您:" + text);
+        ShowBubble("您:" + text, own: true);
         if (fightPanel?.chatField is { } field)
         {
             field.text = string.Empty;
@@ -353,6 +547,40 @@ public sealed class WZQFightWindow : Window
 
         isChatLengQue = true;
         time6 = 0;
+    }
+
+    /// <summary>Enter in the chat line: sends it, and the line keeps the focus for the next one.</summary>
+    public void OnChatSubmit(string text)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        OnSendChatMsg();
+        fightPanel?.chatField?.ActivateInputField();
+    }
+
+    /// <summary>A quick phrase goes out as a typed line would, through the same checks.</summary>
+    public void OnQuickPhraseClick(string phrase)
+    {
+        if (fightPanel?.chatField is { } field)
+        {
+            field.text = phrase;
+        }
+
+        OnSendChatMsg();
+    }
+
+    /// <summary>Shows or hides the game's chat so far.</summary>
+    public void OnChatLogClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        if (fightPanel?.chatLogObj is { } log)
+        {
+            log.SetActive(!log.activeSelf);
+            ShowChatLog();
+        }
     }
 
     /// <summary>5/24: the opponent's line waits in the queue; one line a frame reaches the bubble.</summary>
@@ -375,6 +603,16 @@ public sealed class WZQFightWindow : Window
         // send an empty move into a finished game while the player reads the result.
         isFight_1 = false;
         isFight_2 = false;
+        isResultIn = true;
+        TurnEnded();
+        isWaitHuiQi = false;
+        isWaitHeQi = false;
+        ShowCounters();
+        SetText(fightPanel?.fight_1_timeTx, string.Empty);
+        SetText(fightPanel?.fight_2_timeTx, string.Empty);
+        fightPanel?.confirmPanel?.SetActive(false);
+        _confirmed = null;
+        WQZControl.Instance.ShowForbiddenPoints(false);
     }
 
     public void SetWinPanel()
@@ -421,6 +659,7 @@ public sealed class WZQFightWindow : Window
 
         MatchLinks.Send(WireCode.Fight.LeaveResult);
         isWinClose = false;
+        EndReview();
         GameSceneManager.Instance.LoadScene(StartupScene.HomeSceneName);
         UIManagerTools.Instance.CloseWZQFightPanel();
     }
@@ -539,11 +778,23 @@ public sealed class WZQFightWindow : Window
             if (Tick(dt))
             {
                 SetText(fightPanel?.fight_1_timeTx, "您的回合:" + fightDaoJiShi + "s");
+
+                // The last seconds of the own turn: the time turns red and ticks.
+                if (fightDaoJiShi <= UrgentSeconds && fightDaoJiShi > 0)
+                {
+                    if (fightPanel?.fight_1_timeTx is { } urgent)
+                    {
+                        urgent.color = s_urgent;
+                    }
+
+                    AudioManager.Instance?.PlayTickFbx();
+                }
             }
 
             if (fightDaoJiShi <= 0)
             {
                 fightDaoJiShi = 0;
+                GameStartManager.DebugLog(OwnTimeoutNotice);
                 WQZControl.Instance.SendNullChessMsg();
             }
         }
@@ -583,14 +834,240 @@ public sealed class WZQFightWindow : Window
         isFight_1 = local;
         isFight_2 = !local;
         SetText(local ? fightPanel?.fight_2_timeTx : fightPanel?.fight_1_timeTx, string.Empty);
+        if (fightPanel?.fight_1_timeTx is { } own)
+        {
+            own.color = _timeColour;
+        }
+
         timeFight = 0;
         fightDaoJiShi = TurnSeconds;
+
+        // Black is to move when it is the local turn and the player holds Black, or the opponent's and the
+        // opponent does.
+        bool blackToMove = local == (WQZData.Instance.blackID == WQZData.Instance.userID);
+        WQZControl.Instance.ShowForbiddenPoints(blackToMove && BoardHints.ShowForbiddenPoints && ChessPiecesManager.Instance.GetJinShowBool());
+        ShowMoveNumbers(BoardHints.ShowMoveNumbers, int.MaxValue);
     }
 
-    private void ShowBubble(string text)
+    /// <summary>
+    /// The turn in which an undo request or a draw offer arrived has ended: its panel closes. The server
+    /// voids an undo request by itself when the turn ends; a draw offer is refused here, so that the
+    /// offerer hears an answer.
+    /// </summary>
+    private void TurnEnded()
     {
-        fightPanel?.chatObj?.SetActive(true);
+        if (huiQiAskedTurn >= 0)
+        {
+            huiQiAskedTurn = -1;
+            if (fightPanel?.huiQiPanelObj is { activeSelf: true } undo)
+            {
+                undo.SetActive(false);
+                GameStartManager.DebugLog(UndoExpiredNotice);
+            }
+        }
+
+        if (heQiAskedTurn >= 0)
+        {
+            heQiAskedTurn = -1;
+            if (fightPanel?.heQiPanel is { activeSelf: true } draw)
+            {
+                draw.SetActive(false);
+                if (!isResultIn)
+                {
+                    MatchLinks.Send(WireCode.Fight.AnswerDraw, 0);
+                    GameStartManager.DebugLog(DrawExpiredNotice);
+                }
+            }
+        }
+    }
+
+    private void Confirm(string question, Action confirmed)
+    {
+        _confirmed = confirmed;
+        SetText(fightPanel?.confirmTx, question);
+        if (fightPanel?.confirmPanel is { } panel)
+        {
+            panel.SetActive(true);
+            panel.transform.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>What is left of the undo requests and draw offers, and what the player is waiting for.</summary>
+    private void ShowCounters()
+    {
+        SetText(fightPanel?.huiQiLeftTx, "悔棋(" + Math.Max(0, huiQiCount) + ")");
+        SetText(fightPanel?.heQiLeftTx, "求和(" + Math.Max(0, heQiCount) + ")");
+        string wait = (isWaitHuiQi ? WaitUndoText : string.Empty)
+            + (isWaitHuiQi && isWaitHeQi ? "\n" : string.Empty)
+            + (isWaitHeQi ? WaitDrawText : string.Empty);
+        SetText(fightPanel?.waitTx, wait);
+    }
+
+    /// <summary>The stone beside each name, once the server has said who holds Black.</summary>
+    private void UpdateColourIcons()
+    {
+        WQZData data = WQZData.Instance;
+        int blackId = data.blackID;
+        if (blackId == _shownBlackId || userListDataDto is null || fightPanel is not { } p)
+        {
+            return;
+        }
+
+        _shownBlackId = blackId;
+        bool selfBlack = blackId == data.userID;
+        SetColour(p.show_aBlackImg, p.show_aWhiteImg, selfBlack);
+        SetColour(p.fight_1_blackImg, p.fight_1_whiteImg, selfBlack);
+        SetColour(p.show_bBlackImg, p.show_bWhiteImg, !selfBlack);
+        SetColour(p.fight_2_blackImg, p.fight_2_whiteImg, !selfBlack);
+    }
+
+    private static void SetColour(GameObject? black, GameObject? white, bool isBlack)
+    {
+        black?.SetActive(isBlack);
+        white?.SetActive(!isBlack);
+    }
+
+    private void ShowBubble(string text, bool own = false)
+    {
+        if (fightPanel?.chatObj is { } bubble)
+        {
+            bubble.SetActive(true);
+
+            // The bubble stands on the side of whoever said the line.
+            if (bubble.transform is RectTransform rect)
+            {
+                _opponentBubbleAt ??= rect.anchoredPosition;
+                rect.anchoredPosition = own && fightPanel.chatSelfAnchor is { } anchor ? anchor.anchoredPosition : _opponentBubbleAt.Value;
+            }
+        }
+
         SetText(fightPanel?.chatTx, text);
+        chatLog.Add(text);
+        if (chatLog.Count > ChatLogLines)
+        {
+            chatLog.RemoveAt(0);
+        }
+
+        ShowChatLog();
+    }
+
+    private Vector2? _opponentBubbleAt;
+
+    private void ShowChatLog()
+    {
+        if (fightPanel?.chatLogObj is { activeSelf: true })
+        {
+            SetText(fightPanel.chatLogTx, chatLog.Count == 0 ? "还没有聊天消息" : string.Join("\n", chatLog));
+        }
+    }
+
+    /// <summary>"查看棋盘": the result panel gives way to the final board and the review bar.</summary>
+    public void OnWinPanelBoardClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        fightPanel?.uiWinPanel?.SetActive(false);
+        fightPanel?.reviewObj?.SetActive(true);
+        isReview = true;
+        reviewIndex = ReviewStones().Count;
+        ShowReview();
+    }
+
+    public void OnReviewResultClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        EndReview();
+        fightPanel?.uiWinPanel?.SetActive(true);
+    }
+
+    public void OnReviewPrevClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        reviewIndex = Math.Max(0, reviewIndex - 1);
+        ShowReview();
+    }
+
+    public void OnReviewNextClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        reviewIndex = Math.Min(ReviewStones().Count, reviewIndex + 1);
+        ShowReview();
+    }
+
+    /// <summary>The stones of the final board in the order they were played (stones taken back are gone).</summary>
+    private static List<GameObject> ReviewStones() => ChessPiecesManager.Instance.allChessDic.Where(c => c != null).ToList();
+
+    private void ShowReview()
+    {
+        List<GameObject> stones = ReviewStones();
+        for (int i = 0; i < stones.Count; i++)
+        {
+            stones[i].SetActive(i < reviewIndex);
+        }
+
+        // The winning line belongs to the last move only.
+        WQZControl.Instance.SetDianBool(reviewIndex == stones.Count);
+        SetText(fightPanel?.reviewTx, "第" + reviewIndex + "/" + stones.Count + "手");
+        ShowMoveNumbers(true, reviewIndex);
+    }
+
+    private void EndReview()
+    {
+        if (!isReview)
+        {
+            return;
+        }
+
+        isReview = false;
+        fightPanel?.reviewObj?.SetActive(false);
+        foreach (GameObject stone in ReviewStones())
+        {
+            stone.SetActive(true);
+        }
+
+        WQZControl.Instance.SetDianBool(true);
+        ShowMoveNumbers(BoardHints.ShowMoveNumbers, int.MaxValue);
+    }
+
+    /// <summary>Numbers the first <paramref name="upTo"/> stones on the board, or takes the numbers away.</summary>
+    private void ShowMoveNumbers(bool show, int upTo)
+    {
+        List<GameObject> stones = show ? ReviewStones() : new List<GameObject>();
+        Camera? camera = Camera.main;
+        if (fightPanel?.moveNumbersObj is not { } parent || fightPanel.moveNumberTemplate is not { } template || camera is null)
+        {
+            return;
+        }
+
+        int count = Math.Min(stones.Count, upTo);
+        while (_moveNumbers.Count < count)
+        {
+            Text label = Gomoku.Engine.Object.Instantiate(template, parent);
+            if (label.transform is RectTransform rect)
+            {
+                rect.anchorMin = Vector2.zero;
+                rect.anchorMax = Vector2.zero;
+                rect.pivot = new Vector2(0.5f, 0.5f);
+            }
+
+            _moveNumbers.Add(label);
+        }
+
+        for (int i = 0; i < _moveNumbers.Count; i++)
+        {
+            Text label = _moveNumbers[i];
+            bool on = i < count;
+            label.gameObject.SetActive(on);
+            if (!on)
+            {
+                continue;
+            }
+
+            GameObject stone = stones[i];
+            Vector3 screen = camera.WorldToScreenPoint(stone.transform.position);
+            ((RectTransform)label.transform).anchoredPosition = new Vector2(screen.x, screen.y);
+            label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.color = stone.name == "ChessBlack" ? Color.white : new Color(0.13f, 0.1f, 0.07f, 1f);
+        }
     }
 
     private void SetVersusSide(Engine.UI.Text? name, Engine.UI.Text? score, Engine.UI.Image? tier, UserDataDto user)

@@ -20,6 +20,9 @@ public sealed class FightHandler : BaseHandler
     public static OnJingShowHandler? onJinShowHandler;
     public static Action<string>? onChatMsgSendHandler;
 
+    /// <summary>5/16: the local draw offer was refused; the fight window stops waiting for the answer.</summary>
+    public static Action? onPingJuRefusedHandler;
+
     protected override int OpCode => WireCode.Fight.Op;
 
     public override void OnReceive(int subcode, object? value)
@@ -118,6 +121,7 @@ public sealed class FightHandler : BaseHandler
         onHuiQiResultHandler = null;
         onJinShowHandler = null;
         onChatMsgSendHandler = null;
+        onPingJuRefusedHandler = null;
     }
 
     private static void ServerSendFightShow_msg(UserListDataDto players) => showHandler?.Invoke(players);
@@ -148,7 +152,11 @@ public sealed class FightHandler : BaseHandler
 
     private static void ServerSendOpenPingJuPanel_msg() => openPingJuPanelHandler?.Invoke();
 
-    private static void ServerSendPlayerSetPingJuNo_msg() => GameStartManager.DebugLog(DrawRefusedNotice);
+    private static void ServerSendPlayerSetPingJuNo_msg()
+    {
+        GameStartManager.DebugLog(DrawRefusedNotice);
+        onPingJuRefusedHandler?.Invoke();
+    }
 
     private static void ServerSendNullChess_msg() => WQZControl.Instance.ProgressNullChessMsg();
 

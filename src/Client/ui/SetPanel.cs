@@ -12,4 +12,12 @@ public sealed class SetPanel : MonoBehaviour
     public Slider? fbxSlider;
     public Slider? btnSlider;
     public Toggle? zuoBiaoTog;
+
+    // Beyond the design's widgets: the board hints and the question before quitting a game.
+    public Toggle? jinShouTog;
+    public Toggle? shouShuTog;
+    public GameObject? quitConfirmObj;
+    public Text? quitConfirmTx;
+    public Button? btnQuitYes;
+    public Button? btnQuitNo;
 }

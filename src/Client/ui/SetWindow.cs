@@ -22,6 +22,13 @@ public sealed class SetWindow : Window
 
         AddButtonClickListener(panel.btnClose, OnCloseClick);
         AddButtonClickListener(panel.btnQuit, OnQuitClick);
+        AddButtonClickListener(panel.btnQuitYes, OnQuitYesClick);
+        AddButtonClickListener(panel.btnQuitNo, OnQuitNoClick);
+        BoardHints.Load();
+        panel.jinShouTog?.SetIsOnWithoutNotify(BoardHints.ShowForbiddenPoints);
+        panel.shouShuTog?.SetIsOnWithoutNotify(BoardHints.ShowMoveNumbers);
+        AddToggleChanageListener(panel.jinShouTog, OnJinShouActive);
+        AddToggleChanageListener(panel.shouShuTog, OnShouShuActive);
         if (panel.zuoBiaoTog is not null)
         {
             // Added to the toggle itself, not to the window's toggle list.
@@ -72,10 +79,55 @@ public sealed class SetWindow : Window
         UIManagerTools.Instance.CloseSetPanel();
     }
 
+    public const string QuitInGameQuestion = "对局正在进行,现在退出将判您认输。确定退出游戏吗?";
+
+    /// <summary>Quits; during a game it asks first, since leaving gives the game up.</summary>
     public void OnQuitClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
+        if (WZQFightWindow.IsGameRunning && panel?.quitConfirmObj is { } confirm)
+        {
+            if (panel.quitConfirmTx is { } question)
+            {
+                question.text = QuitInGameQuestion;
+            }
+
+            confirm.SetActive(true);
+            return;
+        }
+
         Application.Quit();
+    }
+
+    /// <summary>Quits during a game: the game is resigned and booked first.</summary>
+    public void OnQuitYesClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        panel?.quitConfirmObj?.SetActive(false);
+        WZQFightWindow.ResignAndQuit();
+    }
+
+    public void OnQuitNoClick()
+    {
+        AudioManager.Instance?.PlayBtnCloseAudio();
+        panel?.quitConfirmObj?.SetActive(false);
+    }
+
+    /// <summary>The forbidden-point marks: on or off at once, for the game on screen too.</summary>
+    public void OnJinShouActive(bool isOn)
+    {
+        BoardHints.ShowForbiddenPoints = isOn;
+        BoardHints.Store();
+        if (!isOn)
+        {
+            WQZControl.Instance.ShowForbiddenPoints(false);
+        }
+    }
+
+    public void OnShouShuActive(bool isOn)
+    {
+        BoardHints.ShowMoveNumbers = isOn;
+        BoardHints.Store();
     }
 
     /// <summary>Lets the board of a game on screen show the other picture at once.</summary>

@@ -43,4 +43,45 @@ public sealed class WZQFightPanel : MonoBehaviour
     public Text? chatTx;
     public InputField? chatField;
     public Button? btnSendMsg;
+
+    // Beyond the design's widgets: who plays which colour, the computer's mark, what is left of the
+    // undo and draw requests, the waiting line, the chat's own side, scroll-back and quick phrases,
+    // the confirmation dialog, and the look back at the final board.
+    public GameObject? show_aBlackImg;
+    public GameObject? show_aWhiteImg;
+    public GameObject? show_bBlackImg;
+    public GameObject? show_bWhiteImg;
+    public GameObject? show_B_BotObj;
+    public Text? show_B_BotTx;
+    public GameObject? fight_1_blackImg;
+    public GameObject? fight_1_whiteImg;
+    public GameObject? fight_2_blackImg;
+    public GameObject? fight_2_whiteImg;
+    public GameObject? fight_2_botObj;
+    public Text? fight_2_botTx;
+    public Text? huiQiLeftTx;
+    public Text? heQiLeftTx;
+    public Text? waitTx;
+    public Text? offlineTx;
+    public RectTransform? chatSelfAnchor;
+    public Button? btnChatLog;
+    public GameObject? chatLogObj;
+    public Text? chatLogTx;
+    public Button? btnQuick1;
+    public Button? btnQuick2;
+    public Button? btnQuick3;
+    public Button? btnQuick4;
+    public GameObject? confirmPanel;
+    public Text? confirmTx;
+    public Button? btn_Confirm_Yes;
+    public Button? btn_Confirm_No;
+    public Button? btnWinPanelBoard;
+    public GameObject? reviewObj;
+    public Button? btnReviewPrev;
+    public Button? btnReviewNext;
+    public Text? reviewTx;
+    public Button? btnReviewResult;
+    public Button? btnReviewHome;
+    public RectTransform? moveNumbersObj;
+    public Text? moveNumberTemplate;
 }
