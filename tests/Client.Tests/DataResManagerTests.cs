@@ -15,11 +15,33 @@ public sealed class DataResManagerTests : IDisposable
     {
         _pieces = _world.BuildPackage("pieces", ("Stone", ShellTestWorld.PrefabJson("Stone")), ("Mark", ShellTestWorld.PrefabJson("Mark")));
         ResManager.Instance.Init(_world.Host);
+
+        // The release lines checked here are debug-level lines.
+        ClientLog.DebugEnabled = true;
     }
 
     private static ResManager Res => ResManager.Instance;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        ClientLog.DebugEnabled = false;
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void ReleaseAndCounterLinesStayOutOfTheLogUnlessTheDebugLevelIsOn()
+    {
+        ClientLog.DebugEnabled = false;
+        GameObject a = Res.ResLoadInstanceGameObjct("Stone", _pieces, true, _parent.transform)!;
+        Res.ResLoadTforAsset<GameObject>("Mark", _pieces, true);
+        Assert.True(Res.ReleaseInsGameObject(_pieces, a));
+        Assert.DoesNotContain(_world.LogLines(), l => l.Contains("释放成功", StringComparison.Ordinal) || l.Contains("mObjList", StringComparison.Ordinal));
+
+        Assert.True(ClientOptions.TryParse(["--debug-log"], out _));
+        Assert.True(ClientLog.DebugEnabled);
+        Assert.True(ClientOptions.TryParse([], out _));
+        Assert.False(ClientLog.DebugEnabled);
+    }
 
     [Fact]
     public void TwoInstancesShareOnePackageUntilTheLastIsReleased()

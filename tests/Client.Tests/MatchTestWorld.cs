@@ -37,6 +37,9 @@ internal sealed class MatchTestWorld : IDisposable
 
     public int FirstPlay { get; set; }
 
+    /// <summary>The routine host of the test world (the shell's component in a real run).</summary>
+    public MonoBehaviour Host => _world.Host;
+
     public WQZFightStart? Board { get; private set; }
 
     public WZQFightWindow Window => UIManager.Instance.FindWindowByName<WZQFightWindow>("WZQFightWindow")!;

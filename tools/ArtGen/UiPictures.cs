@@ -87,7 +87,8 @@ internal static class UiPictures
         writer.Picture("wzqui", "stone_black_m", BoardArt.Stone(black: true, size: 56, radius: 24f));
         writer.Picture("wzqui", "stone_white_m", BoardArt.Stone(black: false, size: 56, radius: 24f));
         writer.Picture("wzqui", "stone_dim_m", EmptySeat(56, 24f));
-        Canvas notice = UiArt.Pill(680, 60, Rgba.Hex("101826"), 0.86f);
+        // Opaque: a notice over a busy window must not let the text beneath show through.
+        Canvas notice = UiArt.Pill(680, 60, Rgba.Hex("101826"), 1f);
         writer.Picture("wzqui", "notice_bg", notice, "message overlay");
         writer.Picture("shell", "notice_bg", notice, "message overlay");
         foreach (var (name, picture) in TierArt.All())

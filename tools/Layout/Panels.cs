@@ -90,9 +90,18 @@ internal static class Panels
     private static PanelBuilder Lobby()
     {
         string[] stones = ["qizi_1", "qizi_2", "qizi_3", "qizi_4", "qizi_5", "qizi_6"];
-        var b = new PanelBuilder("WZQHomePanel", "wzqui", ["btnRank", "btnKaiFangRank", "btnTW", "btnUser", "btnPHB", "btnShop", "btnSet", "btnUserBook", "btnMathcingClose", "matchObj", .. stones, "par1", "qQunTx", "btn1", "btn2"]);
+        var b = new PanelBuilder("WZQHomePanel", "wzqui", ["btnRank", "btnKaiFangRank", "btnTW", "btnUser", "btnPHB", "btnShop", "btnSet", "btnUserBook", "btnMathcingClose", "matchObj", .. stones, "par1", "qQunTx", "btn1", "btn2",
+            "playerNameTx", "playerGoldTx", "playerTierTx", "playerTierImg"]);
         b.Backdrop(b.Root, "Bg", "bg_home");
         GameTitle(b, b.Root, 120);
+
+        // The player at a glance: name, gold, tier and score.
+        Node me = b.Image(b.Root, "PlayerCard", "card_player", 24, 18, 420, 108);
+        b.Image(me, "playerTierImg", "bai_ying_01", 12, 10, 88, 88);
+        b.Text(me, "playerNameTx", string.Empty, 112, 10, 296, 40, 28, Palette.Cream, "MiddleLeft");
+        b.Image(me, "GoldIcon", "icon_gold", 112, 60, 34, 34);
+        b.Text(me, "playerGoldTx", string.Empty, 152, 58, 110, 38, 22, Palette.Gold, "MiddleLeft");
+        b.Text(me, "playerTierTx", string.Empty, 262, 58, 150, 38, 22, Palette.Cream, "MiddleLeft");
 
         MenuButton(b, "btnTW", "menu_notice", "公告", 920, 24);
         MenuButton(b, "btnUserBook", "menu_book", "说明", 1034, 24);
@@ -240,7 +249,7 @@ internal static class Panels
         var b = new PanelBuilder("UserCenterPanel", "wzqui",
         [
             "btnClose", "txImg", "bkImg", "dwImg", "nameTx", "bianHaoTx", "baoXiangTx", "goldTx", "duanWeiTx", "duanWeiShowTx",
-            "duanWeiShowScordTx", "btnChangeName", "changObj", "btnChangeYes", "btnChangeNo", "inputName",
+            "duanWeiShowScordTx", "btnChangeName", "changObj", "btnChangeYes", "btnChangeNo", "inputName", "changeCostTx",
         ]);
         b.Backdrop(b.Root, "Mask", "white", Palette.Dim);
         Node box = b.Dialog(b.Root, "CenterBox", "dialog_l", "个人中心", 190, 70, 900, 580);
@@ -253,11 +262,12 @@ internal static class Panels
         b.Image(box, "Separator", "white", 340, 100, 2, 440, Palette.Hex("8A6A48", 0.35f));
 
         b.Image(box, "GoldIcon", "icon_gold", 384, 106, 40, 40);
-        b.Text(box, "GoldLabel", "金币", 434, 104, 70, 44, 26, Palette.Ink, "MiddleLeft");
-        b.Text(box, "goldTx", ":", 500, 104, 340, 44, 26, Palette.Ink, "MiddleLeft");
+        // The value follows its label directly: "金币:200000", not "金币    :200000".
+        b.Text(box, "GoldLabel", "金币", 434, 104, 54, 44, 26, Palette.Ink, "MiddleLeft");
+        b.Text(box, "goldTx", ":", 488, 104, 352, 44, 26, Palette.Ink, "MiddleLeft");
         b.Image(box, "BoxIcon", "icon_box", 380, 162, 48, 48);
-        b.Text(box, "BoxLabel", "宝箱", 434, 164, 70, 44, 26, Palette.Ink, "MiddleLeft");
-        b.Text(box, "baoXiangTx", ":0个", 500, 164, 340, 44, 26, Palette.Ink, "MiddleLeft");
+        b.Text(box, "BoxLabel", "宝箱", 434, 164, 54, 44, 26, Palette.Ink, "MiddleLeft");
+        b.Text(box, "baoXiangTx", ":0个", 488, 164, 352, 44, 26, Palette.Ink, "MiddleLeft");
         b.Text(box, "duanWeiTx", "段位:", 384, 224, 460, 44, 26, Palette.Ink, "MiddleLeft");
 
         b.Image(box, "TierPlate", "white", 380, 290, 470, 200, Palette.Hex("F5E8CC"));
@@ -269,8 +279,10 @@ internal static class Panels
         Node change = b.Full(b.Root, "changObj", active: false);
         b.Backdrop(change, "Mask", "white", Palette.Dim);
         Node dialog = b.Dialog(change, "ChangeBox", "dialog_s", "修改昵称", 370, 200, 540, 320);
-        b.Text(dialog, "ChangeTip", "新昵称少于6个字,仅限汉字、字母和数字", 0, 86, 540, 36, 20, Palette.InkSoft);
-        b.Input(dialog, "inputName", "请输入新昵称", 70, 132, 400, 56);
+        b.Text(dialog, "ChangeTip", "新昵称少于6个字,仅限汉字、字母和数字", 0, 80, 540, 32, 20, Palette.InkSoft);
+        b.Input(dialog, "inputName", "请输入新昵称", 70, 116, 400, 56);
+        // What the rename costs, said before it is paid.
+        b.Text(dialog, "changeCostTx", string.Empty, 0, 178, 540, 36, 22, s_brown);
         b.Button(dialog, "btnChangeYes", "btn_green_m", "确定", 50, 226, 200, 60, 28);
         b.Button(dialog, "btnChangeNo", "btn_orange_m", "取消", 290, 226, 200, 60, 28);
         b.Finish("UserCenterPanel");

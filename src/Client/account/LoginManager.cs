@@ -53,7 +53,7 @@ public sealed class LoginManager : Singleton<LoginManager>
 
     public void OnCreateUserCallBack(object? value)
     {
-        Debug.Log("有创建的回调");
+        ClientLog.Debug("有创建的回调");
         if (value is not UserLoginDataDto created)
         {
             Debug.LogError("创建用户失败...");

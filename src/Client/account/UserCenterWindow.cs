@@ -69,9 +69,13 @@ public sealed class UserCenterWindow : Window
         }
     }
 
+    /// <summary>Said in the rename dialog before the player confirms: the server takes this much gold.</summary>
+    public static readonly string RenameCostText = "改名将花费" + RenameGold + "金币";
+
     public void OnNameChangeClick()
     {
         AudioManager.Instance?.PlayBtnClickAudio();
+        SetText(centerPanel?.changeCostTx, RenameCostText);
         centerPanel?.changObj?.SetActive(true);
     }
 

@@ -203,7 +203,7 @@ public sealed class WZQLoginWindow : Window
     public void OnCreateUserCallBack(object? value)
     {
         isRequestPending = false;
-        Debug.Log("有创建的回调");
+        ClientLog.Debug("有创建的回调");
         if (value is not UserLoginDataDto created)
         {
             Debug.LogError("创建用户失败...");

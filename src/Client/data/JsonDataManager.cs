@@ -37,7 +37,7 @@ public static class JsonDataManager
         }
 
         string perPath = Application.persistentDataPath + "/" + _filePerName;
-        Debug.Log("开始写入新内容..." + perPath);
+        ClientLog.Debug("开始写入新内容..." + perPath);
         WriteTextAtomically(perPath, request.downloadHandler.text);
         OnFinish?.Invoke();
     }

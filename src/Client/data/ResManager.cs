@@ -199,7 +199,7 @@ public sealed class ResManager : Singleton<ResManager>
             found.Release();
             item.mABRefCount--;
             item.mObjList!.Remove(found);
-            Debug.Log("资源名:" + name + " 释放成功,资源包还有引用暂未清空");
+            ClientLog.Debug("资源名:" + name + " 释放成功,资源包还有引用暂未清空");
             return true;
         }
 
@@ -208,7 +208,7 @@ public sealed class ResManager : Singleton<ResManager>
         item.mAssetBundle.Unload(true);
         item.Release();
         allResInsGameObjctDic.Remove(path);
-        Debug.Log("资源名:" + name + " 释放成功,资源包已清空");
+        ClientLog.Debug("资源名:" + name + " 释放成功,资源包已清空");
         return true;
     }
 
@@ -242,14 +242,14 @@ public sealed class ResManager : Singleton<ResManager>
         item.mABRefCount--;
         if (count >= 2)
         {
-            Debug.Log("资源名:" + name + " 释放成功,资源包还有引用暂未清空");
+            ClientLog.Debug("资源名:" + name + " 释放成功,资源包还有引用暂未清空");
             return true;
         }
 
         item.mAssetBundle.Unload(true);
         item.Release();
         allResUnInsObjDic.Remove(path);
-        Debug.Log("资源名:" + name + " 释放成功,资源包已清空");
+        ClientLog.Debug("资源名:" + name + " 释放成功,资源包已清空");
         return true;
     }
 
@@ -345,8 +345,8 @@ public sealed class ResManager : Singleton<ResManager>
 
     private static void LogUnInsCount(ResUnInsItem item)
     {
-        Debug.Log("allResUnInsObjDic[abPath].mObjList: " + (item.mObjList?.Count ?? 0));
-        Debug.Log(item.mABRefCount.ToString());
+        ClientLog.Debug("allResUnInsObjDic[abPath].mObjList: " + (item.mObjList?.Count ?? 0));
+        ClientLog.Debug(item.mABRefCount.ToString());
     }
 
     private bool HasRoutineHost()

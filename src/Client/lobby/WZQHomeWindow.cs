@@ -103,6 +103,7 @@ public sealed class WZQHomeWindow : Window
     public override void OnUpdate()
     {
         base.OnUpdate();
+        ShowPlayer();
         float dt = Time.deltaTime;
         if (is3sBool)
         {
@@ -296,6 +297,42 @@ public sealed class WZQHomeWindow : Window
 
     // The four buttons share one lock: while it runs none of them acts, so a burst of presses
     // on different buttons acts once.
+    /// <summary>The player's card: redrawn whenever the server's record of the player has changed.</summary>
+    private void ShowPlayer()
+    {
+        UserDataDto? user = WQZUserCenter.Instance.GetUserData();
+        if (user is null || homePanel is null)
+        {
+            return;
+        }
+
+        var shown = (user.userName, user.goldOne, user.goldTwo, user.dwScore);
+        if (shown == _playerShown)
+        {
+            return;
+        }
+
+        bool scoreChanged = _playerShown?.dwScore != user.dwScore;
+        _playerShown = shown;
+        SetText(homePanel.playerNameTx, user.userName ?? string.Empty);
+        SetText(homePanel.playerGoldTx, GoldManager.Instance.GetGoldStrByUserData(user));
+        SetText(homePanel.playerTierTx, DWManager.Instance.GetDWStr(user.dwScore) + " " + user.dwScore);
+        if (scoreChanged && homePanel.playerTierImg is { } tier && DWManager.Instance.GetDWSprite(user.dwScore) is { } sprite)
+        {
+            tier.sprite = sprite;
+        }
+    }
+
+    private (string? userName, int goldOne, int goldTwo, int dwScore)? _playerShown;
+
+    private static void SetText(Text? widget, string text)
+    {
+        if (widget is not null)
+        {
+            widget.text = text;
+        }
+    }
+
     private void StartButtonLock()
     {
         isRankCanClick = false;

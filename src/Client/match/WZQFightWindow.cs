@@ -173,7 +173,7 @@ public sealed class WZQFightWindow : Window
         {
             if (quick is not null)
             {
-                string phrase = quick.GetComponentInChildren<Text>()?.text ?? string.Empty;
+                string phrase = quick.GetComponentInChildren<Text>(true)?.text ?? string.Empty;
                 AddButtonClickListener(quick, () => OnQuickPhraseClick(phrase));
             }
         }

@@ -16,6 +16,7 @@ internal static class ClientOptions
           --automation PORT    automation server on 127.0.0.1:PORT, 0 for a free one (off unless given)
           --no-local-server    never start the bundled server
           --scene NAME         start in the named scene instead of the start-up scene (tools, tests)
+          --debug-log          also log resource counters and store writes (off by default)
         """;
 
     /// <summary>Game server host; null when not given, so the built-in setting applies.</summary>
@@ -49,6 +50,7 @@ internal static class ClientOptions
         NoLocalServer = false;
         ShowHelp = false;
         Scene = null;
+        ClientLog.DebugEnabled = false;
     }
 
     /// <summary>Reads the options; false with a message for an unknown option or a bad value.</summary>
@@ -66,6 +68,9 @@ internal static class ClientOptions
                     break;
                 case "--no-local-server":
                     NoLocalServer = true;
+                    break;
+                case "--debug-log":
+                    ClientLog.DebugEnabled = true;
                     break;
                 case "-h":
                 case "--help":

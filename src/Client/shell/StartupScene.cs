@@ -59,9 +59,10 @@ public static class StartupScene
         shell.hotPanel = HotfixPanelBuilder.Build(windRoot);
         shell.firstPanel = BuildFirstPanel(windRoot).gameObject;
 
-        // Neither overlay catches the pointer: the windows under them stay usable.
+        // Neither overlay catches the pointer: the windows under them stay usable. The notice stands at
+        // the very top, above every dialog's title band and close button.
         RectTransform gobug = NewUi("Gobug", windRoot);
-        Place(gobug, new Vector2(0f, 190f), new Vector2(720f, 64f));
+        Place(gobug, new Vector2(0f, 322f), new Vector2(720f, 64f));
         Picture(gobug, "notice_bg", s_overlayColor);
         Label(NewUi("showTx", gobug), string.Empty, 28, Color.white, stretch: true);
         gobug.gameObject.AddComponent<KeepInFront>();

@@ -22,4 +22,7 @@ public sealed class UserCenterPanel : MonoBehaviour
     public Button? btnChangeYes;
     public Button? btnChangeNo;
     public InputField? inputName;
+
+    // Beyond the design's widgets: what a rename costs, shown in the rename dialog.
+    public Text? changeCostTx;
 }

@@ -26,4 +26,10 @@ public sealed class WZQHomePanel : MonoBehaviour
     public Text? qQunTx;
     public Button? btn1;
     public Button? btn2;
+
+    // Beyond the design's widgets: the player's own card (name, gold, tier and score).
+    public Text? playerNameTx;
+    public Text? playerGoldTx;
+    public Text? playerTierTx;
+    public Image? playerTierImg;
 }

@@ -22,6 +22,9 @@ public static class EngineLog
 
     public static string? FilePath { get; private set; }
 
+    /// <summary>How many earlier sessions' log files are kept beside the current one.</summary>
+    public static int KeptSessions { get; set; } = 4;
+
     /// <summary>Number of lines logged since the start (or the last reset).</summary>
     public static int Count
     {
@@ -54,10 +57,21 @@ public static class EngineLog
             {
                 Directory.CreateDirectory(folder);
                 string path = Path.Combine(folder, fileName);
-                string previous = Path.Combine(folder, Path.GetFileNameWithoutExtension(fileName) + "-prev.log");
-                if (File.Exists(path))
+
+                // The last few sessions stay: -prev.log is the one before this, -prev2.log the one before that, and so on.
+                string stem = Path.GetFileNameWithoutExtension(fileName);
+                string Previous(int age) => Path.Combine(folder, stem + (age == 1 ? "-prev" : "-prev" + age) + ".log");
+                for (int age = KeptSessions - 1; age >= 1; age--)
                 {
-                    File.Copy(path, previous, overwrite: true);
+                    if (File.Exists(Previous(age)))
+                    {
+                        File.Copy(Previous(age), Previous(age + 1), overwrite: true);
+                    }
+                }
+
+                if (File.Exists(path) && KeptSessions > 0)
+                {
+                    File.Copy(path, Previous(1), overwrite: true);
                 }
 
                 s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
