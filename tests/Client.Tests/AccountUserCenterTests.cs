@@ -37,6 +37,11 @@ public sealed class AccountUserCenterTests
         Assert.Equal("2600", panel.duanWeiShowScordTx!.text);
         Assert.Equal("zuan_shi_01", panel.dwImg!.sprite!.name);
 
+        // The rename dialog says what it costs before anything is paid.
+        world.Click(panel.btnChangeName);
+        Assert.Equal("改名将花费100000金币", panel.changeCostTx!.text);
+        world.Click(panel.btnChangeNo);
+
         world.Click(panel.btnClose);
         Assert.Null(world.Window<UserCenterWindow>("UserCenterWindow"));
         Assert.Empty(DWManager.allSprite);

@@ -43,6 +43,23 @@ public sealed class LobbyHomeWindowTests
         Assert.NotNull(world.Window<UserCenterWindow>("UserCenterWindow"));
     }
 
+    [Fact]
+    public void TheHomeWindowShowsThePlayersNameGoldTierAndScoreAndFollowsTheRecord()
+    {
+        using var world = StartHome(goldOne: 50000, out WZQHomePanel panel);
+        world.RunFor(0.05f);
+
+        Assert.Equal("棋手", panel.playerNameTx!.text);
+        Assert.Equal("50000", panel.playerGoldTx!.text);
+        Assert.Equal("白银棋手 1200", panel.playerTierTx!.text);
+
+        world.ServerSends(2, 1, new UserDataDto { id = 9, userGamePH = 100009, userName = "棋手", goldOne = 70000, dwScore = 1550 });
+        world.RunFor(0.05f);
+        Assert.Equal("70000", panel.playerGoldTx.text);
+        Assert.Equal("黄金棋手 1550", panel.playerTierTx.text);
+        Assert.Equal("huang_jing_01", panel.playerTierImg!.sprite!.name);
+    }
+
     [Theory]
     [InlineData(10000, 0, false)]
     [InlineData(10001, 0, true)]
