@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Gomoku.Rules;
 using Gomoku.Server.Data;
@@ -31,6 +32,8 @@ internal sealed class Lobby
     private readonly Dictionary<int, Game> _gameOf = [];
     private readonly HashSet<Game> _games = [];
     private readonly List<UserRecord> _bots;
+    private readonly ConcurrentDictionary<Session, Game> _comebacks = new();
+    private int _comebackCount;
     private readonly HashSet<int> _busyBots = [];
     private readonly IGameStore _store;
     private readonly ServerOptions _options;
@@ -114,6 +117,46 @@ internal sealed class Lobby
             session.UserId = userId;
             return (true, replaced, resume);
         }
+    }
+
+    /// <summary>
+    /// A login took the seat of a running game. A client that comes back to its own board says so
+    /// with its very next message (the reconnection notice, or a fight message); a client on
+    /// another device, which has no board, goes to its home scene and asks for other things.
+    /// </summary>
+    public void ExpectComeback(Session session, Game game)
+    {
+        foreach ((Session stale, Game old) in _comebacks)
+        {
+            if (stale.IsClosed || old.IsOver)
+            {
+                if (_comebacks.TryRemove(stale, out _))
+                {
+                    Interlocked.Decrement(ref _comebackCount);
+                }
+            }
+        }
+
+        if (_comebacks.TryAdd(session, game))
+        {
+            Interlocked.Increment(ref _comebackCount);
+        }
+    }
+
+    /// <summary>
+    /// The first message after a login that took a running game's seat: returns the game when the
+    /// message shows the connection is not at the game's board (the player moved to another device).
+    /// </summary>
+    public Game? SettleComeback(Session session, WireCode code)
+    {
+        if (Volatile.Read(ref _comebackCount) == 0 || !_comebacks.TryRemove(session, out Game? game))
+        {
+            return null;
+        }
+
+        Interlocked.Decrement(ref _comebackCount);
+        bool atTheBoard = code == WireCode.Account.Reconnecting || code.Op == WireCode.Fight.Op;
+        return atTheBoard || game.IsOver ? null : game;
     }
 
     /// <summary>0/10: logs the account's other connection out. Returns that connection, if any.</summary>

@@ -141,6 +141,13 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        if (_lobby.SettleComeback(session, code) is { } left && left.SeatOf(session.UserId) is { } seat)
+        {
+            // A device without the board took the account over: the game cannot go on there.
+            _log.LogInformation("game {Game}: user {User} logged in on another device ({Code} first); the game is given up", left.Id, session.UserId, code);
+            left.GiveUp(seat, "moved to another device");
+        }
+
         if (route.MayBlock)
         {
             // Off the socket thread before touching the database.
@@ -184,7 +191,7 @@ internal sealed class MessageDispatcher
     {
         if (!_limits.MayCreateAccount(session))
         {
-            session.Send(0, 4);
+            session.Send(WireCode.Account.AccountCreated);
             return;
         }
 
@@ -227,7 +234,7 @@ internal sealed class MessageDispatcher
         string? password = login.password;
         if (!_limits.MayTryLogin(session))
         {
-            session.Send(0, 5);
+            session.Send(WireCode.Account.LoginRefused);
             return;
         }
 
@@ -269,6 +276,10 @@ internal sealed class MessageDispatcher
         if (resume?.SeatOf(record.Id) is { Link: HumanLink link })
         {
             resume.WithLock(() => link.Rebind(session));
+            if (!resume.IsOver)
+            {
+                _lobby.ExpectComeback(session, resume);
+            }
         }
     }
 

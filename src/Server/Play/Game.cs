@@ -280,7 +280,10 @@ internal sealed class Game
     }
 
     /// <summary>A player resigns.</summary>
-    public string? Resign(Seat seat)
+    public string? Resign(Seat seat) => GiveUp(seat, "resignation");
+
+    /// <summary>The side loses as if it resigned: the opponent is told so and wins.</summary>
+    public string? GiveUp(Seat seat, string reason)
     {
         bool finished;
         lock (_gate)
@@ -292,7 +295,7 @@ internal sealed class Game
 
             Seat winner = Other(seat);
             winner.Link.Deliver(new OpponentResigned());
-            finished = Finish(winner.Colour, "resignation");
+            finished = Finish(winner.Colour, reason);
         }
 
         if (finished)
