@@ -85,6 +85,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IGameStore>(services => options.Postgres is { } postgres
             ? new PostgresGameStore(postgres, services.GetRequiredService<ILogger<PostgresGameStore>>())
             : new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
+        builder.Services.AddSingleton(services => PasswordHasher.LoadOrCreate(options.PasswordKeyPath, services.GetRequiredService<ILogger<PasswordHasher>>()));
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         builder.Services.AddSingleton<ConnectionGate>();
@@ -110,6 +111,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         // Open the database before listening, so that a bad path fails here and not on a player.
         app.Services.GetRequiredService<IGameStore>();
+        app.Services.GetRequiredService<PasswordHasher>();
         await app.StartAsync().ConfigureAwait(false);
 
         IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();

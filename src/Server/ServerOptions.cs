@@ -28,7 +28,14 @@ public sealed class ServerOptions
 
     public bool NoBot { get; set; }
 
-    public int Pbkdf2Iterations { get; set; } = 600_000;
+    /// <summary>
+    /// The file of the server key for password hashes, kept outside the database; created on first
+    /// start when missing. Unset: "password.key" in the database's folder.
+    /// </summary>
+    public string? PasswordKeyFile { get; set; }
+
+    /// <summary>Where the password key is read from.</summary>
+    public string PasswordKeyPath => PasswordKeyFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Database)) ?? ".", "password.key");
 
     public long StartingGold { get; set; } = 200_000;
 
@@ -159,7 +166,7 @@ public sealed class ServerOptions
                 case "--announce": options.Announce = Value(args, ref i); break;
                 case "--bot-wait": options.BotWaitSeconds = Seconds(args, ref i); break;
                 case "--no-bot": options.NoBot = true; break;
-                case "--pbkdf2-iterations": options.Pbkdf2Iterations = Int(args, ref i, 1, int.MaxValue); break;
+                case "--password-key": options.PasswordKeyFile = Value(args, ref i); break;
                 case "--no-forbidden": options.ForbiddenMoves = false; break;
                 case "--parent-pid": options.ParentProcessId = Int(args, ref i, 1, int.MaxValue); break;
                 case "--max-connections": options.MaxConnections = Int(args, ref i, 1, int.MaxValue); break;
@@ -209,7 +216,12 @@ public sealed class ServerOptions
             }
         }
 
-        if (Pbkdf2Iterations < 1 || Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0
+        if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))
+        {
+            throw new OptionsException("the password key file's path is empty");
+        }
+
+        if (Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0
             || BoxGoldMin < 0 || BoxGoldMax < BoxGoldMin || RenameCost < 0 || MatchGoldFloor < 0 || RoomStake < 0
             || VideoBoxesPerDay < 0 || VideoBoxIntervalSeconds < 0 || !double.IsFinite(VideoBoxIntervalSeconds))
         {

@@ -8,18 +8,19 @@ public sealed class ServerOptionsTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
         File.WriteAllText(file, """{ "port": 7000, "botWaitSeconds": 9, "versionText": "2.0", /* comments allowed */ }""");
 
-        ServerOptions options = ServerOptions.Parse(["--config", file, "--port", "0", "--no-bot", "--db", "x.db", "--announce", "127.0.0.1", "--pbkdf2-iterations", "1000"]);
+        ServerOptions options = ServerOptions.Parse(["--config", file, "--port", "0", "--no-bot", "--db", "x.db", "--announce", "127.0.0.1", "--password-key", "/keys/k"]);
 
-        Assert.Equal((0, 9.0, "2.0", true, "x.db", "127.0.0.1", 1000), (options.Port, options.BotWaitSeconds, options.VersionText, options.NoBot, options.Database, options.Announce, options.Pbkdf2Iterations));
+        Assert.Equal((0, 9.0, "2.0", true, "x.db", "127.0.0.1", "/keys/k"), (options.Port, options.BotWaitSeconds, options.VersionText, options.NoBot, options.Database, options.Announce, options.PasswordKeyPath));
         ServerOptions defaults = ServerOptions.Parse([]);
-        Assert.Equal((6666, 5.0, 600_000, 200_000L, 1000, "1.0.10", null as string), (defaults.Port, defaults.BotWaitSeconds, defaults.Pbkdf2Iterations, defaults.StartingGold, defaults.StartingScore, defaults.VersionText, defaults.Announce));
+        Assert.Equal((6666, 5.0, 200_000L, 1000, "1.0.10", null as string), (defaults.Port, defaults.BotWaitSeconds, defaults.StartingGold, defaults.StartingScore, defaults.VersionText, defaults.Announce));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(Path.GetFullPath("gomoku.db"))!, "password.key"), defaults.PasswordKeyPath);
     }
 
     [Theory]
     [InlineData("--port", "70000")]
     [InlineData("--port", "six")]
     [InlineData("--bot-wait", "-1")]
-    [InlineData("--pbkdf2-iterations", "0")]
+    [InlineData("--password-key", " ")]
     [InlineData("--host", "localhost.example")]
     [InlineData("--config", "/no/such/file.json")]
     [InlineData("--frobnicate", null)]

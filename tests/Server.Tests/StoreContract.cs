@@ -12,6 +12,7 @@ namespace Gomoku.Server.Tests;
 public abstract class StoreContract
 {
     private static readonly PasswordHash Hash = PasswordHash.Create("pw", 10);
+    private static readonly PasswordHasher Hasher = new(new byte[PasswordHasher.ServerKeyBytes]);
 
     protected abstract Task<Func<IGameStore>> NewDatabaseAsync();
 
@@ -79,10 +80,19 @@ public abstract class StoreContract
         Assert.Equal((PasswordHash.Pbkdf2Sha256, 1234), (a.Algorithm, a.Iterations));
         Assert.NotEqual(a.Salt, b.Salt);
         Assert.NotEqual(a.Key, b.Key);
-        Assert.True(a.Verify("same"));
-        Assert.False(a.Verify("Same"));
+        Assert.True(Hasher.Verify(a, "same").Proved);
+        Assert.False(Hasher.Verify(a, "Same").Proved);
         Assert.True(store.AccountExists("a"));
         Assert.False(store.AccountExists("A"));
+
+        // An upgraded hash replaces the old one whole, and only that account's.
+        string password = PasswordHasher.NewPassword();
+        PasswordHash keyed = Hasher.Hash(password, PasswordOrigin.ServerMade);
+        store.ReplacePassword(store.FindAccount("a")!.Id, keyed);
+        PasswordHash stored = store.FindAccount("a")!.Password!;
+        Assert.Equal((keyed.Algorithm, keyed.Iterations, Convert.ToHexString(keyed.Salt), Convert.ToHexString(keyed.Key)), (stored.Algorithm, stored.Iterations, Convert.ToHexString(stored.Salt), Convert.ToHexString(stored.Key)));
+        Assert.Equal(PasswordCheck.Right, Hasher.Verify(stored, password).Check);
+        Assert.Equal(b.Key, store.FindAccount("b")!.Password!.Key);
         Assert.Null(store.FindAccount("nobody"));
     }
 
@@ -119,7 +129,7 @@ public abstract class StoreContract
         Assert.Equal((player.Id, player.GameNumber, "新名字", 100_000L, 0, 1000, false), reopened.GetUser(player.Id) is { } u
             ? (u.Id, u.GameNumber, u.Name, u.Gold, u.Boxes, u.Score, u.IsBot) : default);
         Assert.True(reopened.FindAccount("p")!.Barred);
-        Assert.True(reopened.FindAccount("p")!.Password!.Verify("pw"));
+        Assert.True(Hasher.Verify(reopened.FindAccount("p")!.Password!, "pw").Proved);
         Assert.Equal([bot], reopened.ListBots());
         Assert.Null(reopened.GetUser(987_654));
     }

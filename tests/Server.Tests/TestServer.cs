@@ -29,7 +29,6 @@ internal sealed class TestServer : IAsyncDisposable
     {
         Port = 0,
         Database = Path.Combine(folder, "gomoku.db"),
-        Pbkdf2Iterations = 1000,
         NoBot = true,
         OpeningSeconds = 0,
         BotPauseMinSeconds = 0,

@@ -56,7 +56,7 @@ public sealed class GameServerProcess : IDisposable
         foreach (string a in new[]
         {
             "exec", Path.Combine(AppContext.BaseDirectory, "server", "Gomoku.Server.dll"), "--host", "127.0.0.1",
-            "--port", port.ToString(CultureInfo.InvariantCulture), "--db", database, "--pbkdf2-iterations", "1000",
+            "--port", port.ToString(CultureInfo.InvariantCulture), "--db", database,
             "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
         }.Concat(extra))
         {

@@ -293,7 +293,7 @@ internal static class Program
             start.Environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
         }
 
-        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--pbkdf2-iterations", "1000", "--no-bot", "--no-address-limits"])
+        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--no-bot", "--no-address-limits"])
         {
             start.ArgumentList.Add(a);
         }

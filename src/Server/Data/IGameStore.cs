@@ -21,6 +21,9 @@ public interface IGameStore : IDisposable
 
     void SetBarred(int id, bool barred);
 
+    /// <summary>Stores a new hash of the account's password (an old kind of hash, upgraded after a login proved it).</summary>
+    void ReplacePassword(int id, PasswordHash password);
+
     UserRecord? GetUser(int id);
 
     IReadOnlyList<UserRecord> ListBots();

@@ -153,6 +153,15 @@ public sealed class PostgresGameStore : IGameStore
         command.ExecuteNonQuery();
     }
 
+    public void ReplacePassword(int id, PasswordHash password)
+    {
+        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlCommand command = Command(connection, null,
+            "UPDATE accounts SET hash_algorithm = @alg, hash_iterations = @it, salt = @salt, hash = @hash WHERE id = @id AND is_bot = 0",
+            ("alg", password.Algorithm), ("it", password.Iterations), ("salt", password.Salt), ("hash", password.Key), ("id", id));
+        command.ExecuteNonQuery();
+    }
+
     public UserRecord? GetUser(int id)
     {
         using NpgsqlConnection connection = _source.OpenConnection();

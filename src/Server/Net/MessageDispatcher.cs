@@ -89,16 +89,18 @@ internal sealed class MessageDispatcher
     private readonly ServerOptions _options;
     private readonly ILogger<MessageDispatcher> _log;
     private readonly HashingPool _hashing;
+    private readonly PasswordHasher _hasher;
     private readonly WorkLimits _limits;
     private readonly TimeProvider _time;
 
     public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
-        TimeProvider time)
+        TimeProvider time, PasswordHasher hasher)
     {
         _hashing = hashing;
         _limits = limits;
         _time = time;
         _store = store;
+        _hasher = hasher;
         _lobby = lobby;
         _options = options;
         _log = log;
@@ -202,8 +204,8 @@ internal sealed class MessageDispatcher
         }
         while (_store.AccountExists(account));
 
-        password = RandomText("ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnpqrstuvwxyz23456789", 12);
-        PasswordHash hash = await HashAsync(() => PasswordHash.Create(password, _options.Pbkdf2Iterations)).ConfigureAwait(false);
+        password = PasswordHasher.NewPassword();
+        PasswordHash hash = await HashAsync(() => _hasher.Hash(password, PasswordOrigin.ServerMade)).ConfigureAwait(false);
         UserRecord user;
         try
         {
@@ -239,8 +241,15 @@ internal sealed class MessageDispatcher
         }
 
         AccountRecord? record = account is { Length: > 0 and <= MaxAccountLength } && password is not null ? _store.FindAccount(account) : null;
-        bool proved = record?.Password is { } hash && await HashAsync(() => hash.Verify(password!)).ConfigureAwait(false);
-        if (!proved || record is null)
+        PasswordVerdict verdict = record?.Password is { } hash
+            ? await HashAsync(() => _hasher.Verify(hash, password!)).ConfigureAwait(false)
+            : default;
+        if (verdict.Check == PasswordCheck.OtherKey)
+        {
+            _log.LogError("{Session}: the password of account {Account} was hashed with another server key than {KeyFile}; give this server the key file of the others", session, Wire.ForLog(account), _options.PasswordKeyPath);
+        }
+
+        if (!verdict.Proved || record is null)
         {
             _log.LogInformation("{Session}: login refused for account {Account}", session, Wire.ForLog(account));
             session.Send(WireCode.Account.LoginRefused);
@@ -248,6 +257,12 @@ internal sealed class MessageDispatcher
         }
 
         _limits.LoginSucceeded(session);
+
+        if (verdict.Upgrade is { } upgrade)
+        {
+            UpgradeHash(record, upgrade);
+        }
+
         if (record.Barred)
         {
             _log.LogInformation("{Session}: barred account {Account} refused", session, Wire.ForLog(account));
@@ -280,6 +295,20 @@ internal sealed class MessageDispatcher
             {
                 _lobby.ExpectComeback(session, resume);
             }
+        }
+    }
+
+    /// <summary>An old hash is replaced once its password has been proved; should that fail, the old one still works.</summary>
+    private void UpgradeHash(AccountRecord record, PasswordHash upgrade)
+    {
+        try
+        {
+            _store.ReplacePassword(record.Id, upgrade);
+            _log.LogInformation("user {User}: password hash {Old} replaced by {New}", record.Id, record.Password, upgrade);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "user {User}: the password hash could not be replaced; the old one stays", record.Id);
         }
     }
 
