@@ -11,6 +11,10 @@ namespace Gomoku.LoadRun;
 /// N/2 games at once, each game making one move a second on its own scripted line. Reports the
 /// relay time of every move (from the intended send time to its arrival at the opponent), the
 /// errors, and the server's CPU and memory. Stops by itself.
+/// <para>
+/// <c>--mode relogin</c> measures the storm after a restart instead: N accounts are created,
+/// the server is restarted on the same database, and all N log in again at once.
+/// </para>
 /// </summary>
 internal static class Program
 {
@@ -22,14 +26,16 @@ internal static class Program
 
         int connections = IntArg(args, "--connections", 2000);
         int moves = IntArg(args, "--moves", 60);
+        string mode = StringArg(args, "--mode") ?? "play";
         string? serverDll = StringArg(args, "--server") ?? FindServer();
-        if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1)
+        if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1 || mode is not ("play" or "relogin"))
         {
-            Console.Error.WriteLine("usage: Gomoku.LoadRun [--connections EVEN] [--moves N] [--server path/to/Gomoku.Server.dll]");
+            Console.Error.WriteLine("usage: Gomoku.LoadRun [--mode play|relogin] [--connections EVEN] [--moves N] [--server path/to/Gomoku.Server.dll]");
             return 2;
         }
 
-        using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(moves + 180));
+        // Bounded: the moves, plus the account creation at a slow store's pace, plus slack.
+        using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(moves + 180 + (connections * 0.03)));
         watchdog.Token.Register(() =>
         {
             Console.Error.WriteLine("load run: the time limit passed; giving up");
@@ -37,15 +43,111 @@ internal static class Program
         });
 
         string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
-        using Process server = StartServer(serverDll, folder, out int port);
+        Process server = StartServer(serverDll, folder, out int port);
         try
         {
+            if (mode == "relogin")
+            {
+                (int result, server) = await RunReloginAsync(server, serverDll, folder, port, connections);
+                return result;
+            }
+
             return await RunAsync(server, port, connections, moves);
         }
         finally
         {
             StopServer(server);
+            server.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Creates <paramref name="connections"/> accounts, restarts the server on the same database
+    /// and key, connects everyone again, then sends every login at once and times the storm
+    /// from the first login sent to the last record received.
+    /// </summary>
+    private static async Task<(int Result, Process Server)> RunReloginAsync(Process server, string serverDll, string folder, int port, int connections)
+    {
+        Console.WriteLine($"server process {server.Id} on 127.0.0.1:{port}; re-login storm of {connections} accounts");
+        (LoadClient[] clients, UserLoginDataDto[] logins) = await CreateAccountsAsync(port, connections);
+        foreach (LoadClient client in clients)
+        {
+            client.Dispose();
+        }
+
+        StopServer(server);
+        server.Dispose();
+        server = StartServer(serverDll, folder, out port);
+        Console.WriteLine($"server restarted as process {server.Id} on 127.0.0.1:{port}");
+
+        var again = new LoadClient[connections];
+        await ForEachBatchAsync(connections, 200, async i => again[i] = await LoadClient.ConnectAsync(port));
+        Console.WriteLine($"{connections} connections open again");
+
+        (double cpuBefore, _, _) = ServerUsage(server.Id);
+        var done = new long[connections];
+        int refused = 0;
+        long start = Stopwatch.GetTimestamp();
+        Task[] waits = new Task[connections];
+        for (int i = 0; i < connections; i++)
+        {
+            again[i].Send(WireCode.Account.Login, logins[i]);
+        }
+
+        long allSent = Stopwatch.GetTimestamp();
+        for (int i = 0; i < connections; i++)
+        {
+            int index = i;
+            waits[i] = Task.Run(async () =>
+            {
+                try
+                {
+                    await again[index].ExpectAsync(WireCode.Account.LoginAccepted, TimeSpan.FromSeconds(120));
+                    await again[index].ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(120));
+                    done[index] = Stopwatch.GetTimestamp() - start;
+                }
+                catch (OperationCanceledException)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+            });
+        }
+
+        await Task.WhenAll(waits);
+        (double cpuAfter, long rss, _) = ServerUsage(server.Id);
+        long[] times = [.. done.Where(t => t > 0).Order()];
+        double wall = times.Length == 0 ? 0 : times[^1] / (double)Stopwatch.Frequency;
+        int errors = again.Sum(c => c.Errors);
+        Console.WriteLine();
+        Console.WriteLine($"re-login storm: {times.Length} of {connections} logins in {wall:0.00} s ({(wall > 0 ? times.Length / wall : 0):0} a second; all sent within {Ms(allSent - start)} ms)");
+        Console.WriteLine($"login answered after: p50 {Ms(Percentile(times, 0.50))} ms, p99 {Ms(Percentile(times, 0.99))} ms, max {Ms(times.LastOrDefault())} ms");
+        Console.WriteLine($"errors: {errors + refused} (socket {errors}, no answer {refused})");
+        Console.WriteLine($"server CPU during the storm: {cpuAfter - cpuBefore:0.00} s CPU; memory {rss / 1024.0:0.0} MiB resident");
+        foreach (LoadClient client in again)
+        {
+            client.Dispose();
+        }
+
+        return (errors + refused == 0 ? 0 : 1, server);
+    }
+
+    /// <summary>New accounts (0/2) for <paramref name="count"/> connections, each answered with its credentials and record.</summary>
+    private static async Task<(LoadClient[] Clients, UserLoginDataDto[] Logins)> CreateAccountsAsync(int port, int count)
+    {
+        var clients = new LoadClient[count];
+        var logins = new UserLoginDataDto[count];
+        long start = Stopwatch.GetTimestamp();
+        await ForEachBatchAsync(count, 200, async i =>
+        {
+            LoadClient client = await LoadClient.ConnectAsync(port);
+            client.Send(WireCode.Account.CreateAccount);
+            logins[i] = (UserLoginDataDto)(await client.ExpectAsync(WireCode.Account.AccountCreated, TimeSpan.FromSeconds(30))).value!;
+            client.UserId = ((UserDataDto)(await client.ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(30))).value!).id;
+            clients[i] = client;
+        });
+        double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        Console.WriteLine($"accounts created and logged in: {count} in {seconds:0.0} s ({count / seconds:0} a second)");
+        return (clients, logins);
     }
 
     private static async Task<int> RunAsync(Process server, int port, int connections, int moves)
@@ -54,16 +156,7 @@ internal static class Program
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"server process {server.Id} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
 
-        var clients = new LoadClient[connections];
-        await ForEachBatchAsync(connections, 200, async i =>
-        {
-            LoadClient client = await LoadClient.ConnectAsync(port);
-            client.Send(WireCode.Account.CreateAccount);
-            await client.ExpectAsync(WireCode.Account.AccountCreated, TimeSpan.FromSeconds(30));
-            client.UserId = ((UserDataDto)(await client.ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(30))).value!).id;
-            clients[i] = client;
-        });
-        Console.WriteLine($"accounts created and logged in: {clock.Elapsed.TotalSeconds:0.0} s");
+        (LoadClient[] clients, _) = await CreateAccountsAsync(port, connections);
 
         var black = new LoadClient[games];
         var white = new LoadClient[games];
@@ -334,6 +427,11 @@ internal static class Program
 
     private static void StopServer(Process server)
     {
+        if (server.HasExited)
+        {
+            return;
+        }
+
         // A graceful stop first: the server then reports its garbage collections.
         if (!server.HasExited && !OperatingSystem.IsWindows())
         {
