@@ -44,6 +44,30 @@ internal static class BotFixture
         }
     }
 
+    /// <summary>A board drawn as 15 rows of 15 cells: '.' empty, 'X' Black, 'O' White.</summary>
+    public static byte[] Diagram(string rows)
+    {
+        var lines = rows.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(BotBoard.Size, lines.Length);
+        var stones = new byte[BotBoard.Size * BotBoard.Size];
+        for (var y = 0; y < BotBoard.Size; y++)
+        {
+            var cells = lines[y].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(BotBoard.Size, cells.Length);
+            for (var x = 0; x < BotBoard.Size; x++)
+            {
+                stones[y * BotBoard.Size + x] = cells[x] switch
+                {
+                    "X" => BotBoard.Black,
+                    "O" => BotBoard.White,
+                    _ => BotBoard.Empty,
+                };
+            }
+        }
+
+        return stones;
+    }
+
     public static BotBoard Board(byte[] stones)
     {
         var board = new BotBoard();

@@ -204,6 +204,7 @@ internal sealed class BotSearch
         var bestMove = rootMoves[0];
         var bestScore = int.MinValue;
         var scores = new int[rootMoves.Count];
+        var widened = false;
         for (var depth = 1; depth <= maxDepth; depth++)
         {
             var alpha = -WinScore - 1;
@@ -261,6 +262,19 @@ internal sealed class BotSearch
 
             bestMove = rootMoves[iterationBest];
             bestScore = iterationScore;
+            if (bestScore < -WinThreshold && !widened)
+            {
+                // Every candidate loses; before that counts as proved, the moves past the root's
+                // limit are searched as well, at the same depth.
+                widened = true;
+                if (WidenRoot(side, rootMoves))
+                {
+                    scores = new int[rootMoves.Count];
+                    depth--;
+                    continue;
+                }
+            }
+
             CompletedDepth = depth;
             SortRootMoves(rootMoves, scores);
 
@@ -388,9 +402,10 @@ internal sealed class BotSearch
 
         if (!cutoff)
         {
+            var truncated = false;
             var count = defending
                 ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
-                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, ply);
+                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, MoveLimit(ply), out truncated);
             if (count == 0 && defending)
             {
                 return -(WinScore - ply - 3);
@@ -408,6 +423,29 @@ internal sealed class BotSearch
                 if (_aborted)
                 {
                     return 0;
+                }
+            }
+
+            // Every move tried loses, but the move limit left others untried: a loss is only proved
+            // once each of them has been refuted too, so the rest are searched now.
+            if (!cutoff && truncated && best < -WinThreshold)
+            {
+                Span<int> tried = stackalloc int[count];
+                moves.AsSpan(0, count).CopyTo(tried);
+                var all = GenerateMoves(side, moves, _scoreBuffers[ply], -1, MaxMoves, out _);
+                for (var i = 0; i < all && !cutoff; i++)
+                {
+                    var move = moves[i];
+                    if ((ttFirst && move == ttMove) || tried.Contains(move) || _board.IsForbidden(move, side, _forbidden))
+                    {
+                        continue;
+                    }
+
+                    cutoff = SearchMove(move, side, depth, ply, ref alpha, beta, ref best, ref bestMove, ref searched);
+                    if (_aborted)
+                    {
+                        return 0;
+                    }
                 }
             }
         }
@@ -513,10 +551,13 @@ internal sealed class BotSearch
         return false;
     }
 
-    private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int ply)
+    /// <summary>Far down the tree only the most promising moves are worth the time; only those are kept.</summary>
+    private int MoveLimit(int ply) => ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
+
+    /// <summary>The <paramref name="limit"/> best-ordered moves near stones; <paramref name="truncated"/> when others were left out.</summary>
+    private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int limit, out bool truncated)
     {
-        // Far down the tree only the most promising moves are worth the time; only those are kept.
-        var limit = ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
+        truncated = false;
         var count = 0;
         var history = _history[side];
         foreach (var cell in BotBoard.Intersections)
@@ -527,9 +568,13 @@ internal sealed class BotSearch
             }
 
             var score = cell == ttMove ? int.MaxValue : _board.MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
-            if (count == limit && score <= scores[limit - 1])
+            if (count == limit)
             {
-                continue;
+                truncated = true;
+                if (score <= scores[limit - 1])
+                {
+                    continue;
+                }
             }
 
             var j = count < limit ? count++ : limit - 1;
@@ -549,8 +594,9 @@ internal sealed class BotSearch
 
     private int GenerateThreatReplies(int side, int[] moves, int[] scores, int ttMove)
     {
-        Span<int> own = stackalloc int[64];
-        Span<int> theirs = stackalloc int[64];
+        // Room for every cell: a reply list cut short would prove a loss that is not there.
+        Span<int> own = stackalloc int[BotBoard.Size * BotBoard.Size];
+        Span<int> theirs = stackalloc int[BotBoard.Size * BotBoard.Size];
         var ownCount = _board.FourMoves(side, own);
         var theirCount = _board.FourMoves(BotBoard.Opponent(side), theirs);
         var count = 0;
@@ -581,7 +627,7 @@ internal sealed class BotSearch
     private List<int> RootMoves(int side)
     {
         var moves = _moveBuffers[0];
-        var count = GenerateMoves(side, moves, _scoreBuffers[0], -1, 0);
+        var count = GenerateMoves(side, moves, _scoreBuffers[0], -1, MoveLimit(0), out _);
         var result = new List<int>(count);
         for (var i = 0; i < count; i++)
         {
@@ -592,6 +638,23 @@ internal sealed class BotSearch
         }
 
         return result;
+    }
+
+    /// <summary>Adds every legal move near the stones that the root list lacks; false when there is none.</summary>
+    private bool WidenRoot(int side, List<int> rootMoves)
+    {
+        var moves = _moveBuffers[0];
+        var count = GenerateMoves(side, moves, _scoreBuffers[0], -1, MaxMoves, out _);
+        var before = rootMoves.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (!rootMoves.Contains(moves[i]) && !_board.IsForbidden(moves[i], side, _forbidden))
+            {
+                rootMoves.Add(moves[i]);
+            }
+        }
+
+        return rootMoves.Count > before;
     }
 
     private int AnyLegalMove(int side)

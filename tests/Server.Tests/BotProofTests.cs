@@ -1,0 +1,63 @@
+using Gomoku.Server.Bot;
+
+namespace Gomoku.Server.Tests;
+
+/// <summary>
+/// A score above the win threshold is a promise: every defence was searched behind it. These
+/// positions once drew a "proved" win from the search when the defender's refutation lay beyond
+/// the per-node move limits.
+/// </summary>
+public sealed class BotProofTests
+{
+    // White to move. Black wins by force here; White has no win at all.
+    internal const string PositionA = """
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . X . . . . . . .
+        . . . . . . O . X . . . . . .
+        . . . . . X O X . X . . . . .
+        . . . . . . O X O . . . . . .
+        . . . . . X X O . . . . . . .
+        . . . . . O . . O . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        """;
+
+    // White to move; level.
+    internal const string PositionB = """
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . X . . .
+        . . . . . . . . . . . . . . .
+        . . . . . X O X . . . . . . .
+        . . . . . . O X . . . . . . .
+        . . . . X O O O . X . . . . .
+        . . . . . . X . . . . . . . .
+        . . . . . . . . O . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        """;
+
+    [Theory]
+    [InlineData(nameof(PositionA), 8, true)]
+    [InlineData(nameof(PositionA), 8, false)]
+    [InlineData(nameof(PositionB), 11, true)]
+    [InlineData(nameof(PositionB), 11, false)]
+    public void ClaimsNoWinWhereTheDefenceHoldsOrTheOpponentWins(string name, int depth, bool forbidden)
+    {
+        var stones = BotFixture.Diagram(name == nameof(PositionA) ? PositionA : PositionB);
+
+        var decision = new GomokuBot().ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
+
+        Assert.False(decision.IsForcedWin, $"claimed {decision.Score} for ({decision.X}, {decision.Y}) at depth {decision.Depth}");
+    }
+}
