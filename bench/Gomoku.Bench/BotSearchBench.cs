@@ -13,7 +13,7 @@ namespace Gomoku.Bench;
 [MedianColumn]
 public class BotSearchBench
 {
-    private byte[] _stones = null!;
+    private Stone[] _stones = null!;
     private GomokuBot _bot = null!;
     private BotBoard _board = null!;
 
@@ -24,13 +24,13 @@ public class BotSearchBench
     public void Setup()
     {
         var (board, _) = RulesBoards.MidGame(20, seed: 3);
-        _stones = new byte[BotBoard.Size * BotBoard.Size];
+        _stones = new Stone[BotBoard.Size * BotBoard.Size];
         _board = new BotBoard();
         for (var y = 0; y < BotBoard.Size; y++)
         {
             for (var x = 0; x < BotBoard.Size; x++)
             {
-                _stones[y * BotBoard.Size + x] = (byte)board[x, y];
+                _stones[y * BotBoard.Size + x] = board[x, y];
                 if (board[x, y] != Stone.None)
                 {
                     _board.Place(BotBoard.Index(x, y), (int)board[x, y]);
@@ -46,7 +46,7 @@ public class BotSearchBench
 
     [Benchmark]
     public BotDecision SearchToDepth() =>
-        _bot.ChooseMove(_stones, BotBoard.Black, true, TimeSpan.FromMinutes(1), Depth);
+        _bot.ChooseMove(_stones, Stone.Black, true, TimeSpan.FromMinutes(1), Depth);
 
     [Benchmark]
     public int JudgeEveryEmptyCell()

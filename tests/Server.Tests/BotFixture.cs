@@ -68,6 +68,12 @@ internal static class BotFixture
         return stones;
     }
 
+    /// <summary>The bot on a board kept as colour numbers: 0 empty, 1 Black, 2 White.</summary>
+    public static BotDecision ChooseMove(this GomokuBot bot, byte[] stones, int colour, bool forbidden, TimeSpan budget, int maxDepth = int.MaxValue) =>
+        bot.ChooseMove(Stones(stones), (Stone)colour, forbidden, budget, maxDepth);
+
+    public static Stone[] Stones(byte[] stones) => [.. stones.Select(s => (Stone)s)];
+
     public static BotBoard Board(byte[] stones)
     {
         var board = new BotBoard();
@@ -164,13 +170,13 @@ internal static class BotFixture
             if (colour == attacker)
             {
                 var decision = bot.ChooseMove(stones, attacker, forbidden, budget);
-                (x, y) = (decision.X, decision.Y);
+                (x, y) = (decision.Point.X, decision.Point.Y);
                 attackerMoves++;
             }
             else if (defenderBot is not null)
             {
                 var decision = defenderBot.ChooseMove(stones, defender, forbidden, budget);
-                (x, y) = (decision.X, decision.Y);
+                (x, y) = (decision.Point.X, decision.Point.Y);
             }
             else
             {

@@ -28,8 +28,8 @@ public sealed class BotForbiddenMoveTests
 
         var decision = new GomokuBot().ChooseMove(stones, BotBoard.Black, true, Budget);
 
-        Assert.NotEqual((x, y), (decision.X, decision.Y));
-        Assert.False(BotFixture.Judge(stones, decision.X, decision.Y, BotBoard.Black, true).IsForbiddenShape, trap);
+        Assert.NotEqual((x, y), (decision.Point.X, decision.Point.Y));
+        Assert.False(BotFixture.Judge(stones, decision.Point.X, decision.Point.Y, BotBoard.Black, true).IsForbiddenShape, trap);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public sealed class BotForbiddenMoveTests
         {
             var (x, y) = colour == BotBoard.Black
                 ? ToPoint(bot.ChooseMove(stones, colour, true, TimeSpan.FromMilliseconds(40)))
-                : greedy.ChooseMove(stones, colour, true);
+                : ToPoint(greedy.ChooseMove(BotFixture.Stones(stones), (Stone)colour, true));
             var verdict = BotFixture.Judge(stones, x, y, colour, true);
             if (colour == BotBoard.Black)
             {
@@ -73,5 +73,7 @@ public sealed class BotForbiddenMoveTests
         }
     }
 
-    private static (int X, int Y) ToPoint(BotDecision decision) => (decision.X, decision.Y);
+    private static (int X, int Y) ToPoint(BotDecision decision) => ToPoint(decision.Point);
+
+    private static (int X, int Y) ToPoint(GridPoint point) => (point.X, point.Y);
 }

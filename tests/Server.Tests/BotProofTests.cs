@@ -58,6 +58,6 @@ public sealed class BotProofTests
 
         var decision = new GomokuBot().ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
 
-        Assert.False(decision.IsForcedWin, $"claimed {decision.Score} for ({decision.X}, {decision.Y}) at depth {decision.Depth}");
+        Assert.False(decision.IsForcedWin, $"claimed {decision.Score} for ({decision.Point.X}, {decision.Point.Y}) at depth {decision.Depth}");
     }
 }

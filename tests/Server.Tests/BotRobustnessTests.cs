@@ -35,11 +35,11 @@ public sealed class BotRobustnessTests
 
             var decision = bot.ChooseMove(stones, colour, forbidden, TimeSpan.FromMilliseconds(15));
 
-            Assert.Equal(0, stones[decision.Y * BotBoard.Size + decision.X]);
+            Assert.Equal(0, stones[decision.Point.Y * BotBoard.Size + decision.Point.X]);
             var legalExists = Enumerable.Range(0, stones.Length).Any(i =>
                 stones[i] == 0 && !BotFixture.Judge(stones, i % BotBoard.Size, i / BotBoard.Size, colour, forbidden).IsForbiddenShape);
-            var verdict = BotFixture.Judge(stones, decision.X, decision.Y, colour, forbidden);
-            Assert.False(legalExists && colour == BotBoard.Black && verdict.IsForbiddenShape, $"round {round}: forbidden {verdict.Finding} at ({decision.X}, {decision.Y})");
+            var verdict = BotFixture.Judge(stones, decision.Point.X, decision.Point.Y, colour, forbidden);
+            Assert.False(legalExists && colour == BotBoard.Black && verdict.IsForbiddenShape, $"round {round}: forbidden {verdict.Finding} at ({decision.Point.X}, {decision.Point.Y})");
         }
     }
 

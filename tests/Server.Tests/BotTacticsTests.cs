@@ -27,7 +27,7 @@ public sealed class BotTacticsTests
 
         var decision = new GomokuBot().ChooseMove(stones, colour, forbidden, Budget);
 
-        Assert.Equal((Stone)colour, BotFixture.Judge(stones, decision.X, decision.Y, colour, forbidden).Winner);
+        Assert.Equal((Stone)colour, BotFixture.Judge(stones, decision.Point.X, decision.Point.Y, colour, forbidden).Winner);
         Assert.True(decision.IsForcedWin);
     }
 
@@ -66,7 +66,7 @@ public sealed class BotTacticsTests
         var first = new GomokuBot().ChooseMove((byte[])stones.Clone(), attacker, forbidden, ThreatBudget);
         var (winner, moves) = BotFixture.PlayAgainstBot(stones, attacker, forbidden, 4, ThreatBudget);
 
-        Assert.Equal(("vct", 7, 7), (first.Reason, first.X, first.Y));
+        Assert.Equal(("vct", 7, 7), (first.Reason, first.Point.X, first.Point.Y));
         Assert.Equal(attacker, winner);
         Assert.True(moves <= 4);
     }
@@ -79,7 +79,7 @@ public sealed class BotTacticsTests
 
         var decision = new GomokuBot().ChooseMove(stones, colour, forbidden, Budget);
 
-        Assert.Equal((7, 7), (decision.X, decision.Y));
+        Assert.Equal((7, 7), (decision.Point.X, decision.Point.Y));
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class BotTacticsTests
         Assert.True(BotFixture.HasDoubleThreatMove(stones, opponent, forbidden));
 
         var decision = new GomokuBot().ChooseMove(stones, colour, forbidden, Budget);
-        stones[decision.Y * BotBoard.Size + decision.X] = (byte)colour;
+        stones[decision.Point.Y * BotBoard.Size + decision.Point.X] = (byte)colour;
 
         Assert.False(BotFixture.HasDoubleThreatMove(stones, opponent, forbidden));
     }
@@ -118,9 +118,9 @@ public sealed class BotTacticsTests
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
 
-        var decision = new GomokuBot().ChooseMove(stones, BotBoard.Black, true, TimeSpan.FromMinutes(5), cancel.Token);
+        var decision = new GomokuBot().ChooseMove(BotFixture.Stones(stones), Stone.Black, true, TimeSpan.FromMinutes(5), cancel.Token);
 
-        Assert.Equal(0, stones[decision.Y * BotBoard.Size + decision.X]);
+        Assert.Equal(0, stones[decision.Point.Y * BotBoard.Size + decision.Point.X]);
     }
 
     [Fact]

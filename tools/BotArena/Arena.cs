@@ -5,14 +5,45 @@ using Gomoku.Server.Bot;
 namespace Gomoku.BotArena;
 
 /// <summary>
-/// Plays the bot against the greedy one-ply baseline, or against itself, from seeded random
-/// openings, and writes each game and then the results and the bot's thinking times.
+/// Plays the bot against the greedy one-ply baseline, against itself (any two levels), each level
+/// against the next, or against another build's bot, from seeded random openings, and writes each
+/// game and then the results and the bot's thinking times.
 /// </summary>
 internal static class Arena
 {
     public static void Run(ArenaOptions options, TextWriter output)
     {
-        output.WriteLine($"mode {options.Mode}, {options.Openings} openings x 2 colours, {options.BudgetMs} ms per move, "
+        if (options.Mode != ArenaMode.Ladder)
+        {
+            Match(options, options.Level, options.RivalLevel, output);
+            return;
+        }
+
+        // Each level against the one below it, the stronger one as the first engine.
+        var summary = new List<string>();
+        for (var i = BotLevels.All.Count - 1; i > 0; i--)
+        {
+            var (wins, draws, played) = Match(options, BotLevels.All[i], BotLevels.All[i - 1], output);
+            summary.Add($"ladder {BotLevels.All[i]} vs {BotLevels.All[i - 1]}: {Score(wins, draws, played)}");
+            output.WriteLine();
+        }
+
+        foreach (var line in summary)
+        {
+            output.WriteLine(line);
+        }
+    }
+
+    /// <summary>Plays the openings with the first engine on both colours; returns its wins and draws of the games played.</summary>
+    private static (int Wins, int Draws, int Played) Match(ArenaOptions options, BotLevel level, BotLevel rivalLevel, TextWriter output)
+    {
+        var rivalName = options.Mode switch
+        {
+            ArenaMode.Greedy => "the greedy baseline",
+            ArenaMode.Build => $"{rivalLevel} of the build in {options.RivalBuild}",
+            _ => rivalLevel.ToString(),
+        };
+        output.WriteLine($"mode {options.Mode}: {level} against {rivalName}, {options.Openings} openings x 2 colours, {options.BudgetMs} ms per move, "
             + (options.RivalBudgetMs is { } rival ? $"rival {rival} ms, " : string.Empty)
             + (options.Tuning.Length > 0 ? $"first engine without {options.Tuning}, " : string.Empty)
             + (options.RivalTuning.Length > 0 ? $"rival without {options.RivalTuning}, " : string.Empty)
@@ -37,7 +68,8 @@ internal static class Arena
             }
 
             var opening = ArenaGame.Opening(options.Seed, job.Opening);
-            var result = ArenaGame.Play(options, opening, job.Opening, job.BotColour);
+            var (first, second) = ArenaGame.Players(options, level, rivalLevel, job.Opening, job.BotColour);
+            var result = ArenaGame.Play(options, opening, job.Opening, job.BotColour, first, second);
             results.Add(result);
             lock (output)
             {
@@ -45,7 +77,24 @@ internal static class Arena
             }
         });
 
-        Report(options, [.. results.OrderBy(r => r.Opening).ThenBy(r => r.BotColour)], skipped, deadline.Elapsed, output);
+        List<GameResult> ordered = [.. results.OrderBy(r => r.Opening).ThenBy(r => r.BotColour)];
+        Report(options, ordered, skipped, deadline.Elapsed, output);
+        return (ordered.Count(r => r.Winner == r.BotColour), ordered.Count(r => r.Winner == BotBoard.Empty), ordered.Count);
+    }
+
+    /// <summary>Wins, draws, and the score (a draw counts half) with its 95% interval.</summary>
+    internal static string Score(int wins, int draws, int played)
+    {
+        if (played == 0)
+        {
+            return "no games";
+        }
+
+        var losses = played - wins - draws;
+        var score = (wins + 0.5 * draws) / played;
+        var variance = (wins * Math.Pow(1 - score, 2) + draws * Math.Pow(0.5 - score, 2) + losses * score * score) / played;
+        var margin = 1.96 * Math.Sqrt(variance / played);
+        return $"wins {wins}, draws {draws}, losses {losses} of {played}, score {100 * score:F1}% ± {100 * margin:F1}% (95%)";
     }
 
     private static void Report(ArenaOptions options, List<GameResult> results, int skipped, TimeSpan wall, TextWriter output)
@@ -65,6 +114,9 @@ internal static class Arena
 
         var label = options.Mode == ArenaMode.Greedy ? "bot" : "first engine";
         output.WriteLine($"{label}: wins {wins}, draws {draws}, losses {losses}, win rate {100.0 * wins / played:F1}%");
+        output.WriteLine($"{label} score: {Score(wins, draws, played)}");
+        output.WriteLine($"thinking time per game: {label} mean {results.Average(r => r.MoveMilliseconds.Sum()) / 1000:F2} s, "
+            + $"rival mean {results.Average(r => r.RivalMilliseconds.Sum()) / 1000:F2} s");
         output.WriteLine($"as Black: {results.Count(r => r.BotColour == BotBoard.Black && r.Winner == r.BotColour)}/{results.Count(r => r.BotColour == BotBoard.Black)}, "
             + $"as White: {results.Count(r => r.BotColour == BotBoard.White && r.Winner == r.BotColour)}/{results.Count(r => r.BotColour == BotBoard.White)}");
         output.WriteLine($"games lost by a forbidden move of the {label}: {forbiddenLosses}");

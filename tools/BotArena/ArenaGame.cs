@@ -24,22 +24,24 @@ internal static class ArenaGame
         return stones;
     }
 
-    private static GomokuBot Engine(string tuning) =>
-        new(useVct: !tuning.Contains("novct", StringComparison.Ordinal), useThreatReplies: !tuning.Contains("nothreat", StringComparison.Ordinal),
-            windowValues: Numbers(tuning, "w="),
-            moveLimits: Numbers(tuning, "k="));
-
-    private static int[]? Numbers(string tuning, string prefix)
+    /// <summary>The first engine of <paramref name="options"/> against the rival, as their mode says.</summary>
+    public static (IArenaPlayer First, IArenaPlayer Rival) Players(ArenaOptions options, BotLevel level, BotLevel rivalLevel, int openingIndex, int botColour)
     {
-        // "w=0/1/12/120/1200/1200" sets the window values, "k=24/14/9" the move limits.
-        var part = tuning.Split(',').FirstOrDefault(p => p.StartsWith(prefix, StringComparison.Ordinal));
-        return part?[2..].Split('/').Select(int.Parse).ToArray();
+        var seed = HashCode.Combine(options.Seed, openingIndex, botColour);
+        IArenaPlayer first = new LocalBot(level, options.Tuning, seed);
+        IArenaPlayer rival = options.Mode switch
+        {
+            ArenaMode.Greedy => new GreedyPlayer(seed),
+            ArenaMode.Build => new ForeignBot(options.RivalBuild!, rivalLevel, seed + 1),
+            _ => new LocalBot(rivalLevel, options.RivalTuning, seed + 1),
+        };
+        return (first, rival);
     }
 
-    public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour)
+    public static GameResult Play(ArenaOptions options, List<(int X, int Y)> opening, int openingIndex, int botColour, IArenaPlayer bot, IArenaPlayer rival)
     {
         var referee = new GameBoard();
-        var stones = new byte[BotBoard.Size * BotBoard.Size];
+        var stones = new Stone[BotBoard.Size * BotBoard.Size];
         var record = new System.Text.StringBuilder();
         var colour = BotBoard.Black;
         foreach (var (x, y) in opening)
@@ -49,11 +51,10 @@ internal static class ArenaGame
         }
 
         record.Append('|');
-        var bot = Engine(options.Tuning);
-        var rival = options.Mode == ArenaMode.Self ? Engine(options.RivalTuning) : null;
-        var greedy = options.Mode == ArenaMode.Greedy ? new GreedyBot(HashCode.Combine(options.Seed, openingIndex, botColour)) : null;
         var budget = TimeSpan.FromMilliseconds(options.BudgetMs);
+        var rivalBudget = TimeSpan.FromMilliseconds(options.RivalBudgetMs ?? options.BudgetMs);
         var times = new List<double>();
+        var rivalTimes = new List<double>();
         var searches = new List<(int Depth, double NodesPerSecond, double Milliseconds)>();
         var reasons = new List<string>();
         while (referee.StoneCount < GameBoard.Size * GameBoard.Size)
@@ -61,48 +62,51 @@ internal static class ArenaGame
             int x, y;
             if (colour == botColour)
             {
-                var decision = bot.ChooseMove(stones, colour, options.Forbidden, budget);
-                times.Add(decision.Elapsed.TotalMilliseconds);
-                reasons.Add(decision.Reason.StartsWith("depth", StringComparison.Ordinal) ? "search" : decision.Reason);
-                if (decision.Depth > 0)
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var (point, decision) = bot.Choose(stones, (Stone)colour, options.Forbidden, budget);
+                times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (decision is { } seen)
                 {
-                    searches.Add((decision.Depth, decision.Nodes / Math.Max(decision.Elapsed.TotalSeconds, 1e-3), decision.Elapsed.TotalMilliseconds));
+                    reasons.Add(seen.Reason.StartsWith("depth", StringComparison.Ordinal) ? "search" : seen.Reason);
+                    if (seen.Depth > 0)
+                    {
+                        searches.Add((seen.Depth, seen.Nodes / Math.Max(seen.Elapsed.TotalSeconds, 1e-3), seen.Elapsed.TotalMilliseconds));
+                    }
                 }
-                (x, y) = (decision.X, decision.Y);
-            }
-            else if (rival is not null)
-            {
-                var decision = rival.ChooseMove(stones, colour, options.Forbidden, TimeSpan.FromMilliseconds(options.RivalBudgetMs ?? options.BudgetMs));
-                (x, y) = (decision.X, decision.Y);
+
+                (x, y) = (point.X, point.Y);
             }
             else
             {
-                (x, y) = greedy!.ChooseMove(stones, colour, options.Forbidden);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var (point, _) = rival.Choose(stones, (Stone)colour, options.Forbidden, rivalBudget);
+                rivalTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                (x, y) = (point.X, point.Y);
             }
 
             if (!GameBoard.Contains(x, y) || referee[x, y] != Stone.None)
             {
                 // An illegal move loses on the spot; it marks a fault worth looking at.
                 record.Append($" illegal({x},{y})");
-                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, searches, reasons, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, rivalTimes, searches, reasons, record.ToString());
             }
 
             Put(x, y, colour);
             var verdict = Referee.Judge(referee, x, y, (Stone)colour, options.Forbidden);
             if (verdict.EndsGame)
             {
-                return new GameResult(openingIndex, botColour, (int)verdict.Winner, referee.StoneCount, verdict.IsForbiddenShape, times, searches, reasons, record.ToString());
+                return new GameResult(openingIndex, botColour, (int)verdict.Winner, referee.StoneCount, verdict.IsForbiddenShape, times, rivalTimes, searches, reasons, record.ToString());
             }
 
             colour = BotBoard.Opponent(colour);
         }
 
-        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, searches, reasons, record.ToString());
+        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, rivalTimes, searches, reasons, record.ToString());
 
         void Put(int x, int y, int stone)
         {
             referee[x, y] = (Stone)stone;
-            stones[y * BotBoard.Size + x] = (byte)stone;
+            stones[y * BotBoard.Size + x] = (Stone)stone;
             record.Append(' ').Append((char)('a' + x)).Append(y + 1);
         }
     }

@@ -7,4 +7,10 @@ internal enum ArenaMode
 
     /// <summary>The bot against a second instance of itself.</summary>
     Self,
+
+    /// <summary>Each level against the next weaker one.</summary>
+    Ladder,
+
+    /// <summary>The bot against the bot of another build.</summary>
+    Build,
 }

@@ -1,14 +1,20 @@
 using System.Globalization;
+using Gomoku.Server.Bot;
 
 namespace Gomoku.BotArena;
 
 internal sealed record ArenaOptions
 {
     public const string Usage = """
-        usage: BotArena [--mode greedy|self] [--openings N] [--budget-ms MS] [--parallel N]
-                        [--seed N] [--rival-budget-ms MS]
+        usage: BotArena [--mode greedy|self|ladder|build] [--openings N] [--budget-ms MS] [--parallel N]
+                        [--seed N] [--level L] [--rival-level L] [--rival-budget-ms MS] [--rival-build DIR]
                         [--tuning LIST] [--rival-tuning LIST] [--forbidden on|off] [--time-limit-minutes M]
-          --mode        opponent: the greedy one-ply baseline (default) or the bot itself
+          --mode        opponent: the greedy one-ply baseline (default), the bot itself (self),
+                        each level against the next weaker one (ladder), or the bot of another
+                        build (build, with --rival-build)
+          --level, --rival-level  beginner, amateur, expert or master (default master)
+          --rival-build the other build's output folder, holding its Gomoku.Server.dll (for
+                        example a BotArena bin/Release/net10.0 folder of an older checkout)
           --openings    random openings of 2 to 4 stones; each is played with the bot on both colours (default 50)
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
@@ -29,6 +35,12 @@ internal sealed record ArenaOptions
     public int BudgetMs { get; init; } = 1000;
 
     public int? RivalBudgetMs { get; init; }
+
+    public BotLevel Level { get; init; } = BotLevel.Master;
+
+    public BotLevel RivalLevel { get; init; } = BotLevel.Master;
+
+    public string? RivalBuild { get; init; }
 
     public string Tuning { get; init; } = string.Empty;
 
@@ -69,12 +81,17 @@ internal sealed record ArenaOptions
                     {
                         "greedy" => ArenaMode.Greedy,
                         "self" => ArenaMode.Self,
+                        "ladder" => ArenaMode.Ladder,
+                        "build" => ArenaMode.Build,
                         _ => throw new ArgumentException($"unknown mode '{value}'"),
                     },
                 },
                 "--openings" => options with { Openings = Number(name, value, 1, 10_000) },
                 "--budget-ms" => options with { BudgetMs = Number(name, value, 1, 60_000) },
                 "--rival-budget-ms" => options with { RivalBudgetMs = Number(name, value, 1, 60_000) },
+                "--level" => options with { Level = ParseLevel(name, value) },
+                "--rival-level" => options with { RivalLevel = ParseLevel(name, value) },
+                "--rival-build" => options with { RivalBuild = value },
                 "--tuning" => options with { Tuning = Tuned(name, value) },
                 "--rival-tuning" => options with { RivalTuning = Tuned(name, value) },
                 "--parallel" => options with { Parallel = Number(name, value, 1, 256) },
@@ -93,8 +110,16 @@ internal sealed record ArenaOptions
             };
         }
 
+        if (options.Mode == ArenaMode.Build && options.RivalBuild is null)
+        {
+            throw new ArgumentException("--mode build needs --rival-build DIR");
+        }
+
         return options;
     }
+
+    private static BotLevel ParseLevel(string name, string value) =>
+        BotLevels.TryParse(value, out var level) ? level : throw new ArgumentException($"{name} takes beginner, amateur, expert or master, not '{value}'");
 
     private static string Tuned(string name, string value)
     {

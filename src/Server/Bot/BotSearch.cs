@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Gomoku.Server.Bot;
 
 /// <summary>
-/// The search behind the bot: a threat-space search for a win by continuous fours (VCF), and an
-/// alpha-beta search with iterative deepening, a transposition table and history ordering, in
-/// which a threat of five forces the reply and a double threat ends the line.
+/// How the bot picks a move: an immediate win or the one block, a kept proof, the threat-space
+/// search (<see cref="ThreatSearch"/>, on its own node and time budget), and an alpha-beta search
+/// with iterative deepening, a transposition table and history ordering, in which a threat of five
+/// forces the reply and a double threat ends the line. A time manager stops the deepening early in
+/// quiet positions and lets it run on when the best move is unsettled or the position is sharp.
 /// </summary>
 internal sealed class BotSearch
 {
@@ -19,31 +21,24 @@ internal sealed class BotSearch
     private const byte UpperBound = 3;
 
     private readonly BotBoard _board;
+    private readonly ThreatSearch _threats;
     private readonly TranspositionEntry[] _table;
     private readonly int _tableMask;
     private readonly int[][] _history = [new int[BotBoard.CellCount], new int[BotBoard.CellCount], new int[BotBoard.CellCount]];
     private readonly int[][] _moveBuffers = new int[MaxPly][];
     private readonly int[][] _scoreBuffers = new int[MaxPly][];
-    private readonly Dictionary<ulong, int> _vcfFailed = [];
     private readonly Stopwatch _clock = new();
-
-    private readonly Dictionary<ulong, int> _vctFailed = [];
-
-    // Winning moves of proved threat sequences, kept from one move to the next so that a win once
-    // found is followed through even when a later search runs out of time before finding it again.
-    private readonly Dictionary<ulong, int> _proofs = [];
-    private int _lastStoneCount;
 
     private bool _forbidden;
     private long _deadlineTicks;
-    private long _vcfNodeLimit;
-    private long _vcfNodes;
     private CancellationToken _cancel;
     private bool _aborted;
 
-    public BotSearch(BotBoard board, int tableBits)
+    public BotSearch(BotBoard board, int tableBits, BotStyle style)
     {
         _board = board;
+        _threats = new ThreatSearch(board);
+        Style = style;
         _table = new TranspositionEntry[1 << tableBits];
         _tableMask = (1 << tableBits) - 1;
         for (var i = 0; i < MaxPly; i++)
@@ -53,31 +48,24 @@ internal sealed class BotSearch
         }
     }
 
+    public BotStyle Style { get; }
+
     /// <summary>
-    /// When set, the first moves after the opening stones are drawn from the few best candidates, so
-    /// that a line that once beat the bot does not work every game.
+    /// When set, early moves are drawn from those nearly as good as the best, and the careless moves
+    /// of the weaker styles happen; without it the bot plays the same way every time.
     /// </summary>
-    internal Random? OpeningRandom { get; set; }
-
-    /// <summary>Search for wins by fours and open threes at the root (off only to measure its worth).</summary>
-    internal bool UseVct { get; set; } = true;
-
-    /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
-    internal int[] MoveLimits { get; set; } = [24, 14, 9];
-
-    /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
-    internal bool UseThreatReplies { get; set; } = true;
+    internal Random? Random { get; set; }
 
     public long Nodes { get; private set; }
+
+    public int CompletedDepth { get; private set; }
 
     /// <summary>Forgets everything learned in earlier searches (for measuring).</summary>
     internal void Forget()
     {
         Array.Clear(_table);
-        _proofs.Clear();
+        _threats.Forget();
     }
-
-    public int CompletedDepth { get; private set; }
 
     /// <summary>
     /// Chooses a move for <paramref name="side"/> within <paramref name="budget"/>. The move is never a
@@ -91,11 +79,14 @@ internal sealed class BotSearch
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
+        var started = Stopwatch.GetTimestamp();
+
         // A little is kept back for the caller's own work between our answer and the wire.
-        var budgetTicks = Math.Max(1, (long)(budget.TotalSeconds * Stopwatch.Frequency * 0.95));
+        var budgetTicks = Math.Max(1, (long)(budget.TotalSeconds * Style.TimeShare * Stopwatch.Frequency * 0.95));
         _deadlineTicks = budgetTicks;
         Array.Clear(_history[1]);
         Array.Clear(_history[2]);
+        _threats.Begin(forbidden, cancel);
 
         var opponent = BotBoard.Opponent(side);
         if (_board.StoneCount == 0)
@@ -112,6 +103,11 @@ internal sealed class BotSearch
         var threats = _board.FivePoints(opponent, forbidden, points);
         if (threats > 0)
         {
+            if (Chance(Style.MissFour))
+            {
+                return (CarelessMove(side), 0, "careless");
+            }
+
             // Only one reply keeps the game alive; with two threats the game is lost anyway.
             for (var i = 0; i < threats; i++)
             {
@@ -124,39 +120,34 @@ internal sealed class BotSearch
             return (AnyLegalMove(side), -WinScore + 2, "lost");
         }
 
+        if (Chance(Style.Careless))
+        {
+            return (CarelessMove(side), 0, "careless");
+        }
+
         // Three stones or fewer hold no threat yet, so any of the best few moves is sound.
-        if (OpeningRandom is not null && _board.StoneCount <= 3)
+        if (Random is not null && _board.StoneCount <= 3)
         {
             var early = RootMoves(side);
             if (early.Count > 0)
             {
-                return (early[OpeningRandom.Next(Math.Min(3, early.Count))], 0, "opening");
+                return (early[Random.Next(Math.Min(3, early.Count))], 0, "opening");
             }
         }
 
-        if (_board.StoneCount < _lastStoneCount || _proofs.Count > 200_000)
-        {
-            // A new game or a take-back: what was proved may no longer apply.
-            _proofs.Clear();
-        }
-
-        _lastStoneCount = _board.StoneCount;
-        if (_proofs.TryGetValue(ProofKey(side), out var proved)
-            && _board[proved] == BotBoard.Empty
-            && !_board.IsForbidden(proved, side, forbidden))
+        if (_threats.TryKeptProof(side, out var proved))
         {
             return (proved, WinScore - 5, "proof");
         }
 
         // A forced win by fours needs no further thought.
-        _vcfNodeLimit = 60_000;
-        if (TryVcf(side, 24, budgetTicks / 4, out var vcfMove))
+        if (Style.VcfDepth > 0 && _threats.TryVcf(side, Style.VcfDepth, Style.VcfNodes, started + budgetTicks / 4, out var vcfMove))
         {
             return (vcfMove, WinScore - 3, "vcf");
         }
 
-        // A forced win by fours and open threes, searched shallower.
-        if (UseVct && TryVct(side, 5, budgetTicks / 4, 40_000, out var vctMove))
+        // A forced win by fours and open threes, on its own node budget.
+        if (Style.VctDepth > 0 && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, started + budgetTicks / 4, out var vctMove))
         {
             return (vctMove, WinScore - 5, "vct");
         }
@@ -168,9 +159,10 @@ internal sealed class BotSearch
         }
 
         // When the opponent threatens a win by fours, keep only the replies that break it.
-        _vcfNodeLimit = 20_000;
-        if (TryVcf(opponent, 16, budgetTicks / 5, out _))
+        var critical = _threats.HasDoubleThreat(opponent);
+        if (Style.VcfDepth > 0 && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, started + budgetTicks / 5, out _))
         {
+            critical = true;
             var defending = new List<int>();
             foreach (var move in rootMoves)
             {
@@ -180,8 +172,7 @@ internal sealed class BotSearch
                 }
 
                 _board.Place(move, side);
-                _vcfNodeLimit = 8_000;
-                var stillLost = TryVcf(opponent, 16, budgetTicks / 3, out _);
+                var stillLost = _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, started + budgetTicks / 3, out _);
                 _board.Remove(move);
                 if (!stillLost)
                 {
@@ -195,16 +186,32 @@ internal sealed class BotSearch
             }
         }
 
-        return IterativeDeepening(side, rootMoves, budgetTicks, Math.Clamp(maxDepth, 1, MaxPly - 8));
+        return IterativeDeepening(side, rootMoves, budgetTicks, Math.Clamp(Math.Min(maxDepth, Style.MaxDepth), 1, MaxPly - 8), critical);
     }
 
-    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks, int maxDepth)
+    private bool Chance(double probability) => probability > 0 && Random is not null && Random.NextDouble() < probability;
+
+    /// <summary>A move from the look of the board alone: one of the few best-looking points, threats unseen.</summary>
+    private int CarelessMove(int side)
+    {
+        var moves = RootMoves(side);
+        return moves.Count == 0 ? AnyLegalMove(side) : moves[Random!.Next(Math.Min(Style.CarelessChoices, moves.Count))];
+    }
+
+    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks, int maxDepth, bool critical)
     {
         var opponent = BotBoard.Opponent(side);
         var bestMove = rootMoves[0];
         var bestScore = int.MinValue;
         var scores = new int[rootMoves.Count];
         var widened = false;
+
+        // Early in the game, moves nearly as good as the best get exact scores too, so that one of
+        // them can be drawn.
+        var margin = Random is not null && _board.StoneCount <= Style.VarietyStones ? Style.VarietyMargin : 0;
+        var previousBest = -1;
+        var previousScore = 0;
+        int[] completed = [];
         for (var depth = 1; depth <= maxDepth; depth++)
         {
             var alpha = -WinScore - 1;
@@ -222,10 +229,11 @@ internal sealed class BotSearch
                 }
                 else
                 {
-                    score = -Negamax(depth - 1, 1, -alpha - 1, -alpha, opponent);
-                    if (!_aborted && score > alpha)
+                    var floor = alpha > -WinThreshold ? alpha - margin : alpha;
+                    score = -Negamax(depth - 1, 1, -floor - 1, -floor, opponent);
+                    if (!_aborted && score > floor)
                     {
-                        score = -Negamax(depth - 1, 1, -beta, -alpha, opponent);
+                        score = -Negamax(depth - 1, 1, -beta, -floor, opponent);
                     }
                 }
 
@@ -255,6 +263,7 @@ internal sealed class BotSearch
                 {
                     bestMove = rootMoves[iterationBest];
                     bestScore = iterationScore;
+                    margin = 0;
                 }
 
                 break;
@@ -277,11 +286,35 @@ internal sealed class BotSearch
 
             CompletedDepth = depth;
             SortRootMoves(rootMoves, scores);
-
-            if (Math.Abs(bestScore) > WinThreshold || _clock.ElapsedTicks > budgetTicks * 2 / 5 || rootMoves.Count == 1)
+            completed = (int[])scores.Clone();
+            if (Math.Abs(bestScore) > WinThreshold || rootMoves.Count == 1)
             {
                 break;
             }
+
+            // The time manager: a settled best move in a quiet position stops early; a best move
+            // that changed, a falling score or a sharp position may use more of the budget.
+            var settled = depth >= 4 && bestMove == previousBest && bestScore >= previousScore - 30;
+            var share = settled && !critical ? Style.QuietShare : Style.CriticalShare;
+            if (_clock.ElapsedTicks > budgetTicks * share)
+            {
+                break;
+            }
+
+            previousBest = bestMove;
+            previousScore = bestScore;
+        }
+
+        if (margin > 0 && Math.Abs(bestScore) <= WinThreshold && completed.Length > 0 && bestMove == rootMoves[0])
+        {
+            // The root list is sorted best first with the last completed iteration's scores.
+            var good = 1;
+            while (good < completed.Length && completed[good] >= bestScore - margin)
+            {
+                good++;
+            }
+
+            bestMove = rootMoves[Random!.Next(good)];
         }
 
         return (bestMove, bestScore == int.MinValue ? 0 : bestScore, $"depth {CompletedDepth}");
@@ -386,7 +419,7 @@ internal sealed class BotSearch
 
         // Facing a move that would leave two threats of five, only a four of our own or a stone in
         // one of the opponent's three-stone windows can matter; everything else loses.
-        var defending = UseThreatReplies && HasDoubleThreat(opponent);
+        var defending = Style.ThreatReplies && _threats.HasDoubleThreat(opponent);
         var originalAlpha = alpha;
         var best = int.MinValue;
         var bestMove = -1;
@@ -514,7 +547,7 @@ internal sealed class BotSearch
     private int Leaf(int side, int ply)
     {
         // A move that leaves two threats of five wins: the opponent has no threat of its own to answer with.
-        if (HasDoubleThreat(side))
+        if (_threats.HasDoubleThreat(side))
         {
             return WinScore - ply - 2;
         }
@@ -522,37 +555,8 @@ internal sealed class BotSearch
         return _board.Evaluate(side) + 40;
     }
 
-    /// <summary>
-    /// True when some legal move leaves <paramref name="side"/> two cells that win at once. Callers
-    /// have checked that the side has no such cell yet.
-    /// </summary>
-    private bool HasDoubleThreat(int side)
-    {
-        Span<int> candidates = stackalloc int[64];
-        Span<int> points = stackalloc int[2];
-        var count = _board.FourMoves(side, candidates);
-        for (var i = 0; i < count; i++)
-        {
-            var move = candidates[i];
-            if (!_board.CouldLeaveTwoFives(move, side) || _board.IsForbidden(move, side, _forbidden))
-            {
-                continue;
-            }
-
-            _board.Place(move, side);
-            var threats = _board.FivePoints(side, _forbidden, points);
-            _board.Remove(move);
-            if (threats >= 2)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>Far down the tree only the most promising moves are worth the time; only those are kept.</summary>
-    private int MoveLimit(int ply) => ply <= 2 ? MoveLimits[0] : ply <= 6 ? MoveLimits[1] : MoveLimits[2];
+    private int MoveLimit(int ply) => ply <= 2 ? Style.MoveLimits[0] : ply <= 6 ? Style.MoveLimits[1] : Style.MoveLimits[2];
 
     /// <summary>The <paramref name="limit"/> best-ordered moves near stones; <paramref name="truncated"/> when others were left out.</summary>
     private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int limit, out bool truncated)
@@ -678,306 +682,7 @@ internal sealed class BotSearch
         return fallback;
     }
 
-    /// <summary>Searches for a win by continuous fours for <paramref name="attacker"/>, who is to move.</summary>
-    internal bool TryVcf(int attacker, int depth, long tickLimit, out int firstMove)
-    {
-        _vcfFailed.Clear();
-        _vcfNodes = 0;
-        var saved = _deadlineTicks;
-        _deadlineTicks = Math.Min(_deadlineTicks, _clock.ElapsedTicks + tickLimit);
-        var found = Vcf(attacker, depth, out firstMove);
-        _deadlineTicks = saved;
-        return found;
-    }
-
-    /// <summary>
-    /// Searches for a win by continuous threats for <paramref name="attacker"/>, who is to move: fours,
-    /// which force one block, and threes, after which the attacker would have a move leaving two
-    /// threats of five. After a three the defender may block in any of the attacker's three-stone
-    /// windows or answer with a four; every such reply must still lose.
-    /// </summary>
-    internal bool TryVct(int attacker, int depth, long tickLimit, long nodeLimit, out int firstMove)
-    {
-        _vcfFailed.Clear();
-        _vctFailed.Clear();
-        _vcfNodes = 0;
-        _vcfNodeLimit = nodeLimit;
-        var saved = _deadlineTicks;
-        _deadlineTicks = Math.Min(_deadlineTicks, _clock.ElapsedTicks + tickLimit);
-        var found = Vct(attacker, depth, out firstMove);
-        _deadlineTicks = saved;
-        return found && _vcfNodes < _vcfNodeLimit;
-    }
-
-    private bool Vct(int attacker, int depth, out int firstMove)
-    {
-        firstMove = -1;
-        if (_vcfNodes >= _vcfNodeLimit)
-        {
-            return false;
-        }
-
-        var defender = BotBoard.Opponent(attacker);
-        Span<int> fives = stackalloc int[4];
-        if (_board.FivePoints(attacker, _forbidden, fives) > 0)
-        {
-            firstMove = fives[0];
-            return true;
-        }
-
-        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
-        if (defenderThreats >= 2)
-        {
-            return false;
-        }
-
-        if (defenderThreats == 0 && Vcf(attacker, 6, out firstMove))
-        {
-            return true;
-        }
-
-        if (depth <= 0 || _vcfNodes >= _vcfNodeLimit)
-        {
-            return false;
-        }
-
-        var key = _board.Key;
-        if (_vctFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
-        {
-            return false;
-        }
-
-        Span<int> candidates = stackalloc int[32];
-        var count = 0;
-        if (defenderThreats == 1)
-        {
-            candidates[count++] = fives[0];
-        }
-        else
-        {
-            count = VctCandidates(attacker, candidates);
-        }
-
-        // Room for every cell twice over: a reply list cut short would prove a win that is not there.
-        Span<int> replies = stackalloc int[2 * BotBoard.Size * BotBoard.Size];
-        Span<int> points = stackalloc int[2];
-        for (var i = 0; i < count; i++)
-        {
-            var move = candidates[i];
-            if (_board.IsForbidden(move, attacker, _forbidden))
-            {
-                continue;
-            }
-
-            _board.Place(move, attacker);
-            var wins = false;
-            var threats = _board.FivePoints(attacker, _forbidden, points);
-            if (threats >= 2)
-            {
-                wins = true;
-            }
-            else if (threats == 1)
-            {
-                var block = points[0];
-                if (_board.IsForbidden(block, defender, _forbidden))
-                {
-                    wins = true;
-                }
-                else
-                {
-                    _board.Place(block, defender);
-                    wins = Vct(attacker, depth - 1, out _);
-                    _board.Remove(block);
-                }
-            }
-            else if (HasDoubleThreat(attacker))
-            {
-                var replyCount = _board.FourMoves(attacker, replies);
-                replyCount += _board.FourMoves(defender, replies[replyCount..]);
-                wins = true;
-                for (var r = 0; r < replyCount && wins; r++)
-                {
-                    var reply = replies[r];
-                    if (replies[..r].Contains(reply) || _board.IsForbidden(reply, defender, _forbidden))
-                    {
-                        continue;
-                    }
-
-                    _board.Place(reply, defender);
-                    wins = Vct(attacker, depth - 1, out _);
-                    _board.Remove(reply);
-                }
-            }
-
-            _board.Remove(move);
-            if (wins && _vcfNodes < _vcfNodeLimit)
-            {
-                firstMove = move;
-                RememberProof(attacker, move);
-                return true;
-            }
-
-            if (_vcfNodes >= _vcfNodeLimit)
-            {
-                return false;
-            }
-        }
-
-        _vctFailed[key] = depth;
-        return false;
-    }
-
-    /// <summary>The attacker's fours and its most promising other moves, best first.</summary>
-    private int VctCandidates(int attacker, Span<int> result)
-    {
-        Span<int> scores = stackalloc int[result.Length];
-        var count = 0;
-        foreach (var cell in BotBoard.Intersections)
-        {
-            if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
-            {
-                continue;
-            }
-
-            var score = _board.AttackValue(cell, attacker);
-            if (score < _board.ThreeStep)
-            {
-                // Not even one window reaches three stones: no threat can come of it.
-                continue;
-            }
-
-            if (count == result.Length && score <= scores[count - 1])
-            {
-                continue;
-            }
-
-            var j = count < result.Length ? count++ : count - 1;
-            while (j > 0 && scores[j - 1] < score)
-            {
-                result[j] = result[j - 1];
-                scores[j] = scores[j - 1];
-                j--;
-            }
-
-            result[j] = cell;
-            scores[j] = score;
-        }
-
-        return Math.Min(count, 16);
-    }
-
-    private bool Vcf(int attacker, int depth, out int firstMove)
-    {
-        firstMove = -1;
-        if (++_vcfNodes > _vcfNodeLimit
-            || ((_vcfNodes & 63) == 0 && (_clock.ElapsedTicks > _deadlineTicks || _cancel.IsCancellationRequested)))
-        {
-            _vcfNodes = long.MaxValue - 1;
-            return false;
-        }
-
-        var defender = BotBoard.Opponent(attacker);
-        Span<int> fives = stackalloc int[4];
-        if (_board.FivePoints(attacker, _forbidden, fives) > 0)
-        {
-            firstMove = fives[0];
-            return true;
-        }
-
-        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
-        if (defenderThreats >= 2 || depth <= 0)
-        {
-            return false;
-        }
-
-        var key = _board.Key;
-        if (_vcfFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
-        {
-            return false;
-        }
-
-        var mustBlock = defenderThreats == 1 ? fives[0] : -1;
-        Span<int> moves = stackalloc int[64];
-        Span<int> order = stackalloc int[64];
-        Span<int> replies = stackalloc int[2];
-        var count = _board.FourMoves(attacker, moves);
-        for (var i = 0; i < count; i++)
-        {
-            order[i] = _board.MoveValue(moves[i], attacker);
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            var bestIndex = i;
-            for (var j = i + 1; j < count; j++)
-            {
-                if (order[j] > order[bestIndex])
-                {
-                    bestIndex = j;
-                }
-            }
-
-            (moves[i], moves[bestIndex]) = (moves[bestIndex], moves[i]);
-            (order[i], order[bestIndex]) = (order[bestIndex], order[i]);
-            var move = moves[i];
-            if ((mustBlock >= 0 && move != mustBlock) || _board.IsForbidden(move, attacker, _forbidden))
-            {
-                continue;
-            }
-
-            _board.Place(move, attacker);
-            var threats = _board.FivePoints(attacker, _forbidden, replies);
-            var wins = false;
-            if (threats >= 2)
-            {
-                wins = true;
-            }
-            else if (threats == 1)
-            {
-                var reply = replies[0];
-                if (_board.IsForbidden(reply, defender, _forbidden))
-                {
-                    // Black cannot block without a forbidden move.
-                    wins = true;
-                }
-                else
-                {
-                    _board.Place(reply, defender);
-                    wins = Vcf(attacker, depth - 1, out _);
-                    _board.Remove(reply);
-                }
-            }
-
-            _board.Remove(move);
-            if (wins)
-            {
-                firstMove = move;
-                RememberProof(attacker, move);
-                return true;
-            }
-
-            if (_vcfNodes >= _vcfNodeLimit)
-            {
-                return false;
-            }
-        }
-
-        _vcfFailed[key] = depth;
-        return false;
-    }
-
     private ulong SideKey(int side) => side == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
-
-    private ulong ProofKey(int attacker) => SideKey(attacker);
-
-    private void RememberProof(int attacker, int move)
-    {
-        // Only proofs that completed within their limits are sound.
-        if (_vcfNodes < _vcfNodeLimit)
-        {
-            _proofs[ProofKey(attacker)] = move;
-        }
-    }
 
     private static int ToTable(int score, int ply) =>
         score > WinThreshold ? score + ply : score < -WinThreshold ? score - ply : score;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Gomoku.Rules;
 
 namespace Gomoku.Server.Bot;
 
 /// <summary>
 /// The computer opponent's brain: given the stones on the board, the colour to move and the
-/// forbidden-move switch, it chooses an intersection within a time budget.
+/// forbidden-move switch, it chooses an intersection within a time budget, playing at one of the
+/// <see cref="BotLevel"/>s.
 /// </summary>
 /// <remarks>
 /// One instance keeps a transposition table of a few megabytes; calls on one instance are
@@ -16,55 +18,63 @@ public sealed class GomokuBot
     private readonly BotBoard _board;
     private readonly BotSearch _search;
 
-    /// <param name="tableBits">Size of the transposition table as a power of two (entries).</param>
-    /// <param name="openingSeed">
-    /// When given, the bot's first move after the opening stones (three stones or fewer on the
-    /// board) is drawn from its three best candidates, so games against it vary; otherwise it
-    /// plays the same way every time.
+    /// <param name="level">How well it plays.</param>
+    /// <param name="seed">
+    /// When given, early moves are drawn from those nearly as good as the best, and the weaker
+    /// levels' slips happen, so games against it vary; otherwise it plays the same way every time.
     /// </param>
-    public GomokuBot(int tableBits = 18, int? openingSeed = null)
+    /// <param name="tableBits">Size of the transposition table as a power of two (entries).</param>
+    public GomokuBot(BotLevel level = BotLevel.Master, int? seed = null, int tableBits = 18)
+        : this(BotStyle.For(level), seed, tableBits)
+    {
+        Level = level;
+    }
+
+    /// <summary>A bot of a style of its own, for measuring what each part of the search is worth.</summary>
+    internal GomokuBot(BotStyle style, int? seed = null, int tableBits = 18)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableBits, 10);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(tableBits, 26);
-        _board = new BotBoard();
-        _search = new BotSearch(_board, tableBits);
-        if (openingSeed is { } seed)
+        _board = new BotBoard(style.WindowValues);
+        _search = new BotSearch(_board, tableBits, style);
+        if (seed is { } value)
         {
-            _search.OpeningRandom = new Random(seed);
+            // Seeded generators of neighbouring seeds start alike; the mix spreads them apart.
+            _search.Random = new Random(Mix(value));
         }
     }
 
-    /// <summary>A bot with parts of its search switched off, for measuring what each part is worth.</summary>
-    internal GomokuBot(bool useVct, bool useThreatReplies, int[]? windowValues = null, int[]? moveLimits = null, int tableBits = 18)
+    private static int Mix(int seed)
     {
-        _board = windowValues is null ? new BotBoard() : new BotBoard(windowValues);
-        _search = new BotSearch(_board, tableBits);
-        _search.UseVct = useVct;
-        _search.UseThreatReplies = useThreatReplies;
-        _search.MoveLimits = moveLimits ?? _search.MoveLimits;
+        var z = (ulong)seed + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
     }
 
+    public BotLevel Level { get; } = BotLevel.Master;
+
     /// <summary>Chooses a move.</summary>
-    /// <param name="stones">225 colours, row-major (index y * 15 + x): 0 empty, 1 Black, 2 White.</param>
+    /// <param name="stones">The 225 intersections, row-major (index y * 15 + x).</param>
     /// <param name="colour">The colour to move, 1 Black or 2 White.</param>
     /// <param name="forbidden">Whether Black's overline, double three and double four lose.</param>
     /// <param name="budget">Thinking time; the search stops soon after it runs out.</param>
     /// <param name="cancel">Stops the search early; the best move so far is returned.</param>
     /// <exception cref="ArgumentException">The board has the wrong size, unknown colours or no empty intersection.</exception>
-    public BotDecision ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden, TimeSpan budget, CancellationToken cancel = default) =>
+    public BotDecision ChooseMove(ReadOnlySpan<Stone> stones, Stone colour, bool forbidden, TimeSpan budget, CancellationToken cancel = default) =>
         ChooseMove(stones, colour, forbidden, budget, int.MaxValue, cancel);
 
     /// <summary>As the public overload, with the alpha-beta search stopped after <paramref name="maxDepth"/> plies (for measuring).</summary>
-    internal BotDecision ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden, TimeSpan budget, int maxDepth, CancellationToken cancel = default)
+    internal BotDecision ChooseMove(ReadOnlySpan<Stone> stones, Stone colour, bool forbidden, TimeSpan budget, int maxDepth, CancellationToken cancel = default)
     {
         if (stones.Length != BotBoard.Size * BotBoard.Size)
         {
             throw new ArgumentException($"a board has {BotBoard.Size * BotBoard.Size} intersections, not {stones.Length}", nameof(stones));
         }
 
-        if (colour is not (BotBoard.Black or BotBoard.White))
+        if (colour is not (Stone.Black or Stone.White))
         {
-            throw new ArgumentOutOfRangeException(nameof(colour), colour, "the colour to move is 1 (Black) or 2 (White)");
+            throw new ArgumentOutOfRangeException(nameof(colour), colour, "the colour to move is Black or White");
         }
 
         lock (_gate)
@@ -76,9 +86,9 @@ public sealed class GomokuBot
                 throw new ArgumentException("the board has no empty intersection", nameof(stones));
             }
 
-            var (move, score, reason) = _search.Choose(colour, forbidden, budget, cancel, maxDepth);
+            var (move, score, reason) = _search.Choose((int)colour, forbidden, budget, cancel, maxDepth);
             var elapsed = Stopwatch.GetElapsedTime(started);
-            return new BotDecision(BotBoard.XOf(move), BotBoard.YOf(move), score, _search.CompletedDepth, _search.Nodes, elapsed, reason);
+            return new BotDecision(new GridPoint(BotBoard.XOf(move), BotBoard.YOf(move)), score, _search.CompletedDepth, _search.Nodes, elapsed, reason);
         }
     }
 
@@ -91,7 +101,7 @@ public sealed class GomokuBot
         }
     }
 
-    private void Load(ReadOnlySpan<byte> stones)
+    private void Load(ReadOnlySpan<Stone> stones)
     {
         while (_board.StoneCount > 0)
         {
@@ -101,17 +111,17 @@ public sealed class GomokuBot
         for (var i = 0; i < stones.Length; i++)
         {
             var value = stones[i];
-            if (value == BotBoard.Empty)
+            if (value == Stone.None)
             {
                 continue;
             }
 
-            if (value is not (BotBoard.Black or BotBoard.White))
+            if (value is not (Stone.Black or Stone.White))
             {
-                throw new ArgumentException($"intersection ({i % BotBoard.Size}, {i / BotBoard.Size}) holds the unknown colour {value}", nameof(stones));
+                throw new ArgumentException($"intersection ({i % BotBoard.Size}, {i / BotBoard.Size}) holds {value}", nameof(stones));
             }
 
-            _board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), value);
+            _board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), (int)value);
         }
     }
 }

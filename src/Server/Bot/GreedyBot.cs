@@ -1,3 +1,5 @@
+using Gomoku.Rules;
+
 namespace Gomoku.Server.Bot;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class GreedyBot(int seed)
     private readonly BotBoard _board = new();
 
     /// <summary>Chooses a move on the 225-colour row-major board (see <see cref="GomokuBot.ChooseMove"/>).</summary>
-    public (int X, int Y) ChooseMove(ReadOnlySpan<byte> stones, int colour, bool forbidden)
+    public GridPoint ChooseMove(ReadOnlySpan<Stone> stones, Stone stone, bool forbidden)
     {
         while (_board.StoneCount > 0)
         {
@@ -19,17 +21,18 @@ public sealed class GreedyBot(int seed)
 
         for (var i = 0; i < stones.Length; i++)
         {
-            if (stones[i] != BotBoard.Empty)
+            if (stones[i] != Stone.None)
             {
-                _board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), stones[i]);
+                _board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), (int)stones[i]);
             }
         }
 
         if (_board.StoneCount == 0)
         {
-            return (BotBoard.Size / 2, BotBoard.Size / 2);
+            return new GridPoint(BotBoard.Size / 2, BotBoard.Size / 2);
         }
 
+        var colour = (int)stone;
         var best = -1;
         var bestScore = int.MinValue;
         var ties = 0;
@@ -42,7 +45,7 @@ public sealed class GreedyBot(int seed)
 
             if (_board.Judge(cell, colour, forbidden) == BotVerdict.Win)
             {
-                return (BotBoard.XOf(cell), BotBoard.YOf(cell));
+                return new GridPoint(BotBoard.XOf(cell), BotBoard.YOf(cell));
             }
 
             _board.Place(cell, colour);
@@ -72,6 +75,6 @@ public sealed class GreedyBot(int seed)
             }
         }
 
-        return (BotBoard.XOf(best), BotBoard.YOf(best));
+        return new GridPoint(BotBoard.XOf(best), BotBoard.YOf(best));
     }
 }

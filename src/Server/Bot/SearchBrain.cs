@@ -35,7 +35,10 @@ internal sealed class SearchBrain : IBotBrain
     private volatile int _colour;
 
     /// <param name="seed">Varies the bot's early moves from game to game.</param>
-    public SearchBrain(int seed = 0) => _bot = new GomokuBot(tableBits: 17, openingSeed: seed);
+    /// <param name="level">How well the bot plays.</param>
+    public SearchBrain(int seed = 0, BotLevel level = BotLevel.Master) => _bot = new GomokuBot(level, seed, tableBits: 17);
+
+    public BotLevel Level => _bot.Level;
 
     public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
@@ -43,11 +46,11 @@ internal sealed class SearchBrain : IBotBrain
         _colour = position.ToMove;
         var stones = Stones(position);
         var budget = position.TimeBudget > MinimumBudget ? position.TimeBudget : MinimumBudget;
-        var decision = _bot.ChooseMove(stones, position.ToMove, position.ForbiddenMoves, budget, cancellationToken);
+        var decision = _bot.ChooseMove(stones, (Stone)position.ToMove, position.ForbiddenMoves, budget, cancellationToken);
         var board = RulesBoard(position);
-        if (IsLegal(board, decision.X, decision.Y, position.ToMove, position.ForbiddenMoves))
+        if (IsLegal(board, decision.Point.X, decision.Point.Y, position.ToMove, position.ForbiddenMoves))
         {
-            return new BotMove(decision.X, decision.Y);
+            return new BotMove(decision.Point.X, decision.Point.Y);
         }
 
         return FirstLegal(board, position.ToMove, position.ForbiddenMoves);
@@ -97,22 +100,22 @@ internal sealed class SearchBrain : IBotBrain
     private BotDecision? Assess(BotPosition position, int colour)
     {
         var stones = Stones(position);
-        if (Array.IndexOf(stones, (byte)BotBoard.Empty) < 0)
+        if (Array.IndexOf(stones, Stone.None) < 0)
         {
             return null;
         }
 
-        return _assessor.ChooseMove(stones, colour, position.ForbiddenMoves, AssessmentBudget);
+        return _assessor.ChooseMove(stones, (Stone)colour, position.ForbiddenMoves, AssessmentBudget);
     }
 
-    private static byte[] Stones(BotPosition position)
+    private static Stone[] Stones(BotPosition position)
     {
-        var stones = new byte[BotPosition.Size * BotPosition.Size];
+        var stones = new Stone[BotPosition.Size * BotPosition.Size];
         for (var y = 0; y < BotPosition.Size; y++)
         {
             for (var x = 0; x < BotPosition.Size; x++)
             {
-                stones[y * BotPosition.Size + x] = (byte)position[x, y];
+                stones[y * BotPosition.Size + x] = (Stone)position[x, y];
             }
         }
 

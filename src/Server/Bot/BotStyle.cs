@@ -1,0 +1,86 @@
+namespace Gomoku.Server.Bot;
+
+/// <summary>
+/// The knobs of one way of playing: how deep and how long the searches go, and how often the bot
+/// plays a careless move. Each <see cref="BotLevel"/> has one; the arena varies them to measure
+/// what each part is worth.
+/// </summary>
+internal sealed record BotStyle
+{
+    /// <summary>Deepest alpha-beta iteration.</summary>
+    public int MaxDepth { get; init; } = 56;
+
+    /// <summary>Share of the move's budget the bot may use.</summary>
+    public double TimeShare { get; init; } = 1.0;
+
+    /// <summary>
+    /// Share of the usable time after which no new iteration starts in a quiet position with a
+    /// settled best move; an unsettled or sharp position may go on to <see cref="CriticalShare"/>.
+    /// </summary>
+    public double QuietShare { get; init; } = 0.3;
+
+    /// <summary>See <see cref="QuietShare"/>.</summary>
+    public double CriticalShare { get; init; } = 0.6;
+
+    /// <summary>Longest sequence of fours searched for a win (0: none).</summary>
+    public int VcfDepth { get; init; } = 24;
+
+    /// <summary>Node budget of the search for a win by fours.</summary>
+    public long VcfNodes { get; init; } = 60_000;
+
+    /// <summary>Most threats (fours and threes) in a searched winning sequence (0: none).</summary>
+    public int VctDepth { get; init; } = 5;
+
+    /// <summary>Node budget of the search for a win by fours and threes.</summary>
+    public long VctNodes { get; init; } = 40_000;
+
+    /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
+    public int[] MoveLimits { get; init; } = [24, 14, 9];
+
+    /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
+    public bool ThreatReplies { get; init; } = true;
+
+    /// <summary>Value of a window by its stone count 0..5.</summary>
+    public int[] WindowValues { get; init; } = BotBoard.DefaultWindowValues;
+
+    /// <summary>Up to this many stones, the move is drawn from those within <see cref="VarietyMargin"/> of the best.</summary>
+    public int VarietyStones { get; init; } = 10;
+
+    /// <summary>Score below the best that still counts as good enough to vary with.</summary>
+    public int VarietyMargin { get; init; } = 30;
+
+    /// <summary>Chance that a move is played from the look of the board alone, threats unseen.</summary>
+    public double Careless { get; init; }
+
+    /// <summary>Chance that the opponent's threat of five goes unseen.</summary>
+    public double MissFour { get; init; }
+
+    /// <summary>Of a careless move, how many of the best-looking points it is drawn from.</summary>
+    public int CarelessChoices { get; init; } = 6;
+
+    public static BotStyle For(BotLevel level) => level switch
+    {
+        BotLevel.Beginner => new BotStyle
+        {
+            MaxDepth = 1, TimeShare = 0.2, VcfDepth = 0, VctDepth = 0, VarietyStones = 30, VarietyMargin = 60,
+            Careless = 0.3, MissFour = 0.15, MoveLimits = [12, 8, 6],
+        },
+        BotLevel.Amateur => new BotStyle
+        {
+            MaxDepth = 3, TimeShare = 0.3, VcfDepth = 6, VcfNodes = 3_000, VctDepth = 0, VarietyStones = 16, VarietyMargin = 40,
+            Careless = 0.08, MissFour = 0.02, MoveLimits = [16, 10, 8],
+        },
+        BotLevel.Expert => new BotStyle
+        {
+            MaxDepth = 8, TimeShare = 0.5, VcfDepth = 12, VcfNodes = 20_000, VctDepth = 3, VctNodes = 10_000, VarietyMargin = 20,
+        },
+        BotLevel.Master => Master,
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, null),
+    };
+
+    private static readonly BotStyle Master = new()
+    {
+        VctDepth = 9,
+        VctNodes = 150_000,
+    };
+}

@@ -1,0 +1,379 @@
+using System.Diagnostics;
+
+namespace Gomoku.Server.Bot;
+
+/// <summary>
+/// Threat-space search: wins by continuous fours (VCF) and by fours and threes (VCT), each call
+/// bounded by its own node count and deadline, apart from the alpha-beta search's clock. Proved
+/// first moves are kept, so that a win once found is followed through on later moves.
+/// </summary>
+internal sealed class ThreatSearch(BotBoard board)
+{
+    private readonly BotBoard _board = board;
+    private readonly Dictionary<ulong, int> _vcfFailed = [];
+    private readonly Dictionary<ulong, int> _vctFailed = [];
+
+    // Winning moves of proved threat sequences, by position and attacker.
+    private readonly Dictionary<ulong, int> _proofs = [];
+    private int _lastStoneCount;
+
+    private bool _forbidden;
+    private long _deadline;
+    private long _nodeLimit;
+    private long _nodes;
+    private CancellationToken _cancel;
+
+    /// <summary>Positions visited by the last call.</summary>
+    public long Nodes => Math.Min(_nodes, _nodeLimit);
+
+    /// <summary>Sets the rules and the stop signal for the calls of one move.</summary>
+    public void Begin(bool forbidden, CancellationToken cancel)
+    {
+        _forbidden = forbidden;
+        _cancel = cancel;
+        if (_board.StoneCount < _lastStoneCount || _proofs.Count > 200_000)
+        {
+            // A new game or a take-back: what was proved may no longer apply.
+            _proofs.Clear();
+        }
+
+        _lastStoneCount = _board.StoneCount;
+    }
+
+    public void Forget() => _proofs.Clear();
+
+    /// <summary>A winning move proved on an earlier move for this position, if it is still playable.</summary>
+    public bool TryKeptProof(int attacker, out int move) =>
+        _proofs.TryGetValue(ProofKey(attacker), out move)
+        && _board[move] == BotBoard.Empty
+        && !_board.IsForbidden(move, attacker, _forbidden);
+
+    /// <summary>
+    /// Searches for a win by continuous fours for <paramref name="attacker"/>, who is to move, at most
+    /// <paramref name="depth"/> fours deep, visiting at most <paramref name="nodeLimit"/> positions
+    /// and stopping at the <see cref="Stopwatch"/> timestamp <paramref name="deadline"/>.
+    /// </summary>
+    public bool TryVcf(int attacker, int depth, long nodeLimit, long deadline, out int firstMove)
+    {
+        _vcfFailed.Clear();
+        _nodes = 0;
+        _nodeLimit = nodeLimit;
+        _deadline = deadline;
+        return Vcf(attacker, depth, out firstMove);
+    }
+
+    /// <summary>
+    /// Searches for a win by continuous threats for <paramref name="attacker"/>, who is to move: fours,
+    /// which force one block, and threes, after which the attacker would have a move leaving two
+    /// threats of five. After a three the defender may block in any of the attacker's three-stone
+    /// windows or answer with a four; every such reply must still lose. At most
+    /// <paramref name="depth"/> threats deep, with its own node limit and deadline.
+    /// </summary>
+    public bool TryVct(int attacker, int depth, long nodeLimit, long deadline, out int firstMove)
+    {
+        _vcfFailed.Clear();
+        _vctFailed.Clear();
+        _nodes = 0;
+        _nodeLimit = nodeLimit;
+        _deadline = deadline;
+        var found = Vct(attacker, depth, out firstMove);
+        return found && _nodes < _nodeLimit;
+    }
+
+    /// <summary>
+    /// True when some legal move leaves <paramref name="side"/> two cells that win at once. Callers
+    /// have checked that the side has no such cell yet.
+    /// </summary>
+    public bool HasDoubleThreat(int side)
+    {
+        Span<int> candidates = stackalloc int[BotBoard.Size * BotBoard.Size];
+        Span<int> points = stackalloc int[2];
+        var count = _board.FourMoves(side, candidates);
+        for (var i = 0; i < count; i++)
+        {
+            var move = candidates[i];
+            if (!_board.CouldLeaveTwoFives(move, side) || _board.IsForbidden(move, side, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(move, side);
+            var threats = _board.FivePoints(side, _forbidden, points);
+            _board.Remove(move);
+            if (threats >= 2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Vct(int attacker, int depth, out int firstMove)
+    {
+        firstMove = -1;
+        if (_nodes >= _nodeLimit)
+        {
+            return false;
+        }
+
+        var defender = BotBoard.Opponent(attacker);
+        Span<int> fives = stackalloc int[4];
+        if (_board.FivePoints(attacker, _forbidden, fives) > 0)
+        {
+            firstMove = fives[0];
+            return true;
+        }
+
+        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
+        if (defenderThreats >= 2)
+        {
+            return false;
+        }
+
+        if (defenderThreats == 0 && Vcf(attacker, 6, out firstMove))
+        {
+            return true;
+        }
+
+        if (depth <= 0 || _nodes >= _nodeLimit)
+        {
+            return false;
+        }
+
+        var key = _board.Key;
+        if (_vctFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
+        {
+            return false;
+        }
+
+        Span<int> candidates = stackalloc int[32];
+        var count = 0;
+        if (defenderThreats == 1)
+        {
+            candidates[count++] = fives[0];
+        }
+        else
+        {
+            count = VctCandidates(attacker, candidates);
+        }
+
+        // Room for every cell twice over: a reply list cut short would prove a win that is not there.
+        Span<int> replies = stackalloc int[2 * BotBoard.Size * BotBoard.Size];
+        Span<int> points = stackalloc int[2];
+        for (var i = 0; i < count; i++)
+        {
+            var move = candidates[i];
+            if (_board.IsForbidden(move, attacker, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(move, attacker);
+            var wins = false;
+            var threats = _board.FivePoints(attacker, _forbidden, points);
+            if (threats >= 2)
+            {
+                wins = true;
+            }
+            else if (threats == 1)
+            {
+                var block = points[0];
+                if (_board.IsForbidden(block, defender, _forbidden))
+                {
+                    wins = true;
+                }
+                else
+                {
+                    _board.Place(block, defender);
+                    wins = Vct(attacker, depth - 1, out _);
+                    _board.Remove(block);
+                }
+            }
+            else if (HasDoubleThreat(attacker))
+            {
+                var replyCount = _board.FourMoves(attacker, replies);
+                replyCount += _board.FourMoves(defender, replies[replyCount..]);
+                wins = true;
+                for (var r = 0; r < replyCount && wins; r++)
+                {
+                    var reply = replies[r];
+                    if (replies[..r].Contains(reply) || _board.IsForbidden(reply, defender, _forbidden))
+                    {
+                        continue;
+                    }
+
+                    _board.Place(reply, defender);
+                    wins = Vct(attacker, depth - 1, out _);
+                    _board.Remove(reply);
+                }
+            }
+
+            _board.Remove(move);
+            if (wins && _nodes < _nodeLimit)
+            {
+                firstMove = move;
+                RememberProof(attacker, move);
+                return true;
+            }
+
+            if (_nodes >= _nodeLimit)
+            {
+                return false;
+            }
+        }
+
+        _vctFailed[key] = depth;
+        return false;
+    }
+
+    /// <summary>The attacker's fours and its most promising other moves, best first.</summary>
+    private int VctCandidates(int attacker, Span<int> result)
+    {
+        Span<int> scores = stackalloc int[result.Length];
+        var count = 0;
+        foreach (var cell in BotBoard.Intersections)
+        {
+            if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
+            {
+                continue;
+            }
+
+            var score = _board.AttackValue(cell, attacker);
+            if (score < _board.ThreeStep)
+            {
+                // Not even one window reaches three stones: no threat can come of it.
+                continue;
+            }
+
+            if (count == result.Length && score <= scores[count - 1])
+            {
+                continue;
+            }
+
+            var j = count < result.Length ? count++ : count - 1;
+            while (j > 0 && scores[j - 1] < score)
+            {
+                result[j] = result[j - 1];
+                scores[j] = scores[j - 1];
+                j--;
+            }
+
+            result[j] = cell;
+            scores[j] = score;
+        }
+
+        return Math.Min(count, 16);
+    }
+
+    private bool Vcf(int attacker, int depth, out int firstMove)
+    {
+        firstMove = -1;
+        if (++_nodes > _nodeLimit
+            || ((_nodes & 63) == 0 && (Stopwatch.GetTimestamp() > _deadline || _cancel.IsCancellationRequested)))
+        {
+            _nodes = long.MaxValue - 1;
+            return false;
+        }
+
+        var defender = BotBoard.Opponent(attacker);
+        Span<int> fives = stackalloc int[4];
+        if (_board.FivePoints(attacker, _forbidden, fives) > 0)
+        {
+            firstMove = fives[0];
+            return true;
+        }
+
+        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
+        if (defenderThreats >= 2 || depth <= 0)
+        {
+            return false;
+        }
+
+        var key = _board.Key;
+        if (_vcfFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
+        {
+            return false;
+        }
+
+        var mustBlock = defenderThreats == 1 ? fives[0] : -1;
+        Span<int> moves = stackalloc int[64];
+        Span<int> order = stackalloc int[64];
+        Span<int> replies = stackalloc int[2];
+        var count = _board.FourMoves(attacker, moves);
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = _board.MoveValue(moves[i], attacker);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var bestIndex = i;
+            for (var j = i + 1; j < count; j++)
+            {
+                if (order[j] > order[bestIndex])
+                {
+                    bestIndex = j;
+                }
+            }
+
+            (moves[i], moves[bestIndex]) = (moves[bestIndex], moves[i]);
+            (order[i], order[bestIndex]) = (order[bestIndex], order[i]);
+            var move = moves[i];
+            if ((mustBlock >= 0 && move != mustBlock) || _board.IsForbidden(move, attacker, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(move, attacker);
+            var threats = _board.FivePoints(attacker, _forbidden, replies);
+            var wins = false;
+            if (threats >= 2)
+            {
+                wins = true;
+            }
+            else if (threats == 1)
+            {
+                var reply = replies[0];
+                if (_board.IsForbidden(reply, defender, _forbidden))
+                {
+                    // Black cannot block without a forbidden move.
+                    wins = true;
+                }
+                else
+                {
+                    _board.Place(reply, defender);
+                    wins = Vcf(attacker, depth - 1, out _);
+                    _board.Remove(reply);
+                }
+            }
+
+            _board.Remove(move);
+            if (wins)
+            {
+                firstMove = move;
+                RememberProof(attacker, move);
+                return true;
+            }
+
+            if (_nodes >= _nodeLimit)
+            {
+                return false;
+            }
+        }
+
+        _vcfFailed[key] = depth;
+        return false;
+    }
+
+    private ulong ProofKey(int attacker) => attacker == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
+
+    private void RememberProof(int attacker, int move)
+    {
+        // Only proofs that completed within their limits are sound.
+        if (_nodes < _nodeLimit)
+        {
+            _proofs[ProofKey(attacker)] = move;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Gomoku.Rules;
+using Gomoku.Server.Bot;
+using Gomoku.Server.Play;
+
+namespace Gomoku.Server.Tests;
+
+public sealed class BotVarietyTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void GamesAgainstTheSamePlayerDifferBeyondTheFirstReply(int playerColour)
+    {
+        // The player answers every position the same way, so any difference is the bot's.
+        var games = new HashSet<string>();
+        for (var seed = 0; seed < 8; seed++)
+        {
+            var record = PlayOut(new SearchBrain(seed), new GomokuBot(BotLevel.Amateur), playerColour, botMoves: 5);
+            games.Add(string.Join(' ', record));
+        }
+
+        Assert.True(games.Count >= 4, "games against one player were alike:\n" + string.Join('\n', games));
+    }
+
+    [Fact]
+    public void VariesPastTheOpeningStonesInAQuietPositionAndStaysNearThem()
+    {
+        // Five stones: past the opening picks, nothing forced yet.
+        var stones = BotFixture.Position(BotBoard.White, [(7, 8), (8, 7)], [(7, 7), (8, 8), (6, 6)]);
+        var replies = new HashSet<(int X, int Y)>();
+        for (var seed = 0; seed < 8; seed++)
+        {
+            var decision = new GomokuBot(BotLevel.Master, seed).ChooseMove(stones, BotBoard.White, true, TimeSpan.FromMilliseconds(150));
+            Assert.False(decision.IsForcedWin || decision.Score < -BotSearch.WinThreshold, decision.ToString());
+            Assert.InRange(Math.Max(Math.Abs(decision.Point.X - 7), Math.Abs(decision.Point.Y - 7)), 0, 3);
+            replies.Add((decision.Point.X, decision.Point.Y));
+        }
+
+        Assert.True(replies.Count >= 2, $"every seed played {replies.First()}");
+    }
+
+    private static List<string> PlayOut(IBotBrain brain, GomokuBot player, int playerColour, int botMoves)
+    {
+        var moves = new List<BotStone>();
+        var stones = new Stone[BotBoard.Size * BotBoard.Size];
+        var record = new List<string>();
+        var colour = 1;
+        while (botMoves > 0)
+        {
+            int x, y;
+            if (colour == playerColour)
+            {
+                (x, y) = player.ChooseMove(stones, (Stone)colour, true, TimeSpan.FromMilliseconds(100)).Point;
+            }
+            else
+            {
+                var move = brain.ChooseMove(new BotPosition([.. moves], colour, true, TimeSpan.FromMilliseconds(100)), CancellationToken.None);
+                (x, y) = (move.X, move.Y);
+                record.Add($"{x},{y}");
+                botMoves--;
+            }
+
+            moves.Add(new BotStone(x, y, colour));
+            stones[y * BotBoard.Size + x] = (Stone)colour;
+            colour = 3 - colour;
+        }
+
+        return record;
+    }
+}
