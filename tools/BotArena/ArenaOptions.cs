@@ -19,9 +19,11 @@ internal sealed record ArenaOptions
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
           --tuning, --rival-tuning  parts of the first or second engine's search to switch off,
-                        comma-separated: novct, nothreat, or w=V0/../V5 for the
+                        comma-separated: novct, nothreat, novariety, w=V0/../V5 for the
                         window values by stone count, k=… for how many moves
-                        are searched near the root, in the middle and deep down (default: none)
+                        are searched near the root, in the middle and deep down,
+                        vct=DEPTH/NODES, vcf=DEPTH/NODES, time=QUIET/CRITICAL (percent
+                        of the budget after which no new iteration starts) (default: none)
           --parallel    games played at once (default: processor count)
           --seed        seed of the openings (default 1)
           --forbidden   Black's forbidden moves (default on)
@@ -123,22 +125,17 @@ internal sealed record ArenaOptions
 
     private static string Tuned(string name, string value)
     {
-        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        try
         {
-            if (part is not ("novct" or "nothreat") && !IsList(part, "w=", 6) && !IsList(part, "k=", 3))
-            {
-                throw new ArgumentException($"{name}: unknown part '{part}' (novct, nothreat, w=V0/V1/V2/V3/V4/V5, k=ROOT/MIDDLE/DEEP)");
-            }
+            LocalBot.Tuned(BotStyle.For(BotLevel.Master), value);
+        }
+        catch (ArgumentException error)
+        {
+            throw new ArgumentException($"{name}: {error.Message}");
         }
 
         return value;
     }
-
-    private static bool IsList(string part, string prefix, int length) =>
-        part.StartsWith(prefix, StringComparison.Ordinal)
-        && part[prefix.Length..].Split('/') is { } values
-        && values.Length == length
-        && values.All(v => int.TryParse(v, out var n) && n > 0 || v == "0");
 
     private static int Number(string name, string value, int min, int max)
     {

@@ -26,8 +26,12 @@ internal sealed class LocalBot : IArenaPlayer
         return (decision.Point, decision);
     }
 
-    /// <summary>"novct", "nothreat", "w=0/1/12/120/1200/1200" (window values), "k=24/14/9" (move limits).</summary>
-    private static BotStyle Tuned(BotStyle style, string tuning)
+    /// <summary>
+    /// "novct", "nothreat", "novariety", "w=0/1/12/120/1200/1200" (window values), "k=24/14/9" (move
+    /// limits), "vct=DEPTH/NODES", "vcf=DEPTH/NODES", "time=QUIET/CRITICAL" (shares of the budget, in
+    /// percent, after which no new iteration starts).
+    /// </summary>
+    internal static BotStyle Tuned(BotStyle style, string tuning)
     {
         foreach (var part in tuning.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -35,8 +39,13 @@ internal sealed class LocalBot : IArenaPlayer
             {
                 "novct" => style with { VctDepth = 0 },
                 "nothreat" => style with { ThreatReplies = false },
-                _ when part.StartsWith("w=", StringComparison.Ordinal) => style with { WindowValues = Numbers(part) },
-                _ when part.StartsWith("k=", StringComparison.Ordinal) => style with { MoveLimits = Numbers(part) },
+                "novariety" => style with { VarietyMargin = 0 },
+                "novctdefence" => style with { VctDefenceDepth = 0 },
+                _ when part.StartsWith("vct=", StringComparison.Ordinal) => style with { VctDepth = Numbers(part, 2)[0], VctNodes = Numbers(part, 2)[1] },
+                _ when part.StartsWith("vcf=", StringComparison.Ordinal) => style with { VcfDepth = Numbers(part, 2)[0], VcfNodes = Numbers(part, 2)[1] },
+                _ when part.StartsWith("time=", StringComparison.Ordinal) => style with { QuietShare = Numbers(part, 2)[0] / 100.0, CriticalShare = Numbers(part, 2)[1] / 100.0 },
+                _ when part.StartsWith("w=", StringComparison.Ordinal) => style with { WindowValues = Numbers(part, 6) },
+                _ when part.StartsWith("k=", StringComparison.Ordinal) => style with { MoveLimits = Numbers(part, 3) },
                 _ => throw new ArgumentException($"unknown tuning '{part}'"),
             };
         }
@@ -44,7 +53,16 @@ internal sealed class LocalBot : IArenaPlayer
         return style;
     }
 
-    private static int[] Numbers(string part) => [.. part[2..].Split('/').Select(int.Parse)];
+    private static int[] Numbers(string part, int count)
+    {
+        var values = part[(part.IndexOf('=') + 1)..].Split('/');
+        if (values.Length != count || !values.All(v => int.TryParse(v, out var n) && n >= 0))
+        {
+            throw new ArgumentException($"'{part}' needs {count} whole numbers separated by /");
+        }
+
+        return [.. values.Select(int.Parse)];
+    }
 }
 
 /// <summary>The greedy one-ply baseline.</summary>

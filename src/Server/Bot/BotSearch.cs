@@ -158,35 +158,65 @@ internal sealed class BotSearch
             return (AnyLegalMove(side), 0, "no candidates");
         }
 
-        // When the opponent threatens a win by fours, keep only the replies that break it.
+        // When the opponent threatens a win by fours, or by fours and threes, keep only the replies
+        // that break it.
         var critical = _threats.HasDoubleThreat(opponent);
         if (Style.VcfDepth > 0 && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, started + budgetTicks / 5, out _))
         {
             critical = true;
-            var defending = new List<int>();
-            foreach (var move in rootMoves)
+            rootMoves = Defences(side, rootMoves, started + budgetTicks / 3, () => _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, started + budgetTicks / 3, out _));
+        }
+        else if (Style.VctDefenceDepth > 0
+            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, started + budgetTicks / 6, out _))
+        {
+            critical = true;
+            var wide = new List<int>();
+            var count = GenerateMoves(side, _moveBuffers[0], _scoreBuffers[0], -1, MaxMoves, out _);
+            for (var i = 0; i < count; i++)
             {
-                if (_clock.ElapsedTicks > budgetTicks / 3)
+                if (!_board.IsForbidden(_moveBuffers[0][i], side, forbidden))
                 {
-                    break;
-                }
-
-                _board.Place(move, side);
-                var stillLost = _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, started + budgetTicks / 3, out _);
-                _board.Remove(move);
-                if (!stillLost)
-                {
-                    defending.Add(move);
+                    wide.Add(_moveBuffers[0][i]);
                 }
             }
 
-            if (defending.Count > 0)
+            var deadline = started + budgetTicks * 2 / 5;
+            rootMoves = Defences(side, wide, deadline, () =>
+                _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _)
+                || _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 16, deadline, out _));
+            if (rootMoves.Count > Style.MoveLimits[0] * 2)
             {
-                rootMoves = defending;
+                rootMoves = RootMoves(side);
             }
         }
 
         return IterativeDeepening(side, rootMoves, budgetTicks, Math.Clamp(Math.Min(maxDepth, Style.MaxDepth), 1, MaxPly - 8), critical);
+    }
+
+    /// <summary>
+    /// The candidates after which <paramref name="stillLost"/> no longer holds, best-ordered, tried
+    /// until the deadline; all of them when none defends (or none was tried in time).
+    /// </summary>
+    private List<int> Defences(int side, List<int> candidates, long deadline, Func<bool> stillLost)
+    {
+        var defending = new List<int>();
+        foreach (var move in candidates)
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                break;
+            }
+
+            _board.Place(move, side);
+            var lost = stillLost();
+            _board.Remove(move);
+            if (!lost)
+            {
+                defending.Add(move);
+            }
+        }
+
+        return defending.Count > 0 ? defending : candidates;
     }
 
     private bool Chance(double probability) => probability > 0 && Random is not null && Random.NextDouble() < probability;

@@ -34,6 +34,12 @@ internal sealed record BotStyle
     /// <summary>Node budget of the search for a win by fours and threes.</summary>
     public long VctNodes { get; init; } = 40_000;
 
+    /// <summary>
+    /// Depth of the opponent's threat sequences with threes that the root answers: when the
+    /// opponent would win so, only the moves that break it are searched (0: fours only).
+    /// </summary>
+    public int VctDefenceDepth { get; init; }
+
     /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
     public int[] MoveLimits { get; init; } = [24, 14, 9];
 
@@ -82,5 +88,6 @@ internal sealed record BotStyle
     {
         VctDepth = 9,
         VctNodes = 150_000,
+        VctDefenceDepth = 7,
     };
 }
