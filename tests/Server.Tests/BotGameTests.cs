@@ -62,6 +62,38 @@ public sealed class BotGameTests
         Assert.InRange(botStones, 4, 30);
     }
 
+    [Fact]
+    public async Task TheComputerGrantsAnUndoAskedWhileItThinksWhenNothingIsForced()
+    {
+        // Its stone would be ready well before its answer; the answer must still come first.
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            o.NoBot = false;
+            o.BotWaitSeconds = 0.2;
+            o.BotPauseMinSeconds = 0.3;
+            o.BotPauseMaxSeconds = 0.3;
+        });
+        var (client, _, user) = await server.NewPlayerAsync();
+        client.Send(1, 1);
+        await client.ExpectAsync(1, 0);
+        client.Send(5, 4);
+        client.Send(5, 1);
+        var black = (int)(await client.ExpectAsync(5, 3)).value!;
+        await client.ExpectAsync<UserListDataDto>(5, 2);
+        var colour = black == user.id ? 1 : 2;
+        if (colour == 2)
+        {
+            await client.ExpectAsync<CheckDto>(5, 7);
+        }
+
+        client.Send(5, 6, new CheckDto(colour, 6, 6, 0));
+        client.Send(5, 19);
+
+        var answer = await client.ExpectAsync(5, 22);
+
+        Assert.Equal(1, (int)answer.value!);
+    }
+
     private static (int X, int Y) FirstEmpty(int[,] board)
     {
         for (var y = 0; y < 15; y++)

@@ -5,7 +5,8 @@ namespace Gomoku.Server.Play;
 /// <summary>
 /// A computer player's seat. It reacts to the same notices a client gets (undo request, draw
 /// offer) and plays through the same game calls a connection's messages lead to, after a short
-/// pause so that it feels like a person across the board. It never chats.
+/// pause so that it feels like a person across the board. It never chats. A request that arrives
+/// while it thinks is answered before its stone goes down, since the stone would void the request.
 /// </summary>
 internal sealed class BotLink : ISeatLink
 {
@@ -17,6 +18,9 @@ internal sealed class BotLink : ISeatLink
     private readonly CancellationTokenSource _ended = new();
     private Game? _game;
     private Seat? _seat;
+
+    // The answers still to be given; the bot's next stone waits for them.
+    private Task _answers = Task.CompletedTask;
 
     public BotLink(IBotBrain brain, int seed, ServerOptions options, ILogger log)
     {
@@ -90,6 +94,14 @@ internal sealed class BotLink : ISeatLink
                 await Task.Delay(TimeSpan.FromSeconds(remaining), cancellationToken).ConfigureAwait(false);
             }
 
+            // An undo granted now takes the opponent's stone back and ends this turn; the move
+            // below is then refused as stale and nothing more happens.
+            Task answers;
+            while (!(answers = Volatile.Read(ref _answers)).IsCompleted)
+            {
+                await answers.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+
             string? refusal = game.Move(seat, move.X, move.Y, turn);
             if (refusal is not null && game.IsTurn(turn))
             {
@@ -118,7 +130,7 @@ internal sealed class BotLink : ISeatLink
         Seat seat = _seat;
         double pause = NextPause();
         CancellationToken cancellationToken = _ended.Token;
-        _ = Task.Run(async () =>
+        Task answering = Task.Run(async () =>
         {
             try
             {
@@ -134,6 +146,10 @@ internal sealed class BotLink : ISeatLink
                 _log.LogError(e, "game {Game}: the bot could not answer a {What} request", game.Id, what);
             }
         });
+        lock (_random)
+        {
+            _answers = Task.WhenAll(_answers, answering);
+        }
     }
 
     private double NextPause()
