@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Gomoku.Rules;
+using Gomoku.Server.Bot;
 using Gomoku.Server.Data;
 using Gomoku.Server.Net;
 using Gomoku.Server.Play;
@@ -432,10 +433,14 @@ internal sealed class Lobby
     {
         UserRecord bot = TakeBot(user);
         int seed = RandomNumberGenerator.GetInt32(int.MaxValue);
-        var botLink = new BotLink(BotBrainFactory.Create(seed), seed, _options, _log);
+        BotLevel level = _options.PinnedBotLevel ?? BotSeating.LevelFor(user.Score, RecentBotGames(user.Id));
+        var botLink = new BotLink(BotBrainFactory.Create(seed, level), level, seed, _options, _log);
         var humanLink = new HumanLink(session, _time);
         bool humanIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
-        Game game = humanIsBlack ? NewGame(user, humanLink, bot, botLink, inPrivateRoom: false) : NewGame(bot, botLink, user, humanLink, inPrivateRoom: false);
+
+        // The wire has no field for the level; the player reads it from the computer's name.
+        UserRecord shown = bot with { Name = bot.Name + level.NameSuffix() };
+        Game game = humanIsBlack ? NewGame(user, humanLink, shown, botLink, inPrivateRoom: false) : NewGame(shown, botLink, user, humanLink, inPrivateRoom: false);
         botLink.Attach(game, game.SeatOf(bot.Id)!);
         lock (_gate)
         {
@@ -449,7 +454,7 @@ internal sealed class Lobby
             _games.Add(game);
         }
 
-        _log.LogInformation("game {Game}: player {User} against bot {Bot}, the player holds {Colour}", game.Id, user.Id, bot.Id, humanIsBlack ? "Black" : "White");
+        _log.LogInformation("game {Game}: player {User} against bot {Bot} at level {Level}, the player holds {Colour}", game.Id, user.Id, bot.Id, level, humanIsBlack ? "Black" : "White");
         session.Send(WireCode.Match.OpponentFound);
     }
 
@@ -528,6 +533,7 @@ internal sealed class Lobby
         }
 
         _log.LogInformation("game {Game} over: {Reason}, winner {Winner}", game.Id, outcome.Reason, outcome.Winner);
+        RecordBotGame(game, outcome);
         game.WithLock(() =>
         {
             foreach (Seat seat in (Seat[])[game.Black, game.White])
@@ -566,6 +572,43 @@ internal sealed class Lobby
                         _bots[index] = seat.User;
                     }
                 }
+            }
+        }
+    }
+
+    /// <summary>The player's latest results against the computer; none when the store cannot say.</summary>
+    private IReadOnlyList<BotGameResult> RecentBotGames(int userId)
+    {
+        try
+        {
+            return _store.RecentBotGames(userId, BotSeating.RecentGames);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "player {User}: no results against the computer to seat a level by", userId);
+            return [];
+        }
+    }
+
+    /// <summary>Keeps a finished game against the computer among the human player's results.</summary>
+    private void RecordBotGame(Game game, GameOutcome outcome)
+    {
+        foreach ((Seat human, Seat computer) in ((Seat, Seat)[])[(game.Black, game.White), (game.White, game.Black)])
+        {
+            if (computer.Link is not BotLink bot || human.User.IsBot)
+            {
+                continue;
+            }
+
+            BotGameOutcome result = outcome.Winner == Stone.None ? BotGameOutcome.Drawn
+                : outcome.Winner == human.Colour ? BotGameOutcome.Won : BotGameOutcome.Lost;
+            try
+            {
+                _store.RecordBotGame(game.Id, human.UserId, (int)bot.Level, result, outcome.EndedAt);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "game {Game}: the player's result against the computer was not kept", game.Id);
             }
         }
     }

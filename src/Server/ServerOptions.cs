@@ -95,6 +95,16 @@ public sealed class ServerOptions
 
     public double BotMoveSeconds { get; set; } = 1;
 
+    /// <summary>
+    /// Pins the computer's level for every game (beginner, amateur, expert or master); unset, each
+    /// player meets the level that fits its score and its recent results against the computer.
+    /// </summary>
+    public string? BotLevel { get; set; }
+
+    /// <summary>The pinned level, when <see cref="BotLevel"/> names one.</summary>
+    public Bot.BotLevel? PinnedBotLevel =>
+        BotLevel is { } name && Bot.BotLevels.TryParse(name, out Bot.BotLevel level) ? level : null;
+
     public double BotPauseMinSeconds { get; set; } = 0.6;
 
     public double BotPauseMaxSeconds { get; set; } = 1.8;
@@ -167,6 +177,7 @@ public sealed class ServerOptions
                 case "--bot-wait": options.BotWaitSeconds = Seconds(args, ref i); break;
                 case "--no-bot": options.NoBot = true; break;
                 case "--password-key": options.PasswordKeyFile = Value(args, ref i); break;
+                case "--bot-level": options.BotLevel = Value(args, ref i); break;
                 case "--no-forbidden": options.ForbiddenMoves = false; break;
                 case "--parent-pid": options.ParentProcessId = Int(args, ref i, 1, int.MaxValue); break;
                 case "--max-connections": options.MaxConnections = Int(args, ref i, 1, int.MaxValue); break;
@@ -219,6 +230,11 @@ public sealed class ServerOptions
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))
         {
             throw new OptionsException("the password key file's path is empty");
+        }
+
+        if (BotLevel is not null && PinnedBotLevel is null)
+        {
+            throw new OptionsException($"the bot level is beginner, amateur, expert or master, not '{BotLevel}'");
         }
 
         if (Stake < 0 || WinScore < 0 || LossScore < 0 || StartingGold < 0 || StartingScore < 0

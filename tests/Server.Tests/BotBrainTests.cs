@@ -10,7 +10,7 @@ public sealed class BotBrainTests
     [Fact]
     public void ServerBotGamesGetTheSearchBrain()
     {
-        var brain = BotBrainFactory.Create(seed: 1);
+        var brain = BotBrainFactory.Create(seed: 1, BotLevel.Master);
         var position = Position(
             black: [(5, 8), (6, 8), (7, 8), (12, 12), (1, 1)],
             white: [(5, 7), (6, 7), (7, 7), (8, 7)],

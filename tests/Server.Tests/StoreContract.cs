@@ -69,6 +69,33 @@ public abstract class StoreContract
     }
 
     [Fact]
+    public async Task Results_against_the_computer_are_kept_per_player_once_per_game_newest_first_and_survive_a_reopen()
+    {
+        Func<IGameStore> open = await NewDatabaseAsync();
+        var start = new DateTimeOffset(2026, 12, 24, 20, 0, 0, TimeSpan.Zero);
+        int player, other;
+        using (IGameStore store = open())
+        {
+            player = store.CreateAccount("p", Hash, "玩家", 1, 1000).Id;
+            other = store.CreateAccount("o", Hash, "玩家", 1, 1000).Id;
+            store.RecordBotGame("g1", player, 0, BotGameOutcome.Won, start);
+            store.RecordBotGame("g2", player, 1, BotGameOutcome.Lost, start.AddMinutes(5));
+            store.RecordBotGame("g2", player, 1, BotGameOutcome.Won, start.AddMinutes(6));
+            store.RecordBotGame("g3", other, 3, BotGameOutcome.Drawn, start.AddMinutes(7));
+            store.RecordBotGame("g4", player, 1, BotGameOutcome.Drawn, start.AddMinutes(9));
+        }
+
+        using IGameStore reopened = open();
+        IReadOnlyList<BotGameResult> recent = reopened.RecentBotGames(player, 10);
+
+        Assert.Equal([(1, BotGameOutcome.Drawn), (1, BotGameOutcome.Lost), (0, BotGameOutcome.Won)], recent.Select(r => (r.Level, r.Outcome)));
+        Assert.Equal(start.AddMinutes(9), recent[0].EndedAt);
+        Assert.Equal(2, reopened.RecentBotGames(player, 2).Count);
+        Assert.Equal([(3, BotGameOutcome.Drawn)], reopened.RecentBotGames(other, 10).Select(r => (r.Level, r.Outcome)));
+        Assert.Empty(reopened.RecentBotGames(-5, 10));
+    }
+
+    [Fact]
     public async Task Passwords_are_stored_as_salted_hashes_with_their_count()
     {
         using IGameStore store = (await NewDatabaseAsync())();

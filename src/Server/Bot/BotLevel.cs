@@ -35,6 +35,9 @@ public static class BotLevels
     public static string NameSuffix(this BotLevel level) => $"（电脑·{level.Title()}）";
 
     /// <summary>Reads a level by its English name (any case) or its number 0..3.</summary>
-    public static bool TryParse(string text, out BotLevel level) =>
-        Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);
+    public static bool TryParse(string text, out BotLevel level)
+    {
+        level = default;
+        return text.Length > 0 && text.All(char.IsLetterOrDigit) && Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);
+    }
 }

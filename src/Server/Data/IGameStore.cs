@@ -56,6 +56,15 @@ public interface IGameStore : IDisposable
 
     int CountGames();
 
+    /// <summary>
+    /// Keeps the result of a game a player played against the computer, with the computer's level
+    /// (0 weakest); once per game id, so a second call for the same game changes nothing.
+    /// </summary>
+    void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt);
+
+    /// <summary>The player's latest games against the computer, newest first, at most <paramref name="count"/>.</summary>
+    IReadOnlyList<BotGameResult> RecentBotGames(int userId, int count);
+
     /// <summary>The top players by score (ties by the older account), with the stamp they belong to.</summary>
     (string Stamp, IReadOnlyList<RankingRow> Rows) Ranking();
 }

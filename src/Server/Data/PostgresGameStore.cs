@@ -97,6 +97,15 @@ public sealed class PostgresGameStore : IGameStore
             count      INTEGER NOT NULL,
             granted_at BIGINT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS bot_games (
+            game_id  TEXT PRIMARY KEY,
+            user_id  INTEGER NOT NULL REFERENCES accounts(id),
+            level    INTEGER NOT NULL,
+            outcome  INTEGER NOT NULL CHECK (outcome IN (-1, 0, 1)),
+            ended_at TIMESTAMPTZ NOT NULL,
+            seq      BIGINT GENERATED ALWAYS AS IDENTITY
+        );
+        CREATE INDEX IF NOT EXISTS bot_games_by_user ON bot_games(user_id, ended_at DESC);
         INSERT INTO meta(key, value) VALUES ('ranking_generation', '1') ON CONFLICT (key) DO NOTHING;
         """;
 
@@ -317,6 +326,32 @@ public sealed class PostgresGameStore : IGameStore
                 ReadUser(connection, transaction, game.BlackId, forUpdate: false)!,
                 ReadUser(connection, transaction, game.WhiteId, forUpdate: false)!);
         });
+
+    public void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt)
+    {
+        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlCommand command = Command(connection, null,
+            "INSERT INTO bot_games(game_id, user_id, level, outcome, ended_at) VALUES (@g, @u, @l, @o, @e) ON CONFLICT (game_id) DO NOTHING",
+            ("g", gameId), ("u", userId), ("l", level), ("o", (int)outcome), ("e", endedAt.ToUniversalTime()));
+        command.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<BotGameResult> RecentBotGames(int userId, int count)
+    {
+        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlCommand command = Command(connection, null,
+            "SELECT level, outcome, ended_at FROM bot_games WHERE user_id = @u ORDER BY ended_at DESC, seq DESC LIMIT @n",
+            ("u", userId), ("n", Math.Max(0, count)));
+        using NpgsqlDataReader reader = command.ExecuteReader();
+        var results = new List<BotGameResult>();
+        while (reader.Read())
+        {
+            results.Add(new BotGameResult(reader.GetInt32(0), (BotGameOutcome)reader.GetInt32(1),
+                new DateTimeOffset(reader.GetDateTime(2).ToUniversalTime(), TimeSpan.Zero)));
+        }
+
+        return results;
+    }
 
     public int CountGames()
     {

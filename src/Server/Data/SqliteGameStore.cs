@@ -87,6 +87,14 @@ public sealed class SqliteGameStore : IGameStore
             count      INTEGER NOT NULL,
             granted_at INTEGER NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS bot_games (
+            game_id  TEXT PRIMARY KEY,
+            user_id  INTEGER NOT NULL REFERENCES accounts(id),
+            level    INTEGER NOT NULL,
+            outcome  INTEGER NOT NULL CHECK (outcome IN (-1, 0, 1)),
+            ended_at TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS bot_games_by_user ON bot_games(user_id, ended_at DESC);
         INSERT OR IGNORE INTO meta(key, value) VALUES ('ranking_generation', '1');
         """;
 
@@ -330,6 +338,32 @@ public sealed class SqliteGameStore : IGameStore
             ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
         transaction.Commit();
         return result;
+    }
+
+    public void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null,
+            "INSERT OR IGNORE INTO bot_games(game_id, user_id, level, outcome, ended_at) VALUES ($g, $u, $l, $o, $e)",
+            ("$g", gameId), ("$u", userId), ("$l", level), ("$o", (int)outcome), ("$e", endedAt.UtcDateTime.ToString("O")));
+        command.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<BotGameResult> RecentBotGames(int userId, int count)
+    {
+        using SqliteConnection connection = Open();
+        using SqliteCommand command = Command(connection, null,
+            "SELECT level, outcome, ended_at FROM bot_games WHERE user_id = $u ORDER BY ended_at DESC, rowid DESC LIMIT $n",
+            ("$u", userId), ("$n", Math.Max(0, count)));
+        using SqliteDataReader reader = command.ExecuteReader();
+        var results = new List<BotGameResult>();
+        while (reader.Read())
+        {
+            results.Add(new BotGameResult(reader.GetInt32(0), (BotGameOutcome)reader.GetInt32(1),
+                DateTimeOffset.Parse(reader.GetString(2), System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        return results;
     }
 
     public int CountGames()

@@ -1,3 +1,4 @@
+using Gomoku.Server.Bot;
 using Microsoft.Extensions.Logging;
 
 namespace Gomoku.Server.Play;
@@ -22,14 +23,18 @@ internal sealed class BotLink : ISeatLink
     // The answers still to be given; the bot's next stone waits for them.
     private Task _answers = Task.CompletedTask;
 
-    public BotLink(IBotBrain brain, int seed, ServerOptions options, ILogger log)
+    public BotLink(IBotBrain brain, BotLevel level, int seed, ServerOptions options, ILogger log)
     {
         _brain = brain;
+        Level = level;
         _fallback = new LegalMoveBrain(seed);
         _options = options;
         _log = log;
         _random = new Random(seed);
     }
+
+    /// <summary>The level the computer plays at in this game.</summary>
+    public BotLevel Level { get; }
 
     public DateTimeOffset? AwaySince => null;
 

@@ -5,8 +5,7 @@ namespace Gomoku.Server.Play;
 /// <summary>
 /// A stand-in opponent that plays a random empty intersection next to the stones already on the
 /// board (the centre on an empty board), never a forbidden one for Black, declines undo requests
-/// and accepts no draw. It keeps bot
-/// games playable until a real search is plugged in through <see cref="BotBrainFactory"/>.
+/// and accepts no draw. The computer's seat falls back on it should the search ever fail.
 /// </summary>
 internal sealed class LegalMoveBrain : IBotBrain
 {
