@@ -26,11 +26,12 @@ public sealed class BotVarietyTests
     public void VariesPastTheOpeningStonesInAQuietPositionAndStaysNearThem()
     {
         // Five stones: past the opening picks, nothing forced yet.
-        var stones = BotFixture.Position(BotBoard.White, [(7, 8), (8, 7)], [(7, 7), (8, 8), (6, 6)]);
+        var stones = BotFixture.Position(BotBoard.White, [(8, 7), (8, 6)], [(7, 7), (6, 8), (7, 9)]);
         var replies = new HashSet<(int X, int Y)>();
         for (var seed = 0; seed < 8; seed++)
         {
-            var decision = new GomokuBot(BotLevel.Master, seed).ChooseMove(stones, BotBoard.White, true, TimeSpan.FromMilliseconds(150));
+            // A fixed depth on an ample budget: the same scores on any machine, only the draw differs.
+            var decision = new GomokuBot(BotLevel.Master, seed).ChooseMove(stones, BotBoard.White, true, TimeSpan.FromSeconds(20), maxDepth: 6);
             Assert.False(decision.IsForcedWin || decision.Score < -BotSearch.WinThreshold, decision.ToString());
             Assert.InRange(Math.Max(Math.Abs(decision.Point.X - 7), Math.Abs(decision.Point.Y - 7)), 0, 3);
             replies.Add((decision.Point.X, decision.Point.Y));

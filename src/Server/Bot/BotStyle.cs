@@ -50,10 +50,10 @@ internal sealed record BotStyle
     public int[] WindowValues { get; init; } = BotBoard.DefaultWindowValues;
 
     /// <summary>Up to this many stones, the move is drawn from those within <see cref="VarietyMargin"/> of the best.</summary>
-    public int VarietyStones { get; init; } = 6;
+    public int VarietyStones { get; init; } = 8;
 
     /// <summary>Score below the best that still counts as good enough to vary with.</summary>
-    public int VarietyMargin { get; init; } = 15;
+    public int VarietyMargin { get; init; } = 30;
 
     /// <summary>Chance that a move is played from the look of the board alone, threats unseen.</summary>
     public double Careless { get; init; }
