@@ -30,10 +30,13 @@ public abstract class GameServerScenario : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Starts a headless client against <paramref name="endpoint"/>, or the server itself when none is given.</summary>
-    private protected GameClient Start(string name, string? endpoint = null)
+    /// <summary>
+    /// Starts a headless client against <paramref name="endpoint"/>, or the server itself when none
+    /// is given, on a fresh installation or on <paramref name="dataDir"/>.
+    /// </summary>
+    private protected GameClient Start(string name, string? endpoint = null, string? dataDir = null)
     {
-        GameClient client = GameClient.StartHeadless(name, endpoint ?? Server.Endpoint);
+        GameClient client = GameClient.StartHeadless(name, endpoint ?? Server.Endpoint, dataDir);
         _clients.Add(client);
         return client;
     }
