@@ -72,17 +72,9 @@ public sealed class LookCatalogueTests : IDisposable
 
         var image = card.GetComponent<Gomoku.Engine.UI.Image>()!;
         Texture2D picture = image.sprite!.texture;
-        Raylib_cs.Image decoded = Raylib_cs.Raylib.LoadImageFromMemory(".png", picture.EncodedBytes!);
-        byte centreAlpha;
-        try
-        {
-            Assert.Equal(picture.width, decoded.Width);
-            centreAlpha = Raylib_cs.Raylib.GetImageColor(decoded, picture.width / 2, picture.height / 2).A;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(decoded);
-        }
+        (byte[] rgba, int width, int height) = Gomoku.Engine.Rendering.ImageDecoder.Decode(picture.EncodedBytes!)!.Value;
+        Assert.Equal(picture.width, width);
+        byte centreAlpha = rgba[(picture.height / 2 * width + picture.width / 2) * 4 + 3];
         float alpha = centreAlpha / 255f * image.color.a;
         Assert.True(alpha >= 0.99f, $"the card behind the notice is see-through (alpha {alpha})");
     }

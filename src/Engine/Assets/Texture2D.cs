@@ -101,7 +101,7 @@ public sealed class Texture2D : Object
             return (BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4)), BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4)));
         }
 
-        return (0, 0);
+        return data.Length > 2 && data[0] == 0xFF && data[1] == 0xD8 ? Rendering.ImageDecoder.Size(data) : (0, 0);
     }
 
     private sealed class Color32Buffer

@@ -83,6 +83,47 @@ internal static class Coroutines
 
     public static void Reset() => s_running.Clear();
 
+    /// <summary>A live routine waits for the next frame (null, end of frame, the next fixed step).</summary>
+    public static bool WaitsForNextFrame
+    {
+        get
+        {
+            foreach (Coroutine co in s_running)
+            {
+                if (!co.Done && co.Wait is Coroutine.WaitKind.NextFrame or Coroutine.WaitKind.EndOfFrame or Coroutine.WaitKind.FixedUpdate
+                    && co.Owner.OwnerOrNull is { activeInHierarchy: true })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Real seconds until the earliest timed wait ends; infinity when none is running.</summary>
+    public static double SecondsUntilDue()
+    {
+        double best = double.PositiveInfinity;
+        foreach (Coroutine co in s_running)
+        {
+            if (co.Done)
+            {
+                continue;
+            }
+
+            double left = co.Wait switch
+            {
+                Coroutine.WaitKind.Seconds when Time.timeScale > 0f => (co.WaitUntilTime - Time.timeAsDouble) / Time.timeScale,
+                Coroutine.WaitKind.RealSeconds => co.WaitUntilTime - Time.unscaledTimeAsDouble,
+                _ => double.PositiveInfinity,
+            };
+            best = Math.Min(best, left);
+        }
+
+        return Math.Max(0, best);
+    }
+
     private static void Resume(Func<Coroutine, bool> due)
     {
         if (s_running.Count == 0)

@@ -7,6 +7,8 @@ internal static class PendingOperations
 
     public static void Add(AsyncOperation op) => s_ops.Add(op);
 
+    public static int Count => s_ops.Count;
+
     public static void TickAll()
     {
         if (s_ops.Count == 0)

@@ -9,6 +9,9 @@ namespace Gomoku.Engine;
 /// </summary>
 public static class EngineHost
 {
+    /// <summary>The longest an idle window sleeps between two frames, so that Update can still notice time passing.</summary>
+    public const double IdleTick = 0.05;
+
     public static bool IsHeadless => EngineRuntime.Backend is not { HasWindow: true };
 
     /// <summary>True once <see cref="Application.Quit()"/> was called.</summary>
@@ -110,6 +113,13 @@ public static class EngineHost
         return null;
     }
 
+    /// <summary>Wakes a sleeping loop for a frame now (from any thread: a network message arrived).</summary>
+    public static void Wake() => EngineRuntime.Backend?.Wake();
+
+    /// <summary>Input-method composition text for the next frame, as an input method shows it while typing (empty ends it).</summary>
+    public static void InjectComposition(string text, Action? handled = null) =>
+        InjectedInput.Enqueue(new InjectedInput.Event(InjectedInput.EventKind.Compose, default, text ?? string.Empty, Done: handled));
+
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     public static void Post(Action action) => EngineRuntime.Post(action);
 
@@ -165,7 +175,7 @@ public static class EngineHost
         {
             try
             {
-                backend = new Rendering.RaylibBackend(options.Title);
+                backend = new Rendering.SdlBackend(options.Title);
             }
             catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException)
             {
@@ -195,18 +205,31 @@ public static class EngineHost
         while (!Application.QuitRequested && !backend.CloseRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            EngineRuntime.RunFrame((float)(now - last));
+            double delta = now - last;
             last = now;
-            if (!backend.HasWindow)
+
+            // After a long wait (the loop slept, or something held the thread) game time catches
+            // up in frames no longer than the longest frame, so that countdowns, fixed steps
+            // and timed routines come out as they would have at the frame rate.
+            double longest = Math.Max(Time.fixedDeltaTime, Time.maximumDeltaTime);
+            for (int i = 0; delta > longest + 1e-9 && i < 1000; i++)
             {
-                // The window paces itself to the target rate; without one, sleep to it.
-                double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
-                double spare = frame - (clock.Elapsed.TotalSeconds - now);
-                if (spare > 0.001)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(spare));
-                }
+                EngineRuntime.RunFrame((float)longest, draw: false);
+                delta -= longest;
             }
+
+            EngineRuntime.RunFrame((float)delta);
+            if (Application.QuitRequested)
+            {
+                break;
+            }
+
+            // A moving picture, waiting input or a routine that wants the next frame keep the
+            // frame rate; otherwise the loop sleeps until an event, a due timer or the idle tick.
+            double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
+            double spent = clock.Elapsed.TotalSeconds - now;
+            double wait = EngineRuntime.WantsNextFrame ? frame : Math.Min(IdleTick, EngineRuntime.SecondsUntilDue());
+            backend.WaitForEvents(Math.Max(0, wait - spent));
         }
 
         Debug.Log("Engine stopping");

@@ -53,5 +53,8 @@ internal static class InjectedInput
         Release,
         Type,
         Key,
+
+        /// <summary>Input-method composition text (empty to end it).</summary>
+        Compose,
     }
 }

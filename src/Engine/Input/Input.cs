@@ -21,6 +21,12 @@ public static class Input
 
     public static Vector2 mouseScrollDelta { get; private set; }
 
+    /// <summary>Input-method text being composed, not yet typed (shown in the focused field).</summary>
+    public static string compositionString { get; private set; } = string.Empty;
+
+    /// <summary>The input method's cursor inside <see cref="compositionString"/>.</summary>
+    internal static int CompositionCursor { get; private set; }
+
     /// <summary>The characters typed this frame (committed input-method text included).</summary>
     public static string inputString => s_inputString;
 
@@ -52,6 +58,7 @@ public static class Input
     /// <summary>Takes this frame's state from the device reading, or from the next injected event.</summary>
     internal static void BeginFrame(RawInput raw)
     {
+        raw.TakeFrameEvents();
         InjectedInput.Event? injected = InjectedInput.Next();
         Vector2 pointer = raw.Pointer;
         Span<bool> buttons = stackalloc bool[3];
@@ -89,6 +96,10 @@ public static class Input
                     break;
                 case InjectedInput.EventKind.Key:
                     keys.Add(injected.Key);
+                    break;
+                case InjectedInput.EventKind.Compose:
+                    raw.Add(new DeviceEvent(DeviceEventKind.Composition, Button: injected.Text?.Length ?? 0, Text: injected.Text));
+                    raw.TakeFrameEvents();
                     break;
             }
 
@@ -136,6 +147,8 @@ public static class Input
         }
 
         s_inputString = chars;
+        compositionString = raw.Composition;
+        CompositionCursor = raw.CompositionCursor;
         mouseScrollDelta = raw.Scroll;
         raw.ClearFrameEvents();
     }
@@ -154,6 +167,8 @@ public static class Input
         s_keysRepeat.Clear();
         s_pointer = new Vector2(-1f, -1f);
         s_inputString = string.Empty;
+        compositionString = string.Empty;
+        CompositionCursor = 0;
         mouseScrollDelta = Vector2.zero;
         InjectedFrameDone = null;
     }

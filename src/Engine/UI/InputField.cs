@@ -21,6 +21,7 @@ public sealed class InputField : Selectable
     private ContentType _contentType = ContentType.Standard;
 
     private int _caret;
+    private string _shownComposition = string.Empty;
 
     public enum ContentType
     {
@@ -185,6 +186,11 @@ public sealed class InputField : Selectable
             return;
         }
 
+        if (Input.compositionString != _shownComposition)
+        {
+            UpdateLabel();
+        }
+
         string typed = Input.inputString;
         if (Input.Control && Input.GetKeyDownOrRepeat(KeyCode.V))
         {
@@ -194,6 +200,12 @@ public sealed class InputField : Selectable
         if (typed.Length > 0)
         {
             Insert(typed);
+        }
+
+        if (Input.compositionString.Length > 0)
+        {
+            // While the input method composes, its keys are its own.
+            return;
         }
 
         if (Input.GetKeyDownOrRepeat(KeyCode.Backspace) && _caret > 0)
@@ -326,16 +338,28 @@ public sealed class InputField : Selectable
 
     private void UpdateLabel()
     {
+        // Input-method text being composed shows at the caret, with the input method's own cursor.
+        string composing = isFocused && !readOnly ? Input.compositionString : string.Empty;
+        _shownComposition = composing;
         if (textComponent is not null && !textComponent.IsDestroyed)
         {
-            textComponent.text = inputType == InputType.Password ? new string(asteriskChar, _text.Length) : _text;
-            textComponent.CaretIndex = isFocused ? _caret : -1;
+            string shown = inputType == InputType.Password ? new string(asteriskChar, _text.Length) : _text;
+            int caret = Math.Min(_caret, shown.Length);
+            if (composing.Length > 0)
+            {
+                shown = shown.Insert(caret, composing);
+            }
+
+            textComponent.text = shown;
+            textComponent.CaretIndex = isFocused ? caret + Math.Clamp(Input.CompositionCursor, 0, composing.Length) : -1;
+            textComponent.CompositionStart = caret;
+            textComponent.CompositionLength = composing.Length;
             textComponent.SingleLineInput = lineType == LineType.SingleLine;
         }
 
         if (placeholder is not null && !placeholder.IsDestroyed)
         {
-            placeholder.HiddenByOwner = _text.Length > 0;
+            placeholder.HiddenByOwner = _text.Length > 0 || composing.Length > 0;
         }
     }
 

@@ -47,4 +47,9 @@ public sealed class Text : Graphic
 
     /// <summary>Set by a single-line input field: the text never wraps and shows the stretch around the caret.</summary>
     internal bool SingleLineInput { get; set; }
+
+    /// <summary>Where input-method text being composed sits in <see cref="text"/> (underlined); length 0 for none.</summary>
+    internal int CompositionStart { get; set; }
+
+    internal int CompositionLength { get; set; }
 }
