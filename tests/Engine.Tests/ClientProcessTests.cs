@@ -10,7 +10,14 @@ public sealed class ClientProcessTests
     {
         using ClientProcess client = ClientProcess.Start(window: false, "--scene", "EngineTestScene");
 
+        // The first scene loads over a few frames; a command can arrive before that.
         JsonObject scene = client.Send("scene");
+        for (int i = 0; i < 50 && (string?)scene["name"] != "EngineTestScene"; i++)
+        {
+            Thread.Sleep(50);
+            scene = client.Send("scene");
+        }
+
         Assert.True((bool)scene["ok"]!);
         Assert.Equal("EngineTestScene", (string)scene["name"]!);
 

@@ -285,6 +285,9 @@ public sealed class ClientPeer : IDisposable
                 {
                     netMsgsQueue.Enqueue(message);
                 }
+
+                // A sleeping window takes the message at once.
+                Gomoku.Engine.EngineHost.Wake();
             }
         }
         finally

@@ -208,17 +208,7 @@ public static class EngineHost
             double delta = now - last;
             last = now;
 
-            // After a long wait (the loop slept, or something held the thread) game time catches
-            // up in frames no longer than the longest frame, so that countdowns, fixed steps
-            // and timed routines come out as they would have at the frame rate.
-            double longest = Math.Max(Time.fixedDeltaTime, Time.maximumDeltaTime);
-            for (int i = 0; delta > longest + 1e-9 && i < 1000; i++)
-            {
-                EngineRuntime.RunFrame((float)longest, draw: false);
-                delta -= longest;
-            }
-
-            EngineRuntime.RunFrame((float)delta);
+            EngineRuntime.RunElapsed(delta);
             if (Application.QuitRequested)
             {
                 break;

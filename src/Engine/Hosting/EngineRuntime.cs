@@ -77,6 +77,29 @@ internal static class EngineRuntime
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
     public static void RunFrame(float realDelta) => RunFrame(realDelta, draw: true);
 
+    /// <summary>The device queue the back end fills.</summary>
+    internal static RawInput DeviceInput => s_raw;
+
+    /// <summary>
+    /// Runs the frames for <paramref name="seconds"/> of real time. After a long wait (the loop
+    /// slept, or something held the thread) game time catches up in frames no longer than the
+    /// longest frame, drawn only at the end, so that countdowns, fixed steps and timed routines
+    /// come out as they would have at the frame rate.
+    /// </summary>
+    public static void RunElapsed(double seconds)
+    {
+        double longest = Math.Max(Time.fixedDeltaTime, Time.maximumDeltaTime);
+        for (int i = 0; seconds > longest + 1e-9 && i < 100_000; i++)
+        {
+            // A timed routine that falls due inside the wait resumes on time, not a long frame late.
+            double step = Math.Clamp(SecondsUntilDue(), Math.Max(Time.fixedDeltaTime, 1.0 / 60.0), longest);
+            RunFrame((float)step, draw: false);
+            seconds -= step;
+        }
+
+        RunFrame((float)Math.Max(0, seconds), draw: true);
+    }
+
     /// <summary>Runs one frame; without <paramref name="draw"/> the picture is not drawn (a catch-up frame).</summary>
     public static void RunFrame(float realDelta, bool draw)
     {
