@@ -55,6 +55,21 @@ public sealed class LobbyServiceTests : IDisposable
         _client.WaitFor(c => c.Text("GoldVideoWindow", "geShuTx") == "拥有:1个", "one box in the shop");
         Assert.Contains(_client.Net(), m => m.IsOut(2, 6));
 
+        // A second video right after the first is within the server's least interval: the reward
+        // window shows as always, and the count does not grow.
+        _client.WaitFor(c => !c.Visible("GetBaoXiangWindow"), "the box reward window to close by itself", 10);
+        int answersBefore = _client.Net().Count(m => m.IsIn(2, 1));
+        _client.WaitFor(c =>
+        {
+            c.Click("GoldVideoWindow", "btnVideo");
+            return c.Within(x => x.PathActive(VideoClose), 1);
+        }, "the second rewarded video");
+        _client.ClickPath(VideoClose);
+        _client.WaitFor(c => c.Visible("GetBaoXiangWindow"), "the box reward window after the second video");
+        _client.WaitFor(c => c.Net().Count(m => m.IsOut(2, 6)) == 2 && c.Net().Count(m => m.IsIn(2, 1)) > answersBefore, "the answer to the second claim");
+        Assert.Single(_client.Net(), m => m.IsIn(2, 7));
+        Assert.Equal("拥有:1个", _client.Text("GoldVideoWindow", "geShuTx"));
+
         _client.WaitFor(c =>
         {
             if (c.Visible("GetBaoXiangWindow"))
