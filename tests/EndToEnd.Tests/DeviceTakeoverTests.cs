@@ -41,6 +41,7 @@ public sealed class DeviceTakeoverTests : GameServerScenario
         white.WaitFor(c => c.Net().Any(m => m.IsIn(0, 11)), "the kick on the old device");
         black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel", 15);
         Assert.Contains(black.Net(), m => m.IsIn(5, 13));
+        Assert.Contains(black.Log(), l => l.Text.Contains("对手认输了,您获胜了!", StringComparison.Ordinal));
         white.WaitForExit(15);
         Assert.True(second.Visible(HomeWindow));
     }
