@@ -58,7 +58,7 @@ public class ServerMoveBench
         EncodeTool.TryDecodeObj(_values[_next], out object? value, out _);
         var check = (CheckDto)value!;
         Seat seat = check.typeCheck == 1 ? _game.Black : _game.White;
-        if (_game.Move(seat, check) is { } refusal)
+        if (_game.Move(seat, check.typeCheck, check.x, check.y, check.z) is { } refusal)
         {
             throw new InvalidOperationException(refusal);
         }

@@ -47,7 +47,7 @@ internal sealed class MessageDispatcher
 
         Fight(WireCode.Fight.AskPlayers, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayers(seat))),
         Fight(WireCode.Fight.AskOwnId, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayerId(seat))),
-        Fight(WireCode.Fight.Move, ValueKind.Check, (g, seat, v) => g.Move(seat, (CheckDto)v!)),
+        Fight(WireCode.Fight.Move, ValueKind.Check, (g, seat, v) => v is CheckDto c ? g.Move(seat, c.typeCheck, c.x, c.y, c.z) : null),
         Fight(WireCode.Fight.ClaimWin, ValueKind.Int, (g, seat, v) => g.Claim(seat, (int)v!)),
         Fight(WireCode.Fight.LeaveResult, ValueKind.None, (g, seat, v) => Do(() => g.Leave(seat))),
         Fight(WireCode.Fight.Resign, ValueKind.None, (g, seat, v) => g.Resign(seat)),

@@ -3,7 +3,6 @@ using System.Text;
 using Gomoku.Rules;
 using Gomoku.Server.Data;
 using Microsoft.Extensions.Logging;
-using CheckDto = Protocol.Dto.CheckDto.CheckDto;
 
 namespace Gomoku.Server.Play;
 
@@ -138,7 +137,7 @@ internal sealed class Game
     }
 
     /// <summary>A player's move. Returns why the move was refused, or null when it was played.</summary>
-    public string? Move(Seat seat, CheckDto check) => Move(seat, check.typeCheck, check.x, check.y, check.z, turn: null);
+    public string? Move(Seat seat, int colour, float x, float y, float z) => Move(seat, colour, x, y, z, turn: null);
 
     /// <summary>A bot's move, valid only for the turn it was asked about.</summary>
     public string? Move(Seat seat, int x, int y, long turn) => Move(seat, (int)seat.Colour, x, y, 0, turn);
