@@ -132,6 +132,67 @@ public sealed class MatchTwoClientGameTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnUndoRequestThatOutlivesTheAnswerersTurnTakesNoStoneOffEitherBoard()
+    {
+        ShellClientProcess first = StartClient();
+        ShellClientProcess second = StartClient();
+        foreach (ShellClientProcess client in new[] { first, second })
+        {
+            QuickStart(client);
+        }
+
+        Click(first, "WZQHomeWindow", "btnRank");
+        Click(second, "WZQHomeWindow", "btnRank");
+        foreach (ShellClientProcess client in new[] { first, second })
+        {
+            Wait(client, c => Text(c, "WZQFightWindow", "fight_user_blackTx").Length > 0, "the head-up panel");
+        }
+
+        bool firstIsBlack = Text(first, "WZQFightWindow", "fight_user_blackTx") == "您执:黑子";
+        ShellClientProcess black = firstIsBlack ? first : second;
+        ShellClientProcess white = firstIsBlack ? second : first;
+        int moves = 0;
+        foreach ((ShellClientProcess player, int x, int y) in new[] { (black, 7, 7), (white, 0, 14), (black, 8, 7) })
+        {
+            moves++;
+            Place(player, x, y);
+            foreach (ShellClientProcess client in new[] { black, white })
+            {
+                Wait(client, c => Stones(c).Count == moves, $"move {moves} on both boards");
+            }
+        }
+
+        // Black asks to take (8, 7) back during white's turn, and white lets the whole turn run out.
+        Click(black, "WZQFightWindow", "btn_Fight_HuiQi");
+        Wait(white, c => Active(c, "WZQFightWindow", "huiQiPanelObj"), "the undo request on white's side");
+        var clock = Stopwatch.StartNew();
+        while (Active(white, "WZQFightWindow", "huiQiPanelObj") && clock.Elapsed.TotalSeconds < 100)
+        {
+            Thread.Sleep(500);
+        }
+
+        Assert.False(Active(white, "WZQFightWindow", "huiQiPanelObj"), "the panel closed when white's turn ran out");
+        Wait(black, c => Net(c).Any(m => m.Dir == "in" && m.Op == 5 && m.Sub == 22 && m.Value == "0"), "the void request answered as refused");
+
+        // A late press on the closed panel's yes changes nothing anywhere.
+        white.Send("click", ("window", "WZQFightWindow"), ("widget", "btn_HuiQi_Yes"));
+        Assert.DoesNotContain(Net(white), m => m.Dir == "out" && m.Op == 5 && m.Sub == 20);
+        Assert.Equal(Stones(black), Stones(white));
+        Assert.Contains((8, 7, 1), Stones(white));
+
+        // Black plays on from the turn white passed, and both boards still agree.
+        moves++;
+        Place(black, 9, 7);
+        foreach (ShellClientProcess client in new[] { black, white })
+        {
+            Wait(client, c => Stones(c).Count == moves, "black's next move on both boards");
+        }
+
+        Assert.Equal(Stones(black), Stones(white));
+        Wait(white, c => Text(c, "WZQFightWindow", "fight_1_timeTx").StartsWith("您的回合:", StringComparison.Ordinal), "white's turn");
+    }
+
     private ShellClientProcess StartClient()
     {
         ShellClientProcess client = ShellClientProcess.StartHeadless("--server", "127.0.0.1:" + _server.Port);

@@ -101,6 +101,7 @@ internal static class UiPictures
             }
         }
         writer.Picture("wzqminiui", "card_solid", UiArt.SolidCard(640, 140, Rgba.Hex("1A2233")), "box reward notice", SpriteSettings.Sliced(24, 24, 24, 24));
+        writer.Picture("wzqui", "card_solid", UiArt.SolidCard(300, 140, Rgba.Hex("1A2233")), "chat log over the head-up panel", SpriteSettings.Sliced(24, 24, 24, 24));
         writer.Picture("rankitem", "rank_row", RankRow(), "ranking row", SpriteSettings.Sliced(84, 0, 16, 0));
         writer.Picture("rankitem", "white", UiArt.White());
         for (int place = 1; place <= 3; place++)

@@ -209,7 +209,8 @@ internal static class Panels
         b.Input(hud, "chatField", "说点什么...(回车发送)", 380, 650, 380, 56, size: 22);
         b.Button(hud, "btnSendMsg", "btn_green_s", "发送", 770, 653, 140, 50);
         b.Button(hud, "btnChatLog", "btn_blue_s", "聊天记录", 960, 653, 140, 50, 22);
-        Node log = b.Image(hud, "chatLogObj", "card_player", 20, 290, 300, 350);
+        // Opaque: it lies over the rule label, the hint and the player's bubble.
+        Node log = b.Image(hud, "chatLogObj", "card_solid", 20, 290, 300, 350, blocks: true);
         log.Active = false;
         b.Text(log, "ChatLogTitle", "聊天记录", 0, 6, 300, 34, 22, Palette.Gold);
         b.Text(log, "chatLogTx", string.Empty, 14, 44, 272, 296, 18, Palette.Cream, "UpperLeft");

@@ -317,9 +317,10 @@ public sealed class WZQHomeWindow : Window
         SetText(homePanel.playerNameTx, user.userName ?? string.Empty);
         SetText(homePanel.playerGoldTx, GoldManager.Instance.GetGoldStrByUserData(user));
         SetText(homePanel.playerTierTx, DWManager.Instance.GetDWStr(user.dwScore) + " " + user.dwScore);
-        if (scoreChanged && homePanel.playerTierImg is { } tier && DWManager.Instance.GetDWSprite(user.dwScore) is { } sprite)
+        // Loaded for this window alone: the tier pictures of DWManager go when the user centre closes.
+        if (scoreChanged)
         {
-            tier.sprite = sprite;
+            ChangeImgSprite(DWManager.GetDWSpriteName(user.dwScore), DWManager.abPath, homePanel.playerTierImg, true, false);
         }
     }
 
