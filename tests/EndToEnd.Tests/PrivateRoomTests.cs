@@ -44,6 +44,10 @@ public sealed class PrivateRoomTests : GameServerScenario
         Place(black, 7, 3);
         black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
         white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
+
+        // A friendly game: no gold and no score change hands.
+        Assert.Equal(("排位积分:+0", "金币:+0"), (black.Text(FightWindow, "over_txScord"), black.Text(FightWindow, "over_txGold")));
+        Assert.Equal(("排位积分:-0", "金币:-0"), (white.Text(FightWindow, "over_txScord"), white.Text(FightWindow, "over_txGold")));
         ReturnHome(black);
         ReturnHome(white);
     }
