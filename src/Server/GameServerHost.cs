@@ -35,7 +35,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Lobby = app.Services.GetRequiredService<Lobby>();
         Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gomoku.Server");
         _clock = RunClockAsync(_stopping.Token);
-        _watch = RunWatchAsync(app.Services.GetRequiredService<ConnectionWatch>(), _stopping.Token);
+        _watch = RunWatchAsync(app.Services.GetRequiredService<ConnectionWatch>(), app.Services.GetRequiredService<StoreHealth>(), _stopping.Token);
         if (Options.ParentProcessId is int parent)
         {
             _parentWatch = WatchParentAsync(parent, _stopping.Token);
@@ -92,6 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<ConnectionWatch>();
         builder.Services.AddSingleton<WorkLimits>();
         builder.Services.AddSingleton<HashingPool>();
+        builder.Services.AddSingleton<StoreHealth>();
 
         // The game's own accept loop (connection limits, running out of descriptors) on the
         // sockets transport. Packets are handled on the socket event threads rather than handed
@@ -112,6 +113,7 @@ public sealed class GameServerHost : IAsyncDisposable
         // Open the database before listening, so that a bad path fails here and not on a player.
         app.Services.GetRequiredService<IGameStore>();
         app.Services.GetRequiredService<PasswordHasher>();
+        app.Services.GetRequiredService<StoreHealth>();
         await app.StartAsync().ConfigureAwait(false);
 
         IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
@@ -174,7 +176,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    private async Task RunWatchAsync(ConnectionWatch watch, CancellationToken cancellationToken)
+    private async Task RunWatchAsync(ConnectionWatch watch, StoreHealth health, CancellationToken cancellationToken)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
         while (await timer.WaitForNextTickAsync(cancellationToken).ConfigureAwait(false))
@@ -182,6 +184,7 @@ public sealed class GameServerHost : IAsyncDisposable
             try
             {
                 watch.Check();
+                health.Check();
             }
             catch (Exception e)
             {

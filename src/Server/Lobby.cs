@@ -42,8 +42,11 @@ internal sealed class Lobby
     private readonly ILogger<Lobby> _log;
     private bool _shuttingDown;
 
-    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log)
+    private readonly StoreHealth _health;
+
+    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log, StoreHealth health)
     {
+        _health = health;
         _store = store;
         _options = options;
         _time = time;
@@ -190,7 +193,7 @@ internal sealed class Lobby
         UserRecord? partnerUser = null;
         lock (_gate)
         {
-            if (_shuttingDown || session.IsClosed || RunningGame(user.Id) is not null || _queue.Exists(e => e.User.Id == user.Id))
+            if (_shuttingDown || _health.Problem is not null || session.IsClosed || RunningGame(user.Id) is not null || _queue.Exists(e => e.User.Id == user.Id))
             {
                 return;
             }
@@ -224,7 +227,7 @@ internal sealed class Lobby
     {
         lock (_gate)
         {
-            if (_shuttingDown || session.UserId == 0 || RunningGame(session.UserId) is not null)
+            if (_shuttingDown || _health.Problem is not null || session.UserId == 0 || RunningGame(session.UserId) is not null)
             {
                 return 0;
             }
@@ -305,6 +308,12 @@ internal sealed class Lobby
             {
                 room = default;
                 return "the server is shutting down";
+            }
+
+            if (_health.Problem is not null)
+            {
+                room = default;
+                return "no new games while the database file is gone";
             }
 
             if (!_rooms.TryGetValue(key, out room) || room.Owner.IsClosed)
@@ -514,7 +523,8 @@ internal sealed class Lobby
     {
         GameOutcome outcome = game.Outcome!;
         BookingResult? booked = null;
-        for (int attempt = 1; attempt <= 3 && booked is null; attempt++)
+        string? cause = _health.Problem;
+        for (int attempt = 1; attempt <= 3 && booked is null && _health.Problem is null; attempt++)
         {
             try
             {
@@ -524,12 +534,27 @@ internal sealed class Lobby
                 booked = game.InPrivateRoom
                     ? _store.BookGame(record, _options.RoomStake, _options.RoomRated ? _options.WinScore : 0, _options.RoomRated ? _options.LossScore : 0)
                     : _store.BookGame(record, _options.Stake, _options.WinScore, _options.LossScore);
+                _health.NoteSuccess();
             }
             catch (Exception e)
             {
-                _log.LogError(e, "game {Game}: booking attempt {Attempt} failed", game.Id, attempt);
+                cause = e.Message;
+                if (!_health.NoteFailure(e))
+                {
+                    _log.LogError(e, "game {Game}: booking attempt {Attempt} failed", game.Id, attempt);
+                }
+
                 Thread.Sleep(200 * attempt);
             }
+        }
+
+        // Nothing a player is told may differ from what is stored: a result that could not be
+        // booked is announced as a draw without gold or score.
+        if (booked is null)
+        {
+            _log.LogError("game {Game}: the result ({Result}, {Reason}) could not be booked: {Cause}; the game ends as a draw without gold or score",
+                game.Id, outcome.Winner == Stone.None ? "a draw" : outcome.Winner + " wins", outcome.Reason, cause ?? _health.Problem);
+            outcome = outcome with { Winner = Stone.None };
         }
 
         _log.LogInformation("game {Game} over: {Reason}, winner {Winner}", game.Id, outcome.Reason, outcome.Winner);

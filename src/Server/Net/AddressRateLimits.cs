@@ -141,22 +141,119 @@ internal sealed class WorkLimits
 
 /// <summary>
 /// Runs password hashes on the pool, a fixed number at once (<see cref="ServerOptions.EffectiveHashingThreads"/>,
-/// fewer than the cores): a flood of logins queues here and leaves the cores that relay moves alone.
+/// fewer than the cores), so that a flood of logins leaves the cores that relay moves alone. When
+/// every slot is busy, the next free one goes to the waiting address that had the fewest hashes
+/// lately (a count that halves every minute): a flood from some addresses queues behind itself,
+/// and a player from elsewhere waits for one slot to come free, not for the whole flood.
 /// </summary>
 internal sealed class HashingPool(ServerOptions options)
 {
-    private readonly SemaphoreSlim _slots = new(options.EffectiveHashingThreads);
+    private static readonly double s_halfLife = TimeSpan.FromMinutes(1).TotalMilliseconds;
 
-    public async Task<T> RunAsync<T>(Func<T> work)
+    private readonly Lock _gate = new();
+    private readonly Dictionary<IPAddress, Queue<TaskCompletionSource>> _waiting = [];
+    private readonly Dictionary<IPAddress, (double Count, long Stamp)> _recent = [];
+    private int _free = options.EffectiveHashingThreads;
+    private long _lastSweep = Environment.TickCount64;
+
+    public Task<T> RunAsync<T>(Func<T> work) => RunAsync(IPAddress.None, work);
+
+    public async Task<T> RunAsync<T>(IPAddress address, Func<T> work)
     {
-        await _slots.WaitAsync().ConfigureAwait(false);
+        IPAddress key = Addresses.LimitKey(address);
+        TaskCompletionSource? turn = null;
+        lock (_gate)
+        {
+            if (_free > 0 && _waiting.Count == 0)
+            {
+                _free--;
+                Count(key, Environment.TickCount64);
+            }
+            else
+            {
+                turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (!_waiting.TryGetValue(key, out Queue<TaskCompletionSource>? queue))
+                {
+                    _waiting[key] = queue = new Queue<TaskCompletionSource>();
+                }
+
+                queue.Enqueue(turn);
+            }
+        }
+
+        if (turn is not null)
+        {
+            await turn.Task.ConfigureAwait(false);
+        }
+
         try
         {
             return await Task.Run(work).ConfigureAwait(false);
         }
         finally
         {
-            _slots.Release();
+            Release();
+        }
+    }
+
+    private void Release()
+    {
+        TaskCompletionSource? next = null;
+        lock (_gate)
+        {
+            long now = Environment.TickCount64;
+            IPAddress? chosen = null;
+            double fewest = double.MaxValue;
+            foreach (IPAddress key in _waiting.Keys)
+            {
+                double count = Recent(key, now);
+                if (count < fewest)
+                {
+                    (chosen, fewest) = (key, count);
+                }
+            }
+
+            if (chosen is null)
+            {
+                _free++;
+                Sweep(now);
+            }
+            else
+            {
+                Queue<TaskCompletionSource> queue = _waiting[chosen];
+                next = queue.Dequeue();
+                if (queue.Count == 0)
+                {
+                    _waiting.Remove(chosen);
+                }
+
+                Count(chosen, now);
+            }
+        }
+
+        next?.SetResult();
+    }
+
+    private double Recent(IPAddress key, long now) =>
+        _recent.TryGetValue(key, out (double Count, long Stamp) seen) ? seen.Count * Math.Pow(0.5, (now - seen.Stamp) / s_halfLife) : 0;
+
+    private void Count(IPAddress key, long now) => _recent[key] = (Recent(key, now) + 1, now);
+
+    /// <summary>Forgets addresses whose count has all but died away (now and then, while nothing waits).</summary>
+    private void Sweep(long now)
+    {
+        if (now - _lastSweep < 60_000)
+        {
+            return;
+        }
+
+        _lastSweep = now;
+        foreach (IPAddress key in _recent.Keys.ToList())
+        {
+            if (Recent(key, now) < 0.05)
+            {
+                _recent.Remove(key);
+            }
         }
     }
 }

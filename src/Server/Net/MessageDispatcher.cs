@@ -92,10 +92,12 @@ internal sealed class MessageDispatcher
     private readonly PasswordHasher _hasher;
     private readonly WorkLimits _limits;
     private readonly TimeProvider _time;
+    private readonly StoreHealth _health;
 
     public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
-        TimeProvider time, PasswordHasher hasher)
+        TimeProvider time, PasswordHasher hasher, StoreHealth health)
     {
+        _health = health;
         _hashing = hashing;
         _limits = limits;
         _time = time;
@@ -162,7 +164,10 @@ internal sealed class MessageDispatcher
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "{Session}: message {Code} failed", session, code);
+            if (!_health.NoteFailure(e))
+            {
+                _log.LogError(e, "{Session}: message {Code} failed", session, code);
+            }
         }
     }
 
@@ -205,11 +210,16 @@ internal sealed class MessageDispatcher
         while (_store.AccountExists(account));
 
         password = PasswordHasher.NewPassword();
-        PasswordHash hash = await HashAsync(() => _hasher.Hash(password, PasswordOrigin.ServerMade)).ConfigureAwait(false);
+        PasswordHash hash = await HashAsync(session, () => _hasher.Hash(password, PasswordOrigin.ServerMade)).ConfigureAwait(false);
         UserRecord user;
         try
         {
             user = _store.CreateAccount(account, hash, "玩家", _options.StartingGold, _options.StartingScore);
+        }
+        catch (Exception e) when (_health.NoteFailure(e))
+        {
+            session.Send(WireCode.Account.AccountCreated);
+            return;
         }
         catch (Exception e)
         {
@@ -242,7 +252,7 @@ internal sealed class MessageDispatcher
 
         AccountRecord? record = account is { Length: > 0 and <= MaxAccountLength } && password is not null ? _store.FindAccount(account) : null;
         PasswordVerdict verdict = record?.Password is { } hash
-            ? await HashAsync(() => _hasher.Verify(hash, password!)).ConfigureAwait(false)
+            ? await HashAsync(session, () => _hasher.Verify(hash, password!)).ConfigureAwait(false)
             : default;
         if (verdict.Check == PasswordCheck.OtherKey)
         {
@@ -484,10 +494,10 @@ internal sealed class MessageDispatcher
         session.Send(WireCode.Ranking.List, list);
     }
 
-    private async Task<T> HashAsync<T>(Func<T> work)
+    private async Task<T> HashAsync<T>(Session session, Func<T> work)
     {
         // Hashing is deliberately slow; a burst of logins must not take every core.
-        return await _hashing.RunAsync(work).ConfigureAwait(false);
+        return await _hashing.RunAsync(session.Address, work).ConfigureAwait(false);
     }
 
     private static string RandomText(string alphabet, int length) =>
