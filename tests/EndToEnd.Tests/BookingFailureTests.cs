@@ -29,7 +29,10 @@ public sealed class BookingFailureTests : IDisposable
         Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", _mount) == 0,
             "mounting a small tmpfs needs root (the test runs as root here and in CI)");
 
-        GameServerProcess server = Own(GameServerProcess.Start(Path.Combine(_mount, "game.db"), 0, "--no-bot"));
+        // Room games carry a stake here, so that a booked win is seen to pay.
+        string config = Path.Combine(_folder, "server.json");
+        File.WriteAllText(config, """{ "roomStake": 20000, "roomRated": true }""");
+        GameServerProcess server = Own(GameServerProcess.Start(Path.Combine(_mount, "game.db"), 0, "--no-bot", "--config", config));
         (WireClient a, UserDataDto userA) = await NewPlayerAsync(server);
         (WireClient b, UserDataDto userB) = await NewPlayerAsync(server);
 
