@@ -38,8 +38,10 @@ public sealed class SqliteStoreTests : StoreContract
             begin.ExecuteNonQuery();
         }
 
-        // Without the guard: 'cannot start a transaction within a transaction', or a write that
-        // vanishes into the open transaction.
+        // Without the guard: a read inside someone else's transaction, or (for a write on a pooled
+        // connection) 'cannot start a transaction within a transaction'. Reads take pooled
+        // connections; writes go through the store's own writer connection.
+        Assert.Equal(before.Id, store.GetUser(before.Id)!.Id);
         store.SetBarred(before.Id, barred: true);
         UserRecord after = store.CreateAccount("second", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
         SqliteConnection.ClearAllPools();

@@ -7,7 +7,9 @@ namespace Gomoku.Server.Data;
 
 /// <summary>
 /// The store in one SQLite file: accounts, user records (gold, boxes, score), finished games and
-/// the ranking. Every change that touches money or score runs in one immediate transaction.
+/// the ranking. Every write runs in its own savepoint of a group commit (<see cref="SqliteGroupCommit"/>):
+/// all or nothing for itself, answered once it is on disk, and sharing the flush with every write
+/// that queued up meanwhile.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -17,6 +19,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly object _rankingGate = new();
     private readonly string _instanceId;
     private readonly ILogger _log;
+    private readonly SqliteGroupCommit _writes;
     private (long Generation, IReadOnlyList<RankingRow> Rows)? _rankingCache;
 
     public SqliteGameStore(string path, ILogger<SqliteGameStore>? log = null)
@@ -40,7 +43,11 @@ public sealed class SqliteGameStore : IGameStore
         Execute(connection, "PRAGMA journal_mode=WAL;");
         Execute(connection, Schema);
         _instanceId = EnsureInstanceId(connection);
+        _writes = new SqliteGroupCommit(_connectionString, _log);
     }
+
+    /// <summary>Transactions and writes committed by this store, for the group commit's tests and figures.</summary>
+    internal (long Commits, long Writes) CommitCounts => (_writes.Commits, _writes.Writes);
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS meta (
@@ -103,26 +110,24 @@ public sealed class SqliteGameStore : IGameStore
 
     public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        int id = InsertAccount(connection, transaction, account, password, isBot: false);
-        UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
-        BumpRanking(connection, transaction);
-        transaction.Commit();
-        return user;
+        return _writes.Write((connection, transaction) =>
+        {
+            int id = InsertAccount(connection, transaction, account, password, isBot: false);
+            UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
+            BumpRanking(connection, transaction);
+            return user;
+        });
     }
 
     public UserRecord CreateBot(string account, string name, long gold, int score)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        int id = InsertAccount(connection, transaction, account, password: null, isBot: true);
-        UserRecord user = InsertUser(connection, transaction, id, namePrefix: "", gold, score, fixedName: name);
-        BumpRanking(connection, transaction);
-        transaction.Commit();
-        return user;
+        return _writes.Write((connection, transaction) =>
+        {
+            int id = InsertAccount(connection, transaction, account, password: null, isBot: true);
+            UserRecord user = InsertUser(connection, transaction, id, namePrefix: "", gold, score, fixedName: name);
+            BumpRanking(connection, transaction);
+            return user;
+        });
     }
 
     public bool AccountExists(string account)
@@ -150,21 +155,19 @@ public sealed class SqliteGameStore : IGameStore
         return new AccountRecord(reader.GetInt32(0), reader.GetString(1), hash, reader.GetInt64(6) != 0, reader.GetInt64(7) != 0);
     }
 
-    public void SetBarred(int id, bool barred)
+    public void SetBarred(int id, bool barred) => _writes.Write((connection, transaction) =>
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = Command(connection, null, "UPDATE accounts SET barred = $b WHERE id = $id", ("$b", barred ? 1 : 0), ("$id", id));
-        command.ExecuteNonQuery();
-    }
+        using SqliteCommand command = Command(connection, transaction, "UPDATE accounts SET barred = $b WHERE id = $id", ("$b", barred ? 1 : 0), ("$id", id));
+        return command.ExecuteNonQuery();
+    });
 
-    public void ReplacePassword(int id, PasswordHash password)
+    public void ReplacePassword(int id, PasswordHash password) => _writes.Write((connection, transaction) =>
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = Command(connection, null,
+        using SqliteCommand command = Command(connection, transaction,
             "UPDATE accounts SET hash_algorithm = $alg, hash_iterations = $it, salt = $salt, hash = $hash WHERE id = $id AND is_bot = 0",
             ("$alg", password.Algorithm), ("$it", password.Iterations), ("$salt", password.Salt), ("$hash", password.Key), ("$id", id));
-        command.ExecuteNonQuery();
-    }
+        return command.ExecuteNonQuery();
+    });
 
     public UserRecord? GetUser(int id)
     {
@@ -183,69 +186,66 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Renames for <paramref name="cost"/> gold; null when the player has less than that.</summary>
     public UserRecord? Rename(int id, string name, long cost)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        using SqliteCommand command = Command(connection, transaction,
-            "UPDATE users SET name = $n, gold = gold - $c WHERE id = $id AND gold >= $c", ("$n", name), ("$c", cost), ("$id", id));
-        if (command.ExecuteNonQuery() != 1)
+        return _writes.Write((connection, transaction) =>
         {
-            return null;
-        }
+            using SqliteCommand command = Command(connection, transaction,
+                "UPDATE users SET name = $n, gold = gold - $c WHERE id = $id AND gold >= $c", ("$n", name), ("$c", cost), ("$id", id));
+            if (command.ExecuteNonQuery() != 1)
+            {
+                return null;
+            }
 
-        BumpRanking(connection, transaction);
-        UserRecord user = ReadUser(connection, transaction, id)!;
-        transaction.Commit();
-        return user;
+            BumpRanking(connection, transaction);
+            UserRecord user = ReadUser(connection, transaction, id)!;
+            return user;
+        });
     }
 
     public UserRecord GrantBox(int id)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        using SqliteCommand command = Command(connection, transaction,
-            "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
-        command.ExecuteNonQuery();
-        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
-        transaction.Commit();
-        return user;
+        return _writes.Write((connection, transaction) =>
+        {
+            using SqliteCommand command = Command(connection, transaction,
+                "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
+            command.ExecuteNonQuery();
+            UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+            return user;
+        });
     }
 
     public (UserRecord User, bool Granted) ClaimVideoBox(int id, DateTimeOffset now, VideoBoxLimits limits)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        long countedDay = long.MinValue;
-        int countedToday = 0;
-        DateTimeOffset? lastGranted = null;
-        using (SqliteCommand read = Command(connection, transaction,
-            "SELECT day, count, granted_at FROM video_claims WHERE user_id = $id", ("$id", id)))
-        using (SqliteDataReader reader = read.ExecuteReader())
+        return _writes.Write((connection, transaction) =>
         {
-            if (reader.Read())
+            long countedDay = long.MinValue;
+            int countedToday = 0;
+            DateTimeOffset? lastGranted = null;
+            using (SqliteCommand read = Command(connection, transaction,
+                "SELECT day, count, granted_at FROM video_claims WHERE user_id = $id", ("$id", id)))
+            using (SqliteDataReader reader = read.ExecuteReader())
             {
-                (countedDay, countedToday, lastGranted) = (reader.GetInt64(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+                if (reader.Read())
+                {
+                    (countedDay, countedToday, lastGranted) = (reader.GetInt64(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+                }
             }
-        }
 
-        bool granted = limits.Allows(countedDay, countedToday, lastGranted, now, out long day, out int count);
-        if (granted)
-        {
-            using SqliteCommand claim = Command(connection, transaction, """
-                INSERT INTO video_claims(user_id, day, count, granted_at) VALUES ($id, $d, $c, $t)
-                ON CONFLICT(user_id) DO UPDATE SET day = excluded.day, count = excluded.count, granted_at = excluded.granted_at
-                """, ("$id", id), ("$d", day), ("$c", count), ("$t", now.ToUnixTimeMilliseconds()));
-            claim.ExecuteNonQuery();
-            using SqliteCommand box = Command(connection, transaction,
-                "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
-            box.ExecuteNonQuery();
-        }
+            bool granted = limits.Allows(countedDay, countedToday, lastGranted, now, out long day, out int count);
+            if (granted)
+            {
+                using SqliteCommand claim = Command(connection, transaction, """
+                    INSERT INTO video_claims(user_id, day, count, granted_at) VALUES ($id, $d, $c, $t)
+                    ON CONFLICT(user_id) DO UPDATE SET day = excluded.day, count = excluded.count, granted_at = excluded.granted_at
+                    """, ("$id", id), ("$d", day), ("$c", count), ("$t", now.ToUnixTimeMilliseconds()));
+                claim.ExecuteNonQuery();
+                using SqliteCommand box = Command(connection, transaction,
+                    "UPDATE users SET boxes = MIN(boxes + 1, 2147483647) WHERE id = $id", ("$id", id));
+                box.ExecuteNonQuery();
+            }
 
-        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
-        transaction.Commit();
-        return (user, granted);
+            UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+            return (user, granted);
+        });
     }
 
     /// <summary>
@@ -254,28 +254,27 @@ public sealed class SqliteGameStore : IGameStore
     /// </summary>
     public (UserRecord User, int Won) OpenBoxes(int id, int maxBoxes, Func<int> prize)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
-        int count = Math.Min(user.Boxes, maxBoxes);
-        long won = 0;
-        for (int i = 0; i < count; i++)
+        return _writes.Write((connection, transaction) =>
         {
-            won += prize();
-        }
+            UserRecord user = ReadUser(connection, transaction, id) ?? throw new InvalidOperationException($"no user {id}");
+            int count = Math.Min(user.Boxes, maxBoxes);
+            long won = 0;
+            for (int i = 0; i < count; i++)
+            {
+                won += prize();
+            }
 
-        won = Math.Min(won, int.MaxValue);
-        if (count > 0)
-        {
-            using SqliteCommand command = Command(connection, transaction,
-                "UPDATE users SET boxes = boxes - $k, gold = gold + $g WHERE id = $id", ("$k", count), ("$g", won), ("$id", id));
-            command.ExecuteNonQuery();
-            user = ReadUser(connection, transaction, id)!;
-        }
+            won = Math.Min(won, int.MaxValue);
+            if (count > 0)
+            {
+                using SqliteCommand command = Command(connection, transaction,
+                    "UPDATE users SET boxes = boxes - $k, gold = gold + $g WHERE id = $id", ("$k", count), ("$g", won), ("$id", id));
+                command.ExecuteNonQuery();
+                user = ReadUser(connection, transaction, id)!;
+            }
 
-        transaction.Commit();
-        return (user, (int)won);
+            return (user, (int)won);
+        });
     }
 
     /// <summary>
@@ -287,57 +286,55 @@ public sealed class SqliteGameStore : IGameStore
     /// </summary>
     public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore)
     {
-        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: false);
-        using SqliteConnection connectionScope = connection;
-        using SqliteTransaction transactionScope = transaction;
-        using (SqliteCommand existing = Command(connection, transaction,
-            "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = $g", ("$g", game.GameId)))
-        using (SqliteDataReader reader = existing.ExecuteReader())
+        return _writes.Write((connection, transaction) =>
         {
-            if (reader.Read())
+            using (SqliteCommand existing = Command(connection, transaction,
+                "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = $g", ("$g", game.GameId)))
+            using (SqliteDataReader reader = existing.ExecuteReader())
             {
-                var again = new BookingResult(false, reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3),
-                    ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
-                transaction.Commit();
-                return again;
+                if (reader.Read())
+                {
+                    var again = new BookingResult(false, reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3),
+                        ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
+                    return again;
+                }
             }
-        }
 
-        UserRecord black = ReadUser(connection, transaction, game.BlackId) ?? throw new InvalidOperationException($"no user {game.BlackId}");
-        UserRecord white = ReadUser(connection, transaction, game.WhiteId) ?? throw new InvalidOperationException($"no user {game.WhiteId}");
-        int winnerGold = 0, loserGold = 0, winnerScore = 0, loserScore = 0;
-        if (game.Winner is 1 or 2)
-        {
-            UserRecord winner = game.Winner == 1 ? black : white;
-            UserRecord loser = game.Winner == 1 ? white : black;
-            loserGold = (int)Math.Min(stake, loser.Gold);
-            winnerGold = loserGold;
-            winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
-            loserScore = Math.Min(lossScore, loser.Score);
-            Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);
-            Adjust(connection, transaction, loser.Id, -loserGold, -loserScore);
-        }
+            UserRecord black = ReadUser(connection, transaction, game.BlackId) ?? throw new InvalidOperationException($"no user {game.BlackId}");
+            UserRecord white = ReadUser(connection, transaction, game.WhiteId) ?? throw new InvalidOperationException($"no user {game.WhiteId}");
+            int winnerGold = 0, loserGold = 0, winnerScore = 0, loserScore = 0;
+            if (game.Winner is 1 or 2)
+            {
+                UserRecord winner = game.Winner == 1 ? black : white;
+                UserRecord loser = game.Winner == 1 ? white : black;
+                loserGold = (int)Math.Min(stake, loser.Gold);
+                winnerGold = loserGold;
+                winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
+                loserScore = Math.Min(lossScore, loser.Score);
+                Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);
+                Adjust(connection, transaction, loser.Id, -loserGold, -loserScore);
+            }
 
-        using (SqliteCommand insert = Command(connection, transaction, """
-            INSERT INTO games(id, black_id, white_id, winner, reason, moves, winner_gold, loser_gold, winner_score, loser_score, started_at, ended_at)
-            VALUES ($g, $b, $w, $win, $r, $m, $wg, $lg, $ws, $ls, $s, $e)
-            """,
-            ("$g", game.GameId), ("$b", game.BlackId), ("$w", game.WhiteId), ("$win", game.Winner), ("$r", game.Reason),
-            ("$m", game.Moves), ("$wg", winnerGold), ("$lg", loserGold), ("$ws", winnerScore), ("$ls", loserScore),
-            ("$s", game.StartedAt.ToString("O")), ("$e", game.EndedAt.ToString("O"))))
-        {
-            insert.ExecuteNonQuery();
-        }
+            using (SqliteCommand insert = Command(connection, transaction, """
+                INSERT INTO games(id, black_id, white_id, winner, reason, moves, winner_gold, loser_gold, winner_score, loser_score, started_at, ended_at)
+                VALUES ($g, $b, $w, $win, $r, $m, $wg, $lg, $ws, $ls, $s, $e)
+                """,
+                ("$g", game.GameId), ("$b", game.BlackId), ("$w", game.WhiteId), ("$win", game.Winner), ("$r", game.Reason),
+                ("$m", game.Moves), ("$wg", winnerGold), ("$lg", loserGold), ("$ws", winnerScore), ("$ls", loserScore),
+                ("$s", game.StartedAt.ToString("O")), ("$e", game.EndedAt.ToString("O"))))
+            {
+                insert.ExecuteNonQuery();
+            }
 
-        if (winnerScore != 0 || loserScore != 0)
-        {
-            BumpRanking(connection, transaction);
-        }
+            if (winnerScore != 0 || loserScore != 0)
+            {
+                BumpRanking(connection, transaction);
+            }
 
-        var result = new BookingResult(true, winnerGold, loserGold, winnerScore, loserScore,
-            ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
-        transaction.Commit();
-        return result;
+            var result = new BookingResult(true, winnerGold, loserGold, winnerScore, loserScore,
+                ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
+            return result;
+        });
     }
 
     public void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt)
@@ -411,7 +408,11 @@ public sealed class SqliteGameStore : IGameStore
         return ($"{_instanceId}-{generation}", rows);
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    public void Dispose()
+    {
+        _writes.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
 
     private SqliteConnection Open()
     {

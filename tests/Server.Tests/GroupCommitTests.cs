@@ -1,0 +1,108 @@
+using Gomoku.Server.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Gomoku.Server.Tests;
+
+public sealed class GroupCommitTests
+{
+    private static readonly PasswordHash Hash = PasswordHash.Create("pw", 10);
+
+    [Fact]
+    public async Task Writes_that_queue_up_share_one_commit_and_each_is_answered_only_once_it_is_committed()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var store = new SqliteGameStore(path);
+        UserRecord taken = store.CreateAccount("taken", Hash, "玩家", 1, 1);
+        (long commitsBefore, _) = store.CommitCounts;
+
+        Task<UserRecord>[] writes;
+        Task<UserRecord> duplicate;
+        using (SqliteConnection other = HoldWriteLock(path))
+        {
+            // The store's writer waits for the lock with the first write; the others queue behind it.
+            writes = Enumerable.Range(0, 40).Select(i => Task.Run(() => store.CreateAccount($"p{i}", Hash, "玩家", 100, 10))).ToArray();
+            duplicate = Task.Run(() => store.CreateAccount("taken", Hash, "玩家", 100, 10));
+            await Task.Delay(500);
+            Assert.DoesNotContain(writes, w => w.IsCompleted);
+            Assert.False(duplicate.IsCompleted);
+            Release(other);
+        }
+
+        UserRecord[] made = await Task.WhenAll(writes);
+        await Assert.ThrowsAsync<SqliteException>(() => duplicate);
+        (long commitsAfter, _) = store.CommitCounts;
+        Assert.InRange(commitsAfter - commitsBefore, 1, 3);
+
+        // Committed for everyone, and the failed write took nothing of its group with it.
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqliteGameStore(path);
+        foreach (UserRecord user in made)
+        {
+            Assert.Equal(user.Id, reopened.FindAccount($"p{Array.IndexOf(made, user)}")!.Id);
+        }
+
+        Assert.Equal(taken.Id, reopened.FindAccount("taken")!.Id);
+        Assert.Equal(41, Count(path, "SELECT COUNT(*) FROM accounts"));
+        Assert.Equal(41, Count(path, "SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_half_way_is_rolled_back_alone_and_the_next_write_goes_on()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using (var setup = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            setup.Open();
+            using SqliteCommand create = setup.CreateCommand();
+            create.CommandText = "CREATE TABLE t(v INTEGER)";
+            create.ExecuteNonQuery();
+        }
+
+        using var writes = new SqliteGroupCommit($"Data Source={path}", Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var failure = Assert.Throws<InvalidOperationException>(() => writes.Write<int>((connection, transaction) =>
+        {
+            Insert(connection, transaction, 1);
+            throw new InvalidOperationException("half-way");
+        }));
+        int second = writes.Write((connection, transaction) => Insert(connection, transaction, 2));
+
+        Assert.Equal("half-way", failure.Message);
+        Assert.Equal(1, second);
+        Assert.Equal(2, Count(path, "SELECT SUM(v) FROM t"));
+        Assert.Equal(1, Count(path, "SELECT COUNT(*) FROM t"));
+    }
+
+    private static int Insert(SqliteConnection connection, SqliteTransaction transaction, int value)
+    {
+        using SqliteCommand insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = $"INSERT INTO t(v) VALUES ({value})";
+        return insert.ExecuteNonQuery();
+    }
+
+    private static SqliteConnection HoldWriteLock(string path)
+    {
+        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using SqliteCommand begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static void Release(SqliteConnection connection)
+    {
+        using SqliteCommand commit = connection.CreateCommand();
+        commit.CommandText = "COMMIT";
+        commit.ExecuteNonQuery();
+    }
+
+    private static long Count(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
+    }
+}
