@@ -43,7 +43,7 @@ internal static class Program
         });
 
         string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
-        Process server = StartServer(serverDll, folder, out int port);
+        Process server = StartServer(serverDll, folder, connections, out int port);
         try
         {
             if (mode == "relogin")
@@ -77,7 +77,7 @@ internal static class Program
 
         StopServer(server);
         server.Dispose();
-        server = StartServer(serverDll, folder, out port);
+        server = StartServer(serverDll, folder, connections, out port);
         Console.WriteLine($"server restarted as process {server.Id} on 127.0.0.1:{port}");
 
         var again = new LoadClient[connections];
@@ -372,7 +372,7 @@ internal static class Program
         }
     }
 
-    private static Process StartServer(string dll, string folder, out int port)
+    private static Process StartServer(string dll, string folder, int connections, out int port)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -386,7 +386,8 @@ internal static class Program
             start.Environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
         }
 
-        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--no-bot", "--no-address-limits"])
+        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--no-bot", "--no-address-limits",
+            "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(a);
         }
