@@ -20,9 +20,11 @@ public sealed class GroupCommitTests
         using (SqliteConnection other = HoldWriteLock(path))
         {
             // The store's writer waits for the lock with the first write; the others queue behind it.
-            writes = Enumerable.Range(0, 40).Select(i => Task.Run(() => store.CreateAccount($"p{i}", Hash, "玩家", 100, 10))).ToArray();
-            duplicate = Task.Run(() => store.CreateAccount("taken", Hash, "玩家", 100, 10));
-            await Task.Delay(500);
+            // Each caller on a thread of its own, so that the pool's pace does not decide the groups.
+            writes = Enumerable.Range(0, 40).Select(i => Task.Factory.StartNew(() => store.CreateAccount($"p{i}", Hash, "玩家", 100, 10), TaskCreationOptions.LongRunning)).ToArray();
+            duplicate = Task.Factory.StartNew(() => store.CreateAccount("taken", Hash, "玩家", 100, 10), TaskCreationOptions.LongRunning);
+            await TestServer.WaitUntilAsync(() => store.WaitingWrites == 41, "every write to queue up");
+            await Task.Delay(100);
             Assert.DoesNotContain(writes, w => w.IsCompleted);
             Assert.False(duplicate.IsCompleted);
             Release(other);
@@ -31,7 +33,7 @@ public sealed class GroupCommitTests
         UserRecord[] made = await Task.WhenAll(writes);
         await Assert.ThrowsAsync<SqliteException>(() => duplicate);
         (long commitsAfter, _) = store.CommitCounts;
-        Assert.InRange(commitsAfter - commitsBefore, 1, 3);
+        Assert.InRange(commitsAfter - commitsBefore, 1, 2);
 
         // Committed for everyone, and the failed write took nothing of its group with it.
         SqliteConnection.ClearAllPools();

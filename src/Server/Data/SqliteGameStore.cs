@@ -49,6 +49,9 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Transactions and writes committed by this store, for the group commit's tests and figures.</summary>
     internal (long Commits, long Writes) CommitCounts => (_writes.Commits, _writes.Writes);
 
+    /// <summary>Writes waiting for their group's commit.</summary>
+    internal int WaitingWrites => _writes.Waiting;
+
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS meta (
             key   TEXT PRIMARY KEY,

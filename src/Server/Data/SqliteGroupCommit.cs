@@ -25,6 +25,7 @@ internal sealed class SqliteGroupCommit : IDisposable
     private readonly ILogger _log;
     private long _commits;
     private int _disposed;
+    private int _inFlight;
     private long _writes;
 
     public SqliteGroupCommit(string connectionString, ILogger log)
@@ -45,6 +46,9 @@ internal sealed class SqliteGroupCommit : IDisposable
 
     /// <summary>Transactions committed so far (each holding one or more writes).</summary>
     internal long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>Writes queued or in the group being committed.</summary>
+    internal int Waiting => _queue.Count + Volatile.Read(ref _inFlight);
 
     /// <summary>Writes committed so far.</summary>
     internal long Writes => Interlocked.Read(ref _writes);
@@ -96,7 +100,9 @@ internal sealed class SqliteGroupCommit : IDisposable
                 batch.Add(more);
             }
 
+            Volatile.Write(ref _inFlight, batch.Count);
             Commit(batch);
+            Volatile.Write(ref _inFlight, 0);
             batch.Clear();
         }
     }
