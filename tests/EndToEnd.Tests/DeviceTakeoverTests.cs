@@ -37,12 +37,12 @@ public sealed class DeviceTakeoverTests : GameServerScenario
         GameClient second = Start("second", dataDir: _secondDevice);
         QuickStart(second);
 
-        // The old device is told the account logged in elsewhere, and the application ends.
-        white.WaitFor(c => c.Net().Any(m => m.IsIn(0, 11)), "the kick on the old device");
         black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel", 15);
         Assert.Contains(black.Net(), m => m.IsIn(5, 13));
         Assert.Contains(black.Log(), l => l.Text.Contains("对手认输了,您获胜了!", StringComparison.Ordinal));
+        // The old device is told the account logged in elsewhere (0/11), and the application ends.
         white.WaitForExit(15);
+        Assert.Contains("账号在别处登录,此设备将在3s后退出游戏。", white.Output, StringComparison.Ordinal);
         Assert.True(second.Visible(HomeWindow));
     }
 }
