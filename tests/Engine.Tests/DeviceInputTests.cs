@@ -84,12 +84,30 @@ public sealed class DeviceInputTests : WorldFixture
         RunUntilQuiet();
         Assert.Equal("五子", field.text);
 
-        string? submitted = null;
-        field.onSubmit.AddListener(t => submitted = t);
+        var submitted = new List<string>();
+        field.onSubmit.AddListener(submitted.Add);
         Tap(KeyCode.Return);
         RunUntilQuiet();
-        Assert.Equal("五子", submitted);
+        Assert.Equal(new[] { "五子" }, submitted);
         Assert.False(field.isFocused);
+
+        // A chat line takes the focus back as it submits: every Enter tap sends, none is lost.
+        field.onSubmit.AddListener(_ =>
+        {
+            field.text = string.Empty;
+            field.ActivateInputField();
+        });
+        field.ActivateInputField();
+        for (int i = 0; i < 10; i++)
+        {
+            Type(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Tap(KeyCode.Return);
+        }
+
+        RunUntilQuiet();
+        Assert.Equal(11, submitted.Count);
+        Assert.Equal(new[] { "五子0", "1", "2", "3", "4", "5", "6", "7", "8", "9" }, submitted.Skip(1));
+        Assert.True(field.isFocused);
     }
 
     [Fact]

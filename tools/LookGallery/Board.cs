@@ -13,7 +13,38 @@ internal static class Board
         (8, 9, true), (4, 8, false), (4, 7, true), (7, 9, false), (3, 7, true), (9, 9, false),
     ];
 
-    public static GameObject? Build(AssetBundle? chess)
+    /// <summary>A board with <paramref name="stones"/> stones, alternately black and white, spiralling out from the centre.</summary>
+    public static GameObject? BuildCrowded(AssetBundle? chess, int stones)
+    {
+        var moves = new List<(int, int, bool)>();
+        int x = 7, y = 7, dx = 1, dy = 0, run = 1;
+        while (moves.Count < Math.Min(stones, 225))
+        {
+            for (int twice = 0; twice < 2 && moves.Count < stones; twice++)
+            {
+                for (int i = 0; i < run && moves.Count < stones; i++)
+                {
+                    if (x is >= 0 and < 15 && y is >= 0 and < 15)
+                    {
+                        moves.Add((x, y, moves.Count % 2 == 0));
+                    }
+
+                    x += dx;
+                    y += dy;
+                }
+
+                (dx, dy) = (-dy, dx);
+            }
+
+            run++;
+        }
+
+        return Build(chess, moves);
+    }
+
+    public static GameObject? Build(AssetBundle? chess) => Build(chess, s_moves);
+
+    private static GameObject? Build(AssetBundle? chess, IEnumerable<(int X, int Y, bool Black)> moves)
     {
         GameObject? template = chess?.LoadAsset<GameObject>("QiPan");
         if (template is null)
@@ -23,7 +54,7 @@ internal static class Board
         GameObject board = Object.Instantiate(template);
         GameObject? black = chess!.LoadAsset<GameObject>("ChessBlack");
         GameObject? white = chess.LoadAsset<GameObject>("ChessWhite");
-        foreach (var (x, y, isBlack) in s_moves)
+        foreach (var (x, y, isBlack) in moves)
         {
             GameObject? stoneTemplate = isBlack ? black : white;
             if (stoneTemplate is not null)

@@ -23,9 +23,13 @@ internal sealed class Gallery : MonoBehaviour
     /// <summary>0 when every picture was saved (incomplete panels are listed in the report).</summary>
     public static int ExitCode { get; private set; } = 1;
 
-    public static void Begin(string output)
+    /// <summary>With a count: no pictures, but the fight window over a board of that many stones, redrawn every frame for ten seconds.</summary>
+    private static int s_benchStones = -1;
+
+    public static void Begin(string output, int benchStones = -1)
     {
         s_output = output;
+        s_benchStones = benchStones;
         var director = new GameObject("LookGallery");
         DontDestroyOnLoad(director);
         director.AddComponent<Gallery>();
@@ -38,7 +42,45 @@ internal sealed class Gallery : MonoBehaviour
         _uiRoot.anchorMin = Vector2.zero;
         _uiRoot.anchorMax = Vector2.one;
         _uiRoot.sizeDelta = Vector2.zero;
-        StartCoroutine(Run());
+        StartCoroutine(s_benchStones >= 0 ? Bench(s_benchStones) : Run());
+    }
+
+    /// <summary>
+    /// The fight screen with a crowded board, its selection marker moving every frame so that
+    /// every frame is drawn in full: the frame times show in the frame statistics (GOMOKU_FRAME_STATS).
+    /// </summary>
+    private IEnumerator Bench(int stones)
+    {
+        yield return null;
+        GameObject? board = Board.BuildCrowded(Package("chess"), stones);
+        GameObject? panel = Instance("wzqui", "WZQFightPanel");
+        if (board is null || panel is null)
+        {
+            Debug.LogError("the fight window or the board cannot be loaded");
+            Application.Quit();
+            yield break;
+        }
+
+        var view = new PanelView(panel);
+        view.Show("uiBgPanel", false);
+        view.Show("uiFightPanel", true);
+        Transform? marker = board.transform.Find("biao");
+        float started = Time.realtimeSinceStartup;
+        while (Time.realtimeSinceStartup - started < 10.5f)
+        {
+            if (marker is not null)
+            {
+                float t = Time.realtimeSinceStartup - started;
+                marker.localPosition = new Vector3(7f + 6f * MathF.Sin(t), 7f + 6f * MathF.Cos(t), 0f);
+            }
+
+            yield return null;
+        }
+
+        Destroy(panel);
+        Destroy(board);
+        ExitCode = 0;
+        Application.Quit();
     }
 
     private IEnumerator Run()

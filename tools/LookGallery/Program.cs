@@ -5,7 +5,9 @@ namespace Gomoku.LookGallery;
 /// <summary>
 /// Opens every window panel of the client in turn, in the real window, with sample contents,
 /// and saves a screenshot of each into the folder given: a look at the whole game at once.
-/// <c>LookGallery OUTPUT_DIR [--headless]</c> (headless checks the panels but takes no pictures).
+/// <c>LookGallery OUTPUT_DIR [--headless] [--bench-fight STONES]</c> (headless checks the panels but
+/// takes no pictures; --bench-fight shows the fight window over a board of that many stones,
+/// redrawn every frame for ten seconds, for GOMOKU_FRAME_STATS=1 to time).
 /// Writes OUTPUT_DIR/report.txt: one line per picture, then every panel field left unbound.
 /// Exits with 0 when every picture was saved.
 /// </summary>
@@ -31,7 +33,8 @@ internal static class Program
             PersistentDataPath = data,
             Title = "五子棋",
         };
-        int code = EngineHost.Run(options, () => Gallery.Begin(output));
+        int bench = Array.IndexOf(args, "--bench-fight") is int at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int n) ? n : -1;
+        int code = EngineHost.Run(options, () => Gallery.Begin(output, bench));
         try
         {
             Directory.Delete(data, recursive: true);

@@ -14,6 +14,7 @@ internal static class EngineRuntime
     private static DrawList s_building = new();
     private static Rendering.DrawListBuilder? s_builder;
     private static bool s_lastFrameDrew = true;
+    private static readonly FrameStats? s_stats = Environment.GetEnvironmentVariable("GOMOKU_FRAME_STATS") is { Length: > 0 } ? new FrameStats() : null;
 
     public static IBackend? Backend { get; private set; }
 
@@ -103,6 +104,13 @@ internal static class EngineRuntime
     /// <summary>Runs one frame; without <paramref name="draw"/> the picture is not drawn (a catch-up frame).</summary>
     public static void RunFrame(float realDelta, bool draw)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunFrameSteps(realDelta, draw);
+        s_stats?.Frame(started, realDelta);
+    }
+
+    private static void RunFrameSteps(float realDelta, bool draw)
+    {
         if (realDelta < 0f || float.IsNaN(realDelta))
         {
             realDelta = 0f;
@@ -154,7 +162,9 @@ internal static class EngineRuntime
         Audio.Update();
 
         FramePhase.Current = FramePhase.Phase.Render;
+        long drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         bool drew = draw && Draw();
+        long drawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted;
         TakeScreenshots();
 
         FramePhase.Current = FramePhase.Phase.EndOfFrame;
@@ -162,7 +172,10 @@ internal static class EngineRuntime
         World.ProcessDestroyQueue();
         if (drew)
         {
+            long presentStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             Backend?.Present();
+            drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - presentStarted;
+            s_stats?.Drawn(drawTicks);
         }
 
         s_lastFrameDrew = drew;
@@ -293,6 +306,49 @@ internal static class EngineRuntime
             }
 
             done(ok, ok ? string.Empty : error);
+        }
+    }
+
+    /// <summary>
+    /// With GOMOKU_FRAME_STATS set, one log line every five seconds: frames run and drawn, and
+    /// how long drawing (building the list, painting, presenting) and whole frames took.
+    /// </summary>
+    private sealed class FrameStats
+    {
+        private long _since = System.Diagnostics.Stopwatch.GetTimestamp();
+        private int _frames;
+        private int _drawn;
+        private double _drawMs;
+        private double _drawMaxMs;
+        private double _frameMs;
+        private double _frameMaxMs;
+
+        public void Drawn(long ticks)
+        {
+            double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            _drawn++;
+            _drawMs += ms;
+            _drawMaxMs = Math.Max(_drawMaxMs, ms);
+        }
+
+        public void Frame(long started, float delta)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double ms = (now - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            _frames++;
+            _frameMs += ms;
+            _frameMaxMs = Math.Max(_frameMaxMs, ms);
+            double seconds = (now - _since) / (double)System.Diagnostics.Stopwatch.Frequency;
+            if (seconds < 5)
+            {
+                return;
+            }
+
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Frames in {seconds:F1} s: {_frames} run ({_frames / seconds:F1}/s, {_frameMs / Math.Max(1, _frames):F2} ms mean, {_frameMaxMs:F1} ms max), {_drawn} drawn ({_drawn / seconds:F1}/s, {_drawMs / Math.Max(1, _drawn):F2} ms mean, {_drawMaxMs:F1} ms max)"));
+            _since = now;
+            _frames = _drawn = 0;
+            _drawMs = _drawMaxMs = _frameMs = _frameMaxMs = 0;
         }
     }
 }

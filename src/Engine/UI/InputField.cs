@@ -22,6 +22,8 @@ public sealed class InputField : Selectable
 
     private int _caret;
     private string _shownComposition = string.Empty;
+    private bool _submitting;
+    private bool _keepFocus;
 
     public enum ContentType
     {
@@ -120,6 +122,7 @@ public sealed class InputField : Selectable
         }
 
         EventSystem.SetSelected(this);
+        _keepFocus |= _submitting;
         if (!isFocused)
         {
             isFocused = true;
@@ -246,8 +249,22 @@ public sealed class InputField : Selectable
 
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
-            onSubmit.Invoke(_text);
-            EventSystem.SetSelected(null);
+            // A listener that activates the field again (a chat line ready for the next one) keeps it focused.
+            _keepFocus = false;
+            _submitting = true;
+            try
+            {
+                onSubmit.Invoke(_text);
+            }
+            finally
+            {
+                _submitting = false;
+            }
+
+            if (!_keepFocus)
+            {
+                EventSystem.SetSelected(null);
+            }
         }
     }
 
