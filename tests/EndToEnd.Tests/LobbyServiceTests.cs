@@ -13,7 +13,10 @@ public sealed class LobbyServiceTests : IDisposable
 
     public LobbyServiceTests()
     {
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
+        // A least interval between video boxes far longer than the scenario, however slow the machine.
+        string config = Path.Combine(_folder, "server.json");
+        File.WriteAllText(config, """{ "videoBoxIntervalSeconds": 3600 }""");
+        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot", "--config", config);
         _client = GameClient.StartHeadless("lobby", _server.Endpoint);
     }
 
@@ -55,7 +58,7 @@ public sealed class LobbyServiceTests : IDisposable
         _client.WaitFor(c => c.Text("GoldVideoWindow", "geShuTx") == "拥有:1个", "one box in the shop");
         Assert.Contains(_client.Net(), m => m.IsOut(2, 6));
 
-        // A second video right after the first is within the server's least interval: the reward
+        // A second video within the server's least interval: the reward
         // window shows as always, and the count does not grow.
         _client.WaitFor(c => !c.Visible("GetBaoXiangWindow"), "the box reward window to close by itself", 10);
         int answersBefore = _client.Net().Count(m => m.IsIn(2, 1));
