@@ -33,10 +33,20 @@ public class ClientProcess : IDisposable
 
     /// <summary>Starts the client and connects to its automation server; a client that ends first throws <see cref="ClientEndedEarlyException"/>.</summary>
     protected ClientProcess(string name, bool window, IEnumerable<string> extra, string? dataDir)
+        : this(new ClientStart(name, window, extra, dataDir))
     {
+    }
+
+    /// <summary>Starts the client as <paramref name="start"/> says and connects to its automation server.</summary>
+    protected ClientProcess(ClientStart start)
+    {
+        (string name, bool window, IEnumerable<string> extra, string? dataDir) = (start.Name, start.Window, start.Extra, start.DataDir);
         Name = name;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Processes.NewFolder("client-" + name);
+
+        // The built client runs on the dotnet host; a packaged one is its own program.
+        string program = start.Program ?? Processes.Dotnet;
 
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -44,21 +54,37 @@ public class ClientProcess : IDisposable
             psi.FileName = "xvfb-run";
             // A random first display number keeps parallel runs of xvfb-run from racing for one.
             string first = Random.Shared.Next(200, 60000).ToString(CultureInfo.InvariantCulture);
-            foreach (string a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", Processes.Dotnet })
+            foreach (string a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", program })
             {
                 psi.ArgumentList.Add(a);
             }
         }
         else
         {
-            psi.FileName = Processes.Dotnet;
+            psi.FileName = program;
+        }
+
+        foreach ((string key, string? value) in start.Environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
         }
 
         // The automation server takes a free port itself and names it in its first log line: a port
         // picked here could be taken by another test's process before the client binds it.
-        IEnumerable<string> args = [Path.Combine(AppContext.BaseDirectory, "Gomoku.Client.dll"),
-            "--automation", "0", "--data-dir", DataDir, "--no-local-server"];
-        foreach (string a in args.Concat(window ? [] : ["--headless"]).Concat(extra))
+        IEnumerable<string> args = ["--automation", "0", "--data-dir", DataDir];
+        if (start.Program is null)
+        {
+            args = args.Prepend(Path.Combine(AppContext.BaseDirectory, "Gomoku.Client.dll"));
+        }
+
+        foreach (string a in args.Concat(start.LocalServer ? [] : ["--no-local-server"]).Concat(window ? [] : ["--headless"]).Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
@@ -110,6 +136,10 @@ public class ClientProcess : IDisposable
     /// <summary>Starts the client; with <paramref name="window"/> in its real window (under Xvfb when there is no display).</summary>
     public static ClientProcess Start(bool window, params string[] extra) =>
         window ? StartWindowed(extra) : new ClientProcess("client", window: false, extra, null);
+
+    /// <summary>Starts the client as <paramref name="start"/> describes (another program, the bundled server allowed, …).</summary>
+    public static ClientProcess Start(ClientStart start) =>
+        start.Window ? RetryDisplay(() => new ClientProcess(start)) : new ClientProcess(start);
 
     /// <summary>Starts the client without a window or sound device, as automation runs it.</summary>
     public static ClientProcess StartHeadless(params string[] extra) => new("client", window: false, extra, null);
@@ -383,6 +413,17 @@ public class ClientProcess : IDisposable
 
         throw new TimeoutException($"{Name}: the automation server did not answer within {s_connectWait.TotalSeconds} s:\n{Output}");
     }
+}
+
+/// <summary>How to start a client: <see cref="Program"/> null runs the built client on the dotnet host; <see cref="LocalServer"/> lets it start its bundled server.</summary>
+public sealed record ClientStart(string Name, bool Window, IEnumerable<string> Extra, string? DataDir = null)
+{
+    public string? Program { get; init; }
+
+    public bool LocalServer { get; init; }
+
+    /// <summary>Variables set (or, with a null value, removed) in the client's environment.</summary>
+    public IReadOnlyDictionary<string, string?>? Environment { get; init; }
 }
 
 /// <summary>The client process ended before its automation server answered (for a window: often a display it could not open).</summary>

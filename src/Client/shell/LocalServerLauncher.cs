@@ -189,14 +189,27 @@ public sealed class LocalServerLauncher : IDisposable
     {
         var start = new ProcessStartInfo
         {
-            FileName = DotnetHost(),
             WorkingDirectory = folder,
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
-        foreach (string argument in (string[])["exec", assembly, "--host", address.ToString(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+
+        // A release package carries the server self-contained, with its own runtime and launcher; a
+        // build carries it framework-dependent, run by the dotnet host that runs this client.
+        if (SelfContainedLauncher(folder) is { } launcher)
+        {
+            start.FileName = launcher;
+        }
+        else
+        {
+            start.FileName = DotnetHost();
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(assembly);
+        }
+
+        foreach (string argument in (string[])["--host", address.ToString(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--db", database, "--parent-pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             start.ArgumentList.Add(argument);
@@ -229,6 +242,17 @@ public sealed class LocalServerLauncher : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    /// <summary>
+    /// The server's own launcher when the folder holds a self-contained server (the runtime's host
+    /// library lies beside it); null for a framework-dependent one.
+    /// </summary>
+    internal static string? SelfContainedLauncher(string folder)
+    {
+        string hostLibrary = OperatingSystem.IsWindows() ? "hostfxr.dll" : OperatingSystem.IsMacOS() ? "libhostfxr.dylib" : "libhostfxr.so";
+        string launcher = Path.Combine(folder, OperatingSystem.IsWindows() ? "Gomoku.Server.exe" : "Gomoku.Server");
+        return File.Exists(Path.Combine(folder, hostLibrary)) && File.Exists(launcher) ? launcher : null;
     }
 
     /// <summary>The dotnet host that runs this client, else the one on the path.</summary>
