@@ -7,6 +7,8 @@ namespace Gomoku.Client;
 /// </summary>
 public static class ComplianceKit
 {
+    static ComplianceKit() => ClientWorldReset.Register(Reset);
+
     /// <summary>The user may play now.</summary>
     public const int MayPlay = 500;
 

@@ -12,6 +12,8 @@ namespace Gomoku.Client;
 /// </summary>
 public static class TapPlatformSdk
 {
+    static TapPlatformSdk() => ClientWorldReset.Register(Reset);
+
     private static readonly object s_gate = new();
     private static TapConfig? s_config;
     private static string? s_loginClientId;

@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class TaptapLoginManager : Singleton<TaptapLoginManager>
 {
+    static TaptapLoginManager() => ClientWorldReset.Register(ResetHandlers);
+
     public readonly string clientID;
 
     /// <summary>Called with the union id after a login.</summary>

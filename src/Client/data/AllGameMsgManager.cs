@@ -5,6 +5,8 @@ namespace Gomoku.Client;
 /// <summary>The settings store, AllMsgData.json.</summary>
 public sealed class AllGameMsgManager
 {
+    static AllGameMsgManager() => ClientWorldReset.Register(ResetInstance);
+
     private static AllGameMsgManager? s_instance;
     private readonly JsonStoreFile<AllMsgData> _file;
 

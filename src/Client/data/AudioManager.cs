@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class AudioManager : MonoSingleton<AudioManager>
 {
+    static AudioManager() => ClientWorldReset.Register(ResetInstance);
+
     public AudioSource? btnAudio;
     public AudioSource? bgAudio;
     public AudioSource? fbxAudio;

@@ -5,6 +5,8 @@ namespace Gomoku.Client;
 /// <summary>The cached ranking list, RankingListData.json.</summary>
 public sealed partial class RankManager
 {
+    static RankManager() => ClientWorldReset.Register(ResetInstance);
+
     private static RankManager? s_instance;
     private readonly JsonStoreFile<RankDataDic> _file;
 

@@ -11,6 +11,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class ResManager : Singleton<ResManager>
 {
+    static ResManager() => ClientWorldReset.Register(() => DownloadedPackageLookup = null);
+
     private const string NullBundleError = "请检查这个值为何为空,一般情况下不会出现空值,除非释放的时候出现错误释放";
 
     public readonly Dictionary<string, ResInstanceObjItem> allResInsGameObjctDic = new();

@@ -11,6 +11,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class HotFixManager : Singleton<HotFixManager>
 {
+    static HotFixManager() => ClientWorldReset.Register(() => PlatformOverride = null);
+
     private const int RequestTimeoutSeconds = 30;
     private const string ServerInfoPath = "/ServerInfo.xml";
 

@@ -8,6 +8,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class DWManager
 {
+    static DWManager() => ClientWorldReset.Register(ResetInstance);
+
     private static DWManager? instance;
 
     // Lower bound of each tier, ascending; a score below the first bound is the first tier.

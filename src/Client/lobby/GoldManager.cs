@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class GoldManager
 {
+    static GoldManager() => ClientWorldReset.Register(ResetInstance);
+
     // How long one pop-up stays on screen, in seconds of fixed-step time.
     public const float ShowSeconds = 3f;
 

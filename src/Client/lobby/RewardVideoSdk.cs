@@ -13,6 +13,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class RewardVideoSdk
 {
+    static RewardVideoSdk() => ClientWorldReset.Register(ResetInstance);
+
     private static RewardVideoSdk? instance;
 
     private readonly object gate = new();

@@ -11,6 +11,8 @@ namespace Gomoku.Client;
 /// </summary>
 public static class BoardHints
 {
+    static BoardHints() => ClientWorldReset.Register(Reset);
+
     public const string FileName = "BoardHints.json";
 
     public static bool ShowForbiddenPoints { get; set; } = true;

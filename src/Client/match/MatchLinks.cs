@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 internal static class MatchLinks
 {
+    static MatchLinks() => ClientWorldReset.Register(Reset);
+
     private static readonly Action<int, int, object?> DefaultSend = (op, sub, value) =>
     {
         if (NetMsgCenter.Instance is { } center)

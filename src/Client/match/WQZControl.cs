@@ -14,6 +14,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class WQZControl : Singleton<WQZControl>
 {
+    static WQZControl() => ClientWorldReset.Register(ResetEvents);
+
     private static readonly Vector3 OffBoard = new(-1000, -1000, -1000);
     private static readonly Vector3 Cleared = new(-100, -100, -100);
 

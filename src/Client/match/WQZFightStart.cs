@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class WQZFightStart : MonoBehaviour
 {
+    static WQZFightStart() => ClientWorldReset.Register(() => Instance = null);
+
     /// <summary>The board object in the chess package: camera, table, both board pictures, collider and markers.</summary>
     public const string BoardAssetName = "QiPan";
 

@@ -15,6 +15,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class WZQFightWindow : Window
 {
+    static WZQFightWindow() => ClientWorldReset.Register(ResetStatics);
+
     public const int TurnSeconds = 80;
     public const int MaxChatLength = 36;
     private const float ShowSeconds = 3f;

@@ -7,6 +7,8 @@ namespace Gomoku.Client;
 /// <summary>OpCode 0: accounts, login, heartbeat, version and the server checks.</summary>
 public sealed class AccountHandler : BaseHandler
 {
+    static AccountHandler() => ClientWorldReset.Register(ResetCallbacks);
+
     public const string BannedNotice = "游戏账号存在异常操作,禁止登录。";
     public const string ServerAddressNotice = "服务器IP异常";
 

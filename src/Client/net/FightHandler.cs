@@ -7,6 +7,8 @@ namespace Gomoku.Client;
 /// <summary>OpCode 5: one game, from the players' names to the result.</summary>
 public sealed class FightHandler : BaseHandler
 {
+    static FightHandler() => ClientWorldReset.Register(ResetCallbacks);
+
     public const string BlackIdLog = "设置了黑棋的ID:";
     public const string OpponentResignedNotice = "对手认输了,您获胜了!";
     public const string DrawRefusedNotice = "对手拒绝了你的和棋请求...";

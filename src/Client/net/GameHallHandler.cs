@@ -6,6 +6,8 @@ namespace Gomoku.Client;
 /// <summary>OpCode 2: the user's data and the gold boxes.</summary>
 public sealed class GameHallHandler : BaseHandler
 {
+    static GameHallHandler() => ClientWorldReset.Register(ResetCallbacks);
+
     public const string UserDataSyncedLog = "用户数据同步成功";
 
     public static OnOpenBoxReturnHandler? openReturnHandler;

@@ -12,6 +12,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class HeartBeatManager
 {
+    static HeartBeatManager() => ClientWorldReset.Register(ResetInstance);
+
     public const int HeartbeatEveryTicks = 3;
     public const int FirstReconnectTick = 10;
     public const int OverlayFromAttempt = 20;

@@ -5,6 +5,8 @@ namespace Gomoku.Client;
 /// <summary>OpCode 1: ranked matching and private rooms.</summary>
 public sealed class MatchHandler : BaseHandler
 {
+    static MatchHandler() => ClientWorldReset.Register(ResetCallbacks);
+
     public const string MatchedNotice = "匹配到了玩家";
     public const string FightSceneName = "WZQMainScene";
 

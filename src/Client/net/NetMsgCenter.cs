@@ -8,6 +8,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class NetMsgCenter : MonoSingleton<NetMsgCenter>
 {
+    static NetMsgCenter() => ClientWorldReset.Register(ResetStatics);
+
     public ClientPeer? clientPeer;
     public bool isUpdate;
     public string strIP = string.Empty;

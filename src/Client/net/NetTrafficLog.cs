@@ -12,6 +12,8 @@ namespace Gomoku.Client;
 /// </summary>
 public static class NetTrafficLog
 {
+    static NetTrafficLog() => ClientWorldReset.Register(Clear);
+
     /// <summary>The log keeps the newest entries only, so a long session cannot grow it without bound.</summary>
     public const int Capacity = 20000;
 

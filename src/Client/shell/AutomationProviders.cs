@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 internal static class AutomationProviders
 {
+    static AutomationProviders() => ClientWorldReset.Register(Reset);
+
     /// <summary>The open windows in draw order (the window manager).</summary>
     public static Func<IReadOnlyList<AutomationWindow>>? Windows { get; set; }
 

@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class BuiltInSettings
 {
+    static BuiltInSettings() => ClientWorldReset.Register(() => Override(null));
+
     public const string FileName = "settings.json";
 
     private static BuiltInSettings? s_current;

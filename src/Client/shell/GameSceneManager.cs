@@ -9,6 +9,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class GameSceneManager : Singleton<GameSceneManager>
 {
+    static GameSceneManager() => ClientWorldReset.Register(ResetStatics);
+
     public static int loadProgressBarNumber;
 
     private MonoBehaviour? _routineHost;

@@ -13,6 +13,8 @@ namespace Gomoku.Client;
 /// </summary>
 public sealed class GameStartManager : MonoSingleton<GameStartManager>
 {
+    static GameStartManager() => ClientWorldReset.Register(ResetStatics);
+
     public GameObject? hotPanel;
     public GameObject? firstPanel;
     public GameObject? gameRoot;

@@ -12,6 +12,8 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
 {
     private static T? s_instance;
 
+    static MonoSingleton() => ClientWorldReset.Register(ResetInstance);
+
     /// <summary>The recorded component; null once it has been destroyed.</summary>
     public static T? Instance => s_instance != null ? s_instance : null;
 
