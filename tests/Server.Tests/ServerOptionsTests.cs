@@ -32,4 +32,16 @@ public sealed class ServerOptionsTests
         OptionsException error = Assert.Throws<OptionsException>(() => ServerOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
     }
+
+    [Theory]
+    [InlineData("""{ "videoBoxesPerDay": -1 }""")]
+    [InlineData("""{ "videoBoxIntervalSeconds": -0.5 }""")]
+    [InlineData("""{ "matchGoldFloor": -1 }""")]
+    [InlineData("""{ "roomStake": -20000 }""")]
+    public void A_negative_economy_limit_is_refused_at_start(string json)
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        File.WriteAllText(file, json);
+        Assert.Throws<OptionsException>(() => ServerOptions.Parse(["--config", file]));
+    }
 }
