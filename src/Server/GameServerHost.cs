@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Gomoku.Server.Cluster;
 using Gomoku.Server.Data;
 using Gomoku.Server.Net;
 using Microsoft.AspNetCore.Builder;
@@ -79,6 +80,10 @@ public sealed class GameServerHost : IAsyncDisposable
 
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+
+        // The silo warns at every start that the workstation collector is on; that is chosen.
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
@@ -86,6 +91,7 @@ public sealed class GameServerHost : IAsyncDisposable
             ? new PostgresGameStore(postgres, services.GetRequiredService<ILogger<PostgresGameStore>>())
             : new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
         builder.Services.AddSingleton(services => PasswordHasher.LoadOrCreate(options.PasswordKeyPath, services.GetRequiredService<ILogger<PasswordHasher>>()));
+        NodeSilo.AddTo(builder, options);
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         builder.Services.AddSingleton<ConnectionGate>();

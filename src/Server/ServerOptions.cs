@@ -21,6 +21,18 @@ public sealed class ServerOptions
     /// <summary>A PostgreSQL connection string; when set, the store is there instead of in <see cref="Database"/>.</summary>
     public string? Postgres { get; set; }
 
+    /// <summary>The Redis (HOST:PORT) that holds the cluster's membership; without it the node runs alone.</summary>
+    public string? Cluster { get; set; }
+
+    /// <summary>The silo-to-silo port; 0 picks a free one, which membership tells the other nodes.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>This node's name in the cluster; by default the machine's name and the process id.</summary>
+    public string? NodeName { get; set; }
+
+    /// <summary>The address other nodes reach this one at; by default the listen address (or the first non-loopback one).</summary>
+    public string? SiloAddress { get; set; }
+
     /// <summary>The address sent as 0/18 to each new connection; nothing is sent when unset.</summary>
     public string? Announce { get; set; }
 
@@ -173,6 +185,9 @@ public sealed class ServerOptions
                 case "--port": options.Port = Int(args, ref i, 0, 65535); break;
                 case "--db": options.Database = Value(args, ref i); break;
                 case "--postgres": options.Postgres = Value(args, ref i); break;
+                case "--cluster": options.Cluster = Value(args, ref i); break;
+                case "--silo-port": options.SiloPort = Int(args, ref i, 0, 65535); break;
+                case "--node-name": options.NodeName = Value(args, ref i); break;
                 case "--announce": options.Announce = Value(args, ref i); break;
                 case "--bot-wait": options.BotWaitSeconds = Seconds(args, ref i); break;
                 case "--no-bot": options.NoBot = true; break;
@@ -227,6 +242,26 @@ public sealed class ServerOptions
             }
         }
 
+        if (Cluster is not null && !IsHostAndPort(Cluster))
+        {
+            throw new OptionsException($"the cluster's Redis must be HOST:PORT, not '{Cluster}'");
+        }
+
+        if (SiloPort is < 0 or > 65535)
+        {
+            throw new OptionsException("the silo port must be 0..65535");
+        }
+
+        if (NodeName is not null && (NodeName.Length is 0 or > 64 || !NodeName.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')))
+        {
+            throw new OptionsException("the node name takes 1 to 64 letters, digits, '-', '_' or '.'");
+        }
+
+        if (SiloAddress is not null && !IPAddress.TryParse(SiloAddress, out _))
+        {
+            throw new OptionsException($"the silo address '{SiloAddress}' is not a numeric IP address");
+        }
+
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))
         {
             throw new OptionsException("the password key file's path is empty");
@@ -264,6 +299,13 @@ public sealed class ServerOptions
                 throw new OptionsException($"trusted proxy '{proxy}' is not an IP address or CIDR range");
             }
         }
+    }
+
+    private static bool IsHostAndPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            && port is > 0 and <= 65535 && Uri.CheckHostName(text[..colon].Trim('[', ']')) != UriHostNameType.Unknown;
     }
 
     private static ServerOptions LoadJson(string path)

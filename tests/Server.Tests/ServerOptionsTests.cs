@@ -26,6 +26,10 @@ public sealed class ServerOptionsTests
     [InlineData("--frobnicate", null)]
     [InlineData("--db", null)]
     [InlineData("--postgres", "Frobnicate=1")]
+    [InlineData("--cluster", "redis-without-port")]
+    [InlineData("--cluster", "redis:0")]
+    [InlineData("--silo-port", "65536")]
+    [InlineData("--node-name", "a b")]
     public void A_bad_option_is_refused_with_a_message_naming_it(string name, string? value)
     {
         string[] args = value is null ? [name] : [name, value];

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Gomoku.Server.Cluster;
 using Gomoku.Server.Data;
 using Gomoku.Server.Play;
 using Microsoft.Extensions.Logging;
@@ -29,7 +30,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Account.Login, ValueKind.Login, BeforeLogin: true, MayBlock: true, (d, s, v) => d.LoginAsync(s, (UserLoginDataDto)v!)),
         new(WireCode.Account.GoOffline, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.GoOffline)),
         new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Quit)),
-        new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOther(s, (string)v!)),
+        new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOtherAsync(s, (string)v!)),
         new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Rename(s, (string)v!)),
         new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Reconnecting)),
         new(WireCode.Account.AskVersion, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.SendVersion(s)),
@@ -86,6 +87,7 @@ internal sealed class MessageDispatcher
 
     private readonly IGameStore _store;
     private readonly Lobby _lobby;
+    private readonly PlayerPresence _presence;
     private readonly ServerOptions _options;
     private readonly ILogger<MessageDispatcher> _log;
     private readonly HashingPool _hashing;
@@ -94,7 +96,7 @@ internal sealed class MessageDispatcher
     private readonly TimeProvider _time;
     private readonly StoreHealth _health;
 
-    public MessageDispatcher(IGameStore store, Lobby lobby, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
+    public MessageDispatcher(IGameStore store, Lobby lobby, PlayerPresence presence, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
         TimeProvider time, PasswordHasher hasher, StoreHealth health)
     {
         _health = health;
@@ -104,6 +106,7 @@ internal sealed class MessageDispatcher
         _store = store;
         _hasher = hasher;
         _lobby = lobby;
+        _presence = presence;
         _options = options;
         _log = log;
     }
@@ -228,6 +231,7 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        await _presence.ClaimAsync(session, user.Id).ConfigureAwait(false);
         (bool bound, _, _) = _lobby.Bind(session, user.Id);
         if (!bound)
         {
@@ -280,7 +284,9 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        (bool bound, Session? replaced, Game? resume) = _lobby.Bind(session, record.Id);
+        // The account's connection on another node counts like one here that has no game to go back to.
+        bool claimed = await _presence.ClaimAsync(session, record.Id).ConfigureAwait(false);
+        (bool bound, Session? replaced, Game? resume) = claimed ? _lobby.Bind(session, record.Id) : (false, null, null);
         if (!bound)
         {
             session.ProvenOnlineAccount = record.Id;
@@ -322,7 +328,7 @@ internal sealed class MessageDispatcher
         }
     }
 
-    private void KickOther(Session session, string account)
+    private async Task KickOtherAsync(Session session, string account)
     {
         AccountRecord? record = account.Length <= MaxAccountLength ? _store.FindAccount(account) : null;
         if (record is null || session.ProvenOnlineAccount != record.Id)
@@ -336,6 +342,10 @@ internal sealed class MessageDispatcher
         {
             other.Send(WireCode.Account.LoggedInElsewhere);
             other.CloseAfterSending("logged out from another device");
+        }
+        else
+        {
+            await _presence.KickElsewhereAsync(record.Id).ConfigureAwait(false);
         }
     }
 

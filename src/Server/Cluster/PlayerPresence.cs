@@ -1,0 +1,99 @@
+using Gomoku.Server.Net;
+using Microsoft.Extensions.Logging;
+using Protocol;
+
+namespace Gomoku.Server.Cluster;
+
+/// <summary>
+/// This node's side of the player grains: it claims an account for a connection that logs in
+/// here, asks for the kick of the account's connection on another node, and answers the grains
+/// about the connections it holds. A node alone takes the same path; its grains then only ever
+/// find its own connections.
+/// </summary>
+internal sealed class PlayerPresence : INodeConnections
+{
+    private readonly IGrainFactory _grains;
+    private readonly ILogger<PlayerPresence> _log;
+    private readonly Dictionary<int, List<Session>> _connections = [];
+    private readonly Lazy<INodeConnections> _self;
+
+    public PlayerPresence(IGrainFactory grains, NodeIdentity node, ILogger<PlayerPresence> log)
+    {
+        _grains = grains;
+        _log = log;
+        Node = node.Name;
+        _self = new Lazy<INodeConnections>(() => _grains.CreateObjectReference<INodeConnections>(this));
+    }
+
+    public string Node { get; }
+
+    /// <summary>
+    /// Claims the account for <paramref name="session"/>, before the lobby binds it. False while a
+    /// live connection on another node holds it. From here on this node counts the session as the
+    /// account's until it closes or logs in to another account.
+    /// </summary>
+    public async Task<bool> ClaimAsync(Session session, int userId)
+    {
+        lock (_connections)
+        {
+            List<Session> sessions = Live(userId) ?? (_connections[userId] = []);
+            if (!sessions.Contains(session))
+            {
+                sessions.Add(session);
+            }
+        }
+
+        return await _grains.GetGrain<IPlayerGrain>(userId).Claim(Node, _self.Value).ConfigureAwait(false);
+    }
+
+    /// <summary>0/10 after a proved password: closes the account's connection on another node, if there is one.</summary>
+    public Task<bool> KickElsewhereAsync(int userId) => _grains.GetGrain<IPlayerGrain>(userId).KickElsewhere(Node);
+
+    Task<bool> INodeConnections.IsConnected(int userId)
+    {
+        lock (_connections)
+        {
+            return Task.FromResult(Live(userId) is not null);
+        }
+    }
+
+    Task INodeConnections.Kick(int userId)
+    {
+        Session[] sessions;
+        lock (_connections)
+        {
+            sessions = Live(userId)?.ToArray() ?? [];
+            _connections.Remove(userId);
+        }
+
+        foreach (Session session in sessions)
+        {
+            _log.LogInformation("{Session}: user {User} logged in on another node; closed", session, userId);
+            session.Send(WireCode.Account.LoggedInElsewhere);
+            session.CloseAfterSending("the account logged in on another node");
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The account's sessions here that are still open and either logged in to it or still
+    /// logging in; null (and forgotten) when there are none. Called under the lock.
+    /// </summary>
+    private List<Session>? Live(int userId)
+    {
+        if (!_connections.TryGetValue(userId, out List<Session>? sessions))
+        {
+            return null;
+        }
+
+        sessions.RemoveAll(s => s.IsClosed || (s.UserId != userId && s.UserId != 0));
+        if (sessions.Count == 0)
+        {
+            _connections.Remove(userId);
+            return null;
+        }
+
+        return sessions;
+    }
+}
