@@ -34,6 +34,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Options = app.Services.GetRequiredService<ServerOptions>();
         Store = app.Services.GetRequiredService<IGameStore>();
         Lobby = app.Services.GetRequiredService<Lobby>();
+        Silo = app.Services.GetRequiredService<NodeSilo>();
         Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gomoku.Server");
         _clock = RunClockAsync(_stopping.Token);
         _watch = RunWatchAsync(app.Services.GetRequiredService<ConnectionWatch>(), app.Services.GetRequiredService<StoreHealth>(), _stopping.Token);
@@ -50,6 +51,8 @@ public sealed class GameServerHost : IAsyncDisposable
     internal IGameStore Store { get; }
 
     internal Lobby Lobby { get; }
+
+    internal NodeSilo Silo { get; }
 
     internal ILogger Log { get; }
 
@@ -91,7 +94,9 @@ public sealed class GameServerHost : IAsyncDisposable
             ? new PostgresGameStore(postgres, services.GetRequiredService<ILogger<PostgresGameStore>>())
             : new SqliteGameStore(options.Database, services.GetRequiredService<ILogger<SqliteGameStore>>()));
         builder.Services.AddSingleton(services => PasswordHasher.LoadOrCreate(options.PasswordKeyPath, services.GetRequiredService<ILogger<PasswordHasher>>()));
-        NodeSilo.AddTo(builder, options);
+        builder.Services.AddSingleton(new NodeIdentity(options.NodeName ?? $"{Environment.MachineName}-{Environment.ProcessId}"));
+        builder.Services.AddSingleton<NodeSilo>();
+        builder.Services.AddSingleton<PlayerPresence>();
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         builder.Services.AddSingleton<ConnectionGate>();
@@ -121,6 +126,23 @@ public sealed class GameServerHost : IAsyncDisposable
         app.Services.GetRequiredService<PasswordHasher>();
         app.Services.GetRequiredService<StoreHealth>();
         await app.StartAsync().ConfigureAwait(false);
+
+        // The silo starts once the game port accepts connections (both at once only compete for
+        // the cores while their code is compiled). Whoever connects meanwhile is served, and a
+        // login waits for the silo; the host counts as started once the silo is up.
+        NodeSilo silo = app.Services.GetRequiredService<NodeSilo>();
+        silo.Start(failed: () => app.Lifetime.StopApplication());
+        try
+        {
+            await silo.Ready.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            await silo.StopAsync().ConfigureAwait(false);
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new SiloStartException(e);
+        }
 
         IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         int port = options.Port;
@@ -160,6 +182,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
         }
 
+        await Silo.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         Store.Dispose();
     }

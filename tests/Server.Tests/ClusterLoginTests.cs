@@ -25,6 +25,7 @@ public sealed class ClusterLoginTests
         await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
         await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
 
+
         var (onA, login, user) = await a.NewPlayerAsync();
         var credentials = new UserLoginDataDto(login.account, login.password);
 

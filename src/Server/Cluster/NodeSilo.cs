@@ -1,8 +1,11 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 
 namespace Gomoku.Server.Cluster;
@@ -13,18 +16,120 @@ namespace Gomoku.Server.Cluster;
 /// Redis and it joins every other node there. Both take the same grains and the same path
 /// through them.
 /// </summary>
-internal static class NodeSilo
+/// <remarks>
+/// The silo has a host of its own and starts beside the game's listener rather than before it:
+/// the listener is up (and the line "listening" printed) while the silo still joins, and whatever
+/// needs a grain waits for <see cref="Ready"/>. A silo that cannot start stops the server.
+/// </remarks>
+internal sealed class NodeSilo : IAsyncDisposable
 {
     public const string ClusterName = "gomoku";
 
-    public static void AddTo(IHostApplicationBuilder builder, ServerOptions options)
+    /// <summary>Tries with another free port when the one picked was taken before the silo bound it.</summary>
+    private const int PortAttempts = 5;
+
+    private readonly ServerOptions _options;
+    private readonly NodeIdentity _node;
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger _log;
+    private readonly TaskCompletionSource<IGrainFactory> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _run;
+    private IHost? _host;
+
+    public NodeSilo(ServerOptions options, NodeIdentity node, ILoggerFactory loggers)
     {
-        bool alone = options.Cluster is null;
-        IPAddress address = alone ? IPAddress.Loopback : SiloAddress(options);
-        int port = options.SiloPort != 0 ? options.SiloPort : FreePort(address);
-        var node = new NodeIdentity(options.NodeName ?? $"{Environment.MachineName}-{Environment.ProcessId}");
-        builder.Services.AddSingleton(node);
-        builder.Services.AddSingleton<PlayerPresence>();
+        _options = options;
+        _node = node;
+        _loggers = loggers;
+        _log = loggers.CreateLogger("Gomoku.Server.Cluster");
+    }
+
+    /// <summary>The silo's grains, once it has started (or joined its cluster).</summary>
+    public Task<IGrainFactory> Ready => _ready.Task;
+
+    /// <summary>Why the silo did not start, when it did not.</summary>
+    public Exception? Failure { get; private set; }
+
+    /// <summary>Starts the silo in the background; <paramref name="failed"/> runs when it cannot.</summary>
+    public void Start(Action failed) => _run = Task.Run(() => RunAsync(failed));
+
+    public async Task StopAsync()
+    {
+        _stopping.Cancel();
+        if (_run is not null)
+        {
+            await _run.ConfigureAwait(false);
+        }
+
+        if (_host is not null)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await _host.StopAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            _host.Dispose();
+            _host = null;
+        }
+
+        _ready.TrySetCanceled();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task RunAsync(Action failed)
+    {
+        bool alone = _options.Cluster is null;
+        IPAddress address = alone ? IPAddress.Loopback : SiloAddress(_options);
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = _options.SiloPort != 0 ? _options.SiloPort : FreePort(address);
+            IHost host = Build(address, port, alone);
+            try
+            {
+                await host.StartAsync(_stopping.Token).ConfigureAwait(false);
+                _host = host;
+                _log.LogInformation("node {Node}: silo at {Address}:{Port}, {Mode}", _node.Name, address, port,
+                    alone ? "alone" : $"cluster membership in Redis at {_options.Cluster}");
+                _ready.TrySetResult(host.Services.GetRequiredService<IGrainFactory>());
+                return;
+            }
+            catch (Exception e) when (_options.SiloPort == 0 && attempt < PortAttempts && IsAddressInUse(e) && !_stopping.IsCancellationRequested)
+            {
+                _log.LogInformation("node {Node}: silo port {Port} was taken meanwhile; trying another", _node.Name, port);
+                host.Dispose();
+            }
+            catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+            {
+                host.Dispose();
+                _ready.TrySetCanceled();
+                return;
+            }
+            catch (Exception e)
+            {
+                host.Dispose();
+                Failure = e;
+                _log.LogCritical("node {Node}: the silo did not start ({Error}); the server stops", _node.Name, e.Message);
+                _ready.TrySetException(e);
+                failed();
+                return;
+            }
+        }
+    }
+
+    private IHost Build(IPAddress address, int port, bool alone)
+    {
+        HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+
+        // The server's own log lines and filters; the server owns the factory and disposes it.
+        builder.Services.AddLogging();
+        builder.Services.Replace(ServiceDescriptor.Singleton(_loggers));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -32,7 +137,7 @@ internal static class NodeSilo
                 o.ClusterId = ClusterName;
                 o.ServiceId = ClusterName;
             });
-            silo.Configure<SiloOptions>(o => o.SiloName = node.Name);
+            silo.Configure<SiloOptions>(o => o.SiloName = _node.Name);
             silo.Configure<EndpointOptions>(o =>
             {
                 o.AdvertisedIPAddress = address;
@@ -48,10 +153,15 @@ internal static class NodeSilo
             }
             else
             {
-                silo.UseRedisClustering(options.Cluster!);
+                silo.UseRedisClustering(_options.Cluster!);
             }
         });
+        return builder.Build();
     }
+
+    private static bool IsAddressInUse(Exception e) =>
+        e is AddressInUseException || e.InnerException is AddressInUseException
+        || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse };
 
     /// <summary>
     /// The address other nodes reach this one at: <c>siloAddress</c> when set, else the listen
@@ -79,13 +189,28 @@ internal static class NodeSilo
     }
 
     /// <summary>
-    /// A port the system has free on that address right now. Orleans takes no 0 for its port, so
-    /// the node picks one itself; membership then tells every other node which.
+    /// A port the system has free on that address right now, below the range it hands out for
+    /// outgoing connections (which a busy machine reuses within moments). Orleans takes no 0 for
+    /// its port, so the node picks one itself; membership then tells every other node which.
     /// </summary>
     private static int FreePort(IPAddress address)
     {
-        using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(address, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        for (int i = 0; i < 50; i++)
+        {
+            int candidate = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                probe.Bind(new IPEndPoint(address, candidate));
+                return candidate;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        using var any = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        any.Bind(new IPEndPoint(address, 0));
+        return ((IPEndPoint)any.LocalEndPoint!).Port;
     }
 }

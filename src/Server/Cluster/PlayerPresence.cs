@@ -12,17 +12,16 @@ namespace Gomoku.Server.Cluster;
 /// </summary>
 internal sealed class PlayerPresence : INodeConnections
 {
-    private readonly IGrainFactory _grains;
+    private readonly NodeSilo _silo;
     private readonly ILogger<PlayerPresence> _log;
     private readonly Dictionary<int, List<Session>> _connections = [];
-    private readonly Lazy<INodeConnections> _self;
+    private INodeConnections? _self;
 
-    public PlayerPresence(IGrainFactory grains, NodeIdentity node, ILogger<PlayerPresence> log)
+    public PlayerPresence(NodeSilo silo, NodeIdentity node, ILogger<PlayerPresence> log)
     {
-        _grains = grains;
+        _silo = silo;
         _log = log;
         Node = node.Name;
-        _self = new Lazy<INodeConnections>(() => _grains.CreateObjectReference<INodeConnections>(this));
     }
 
     public string Node { get; }
@@ -43,11 +42,16 @@ internal sealed class PlayerPresence : INodeConnections
             }
         }
 
-        return await _grains.GetGrain<IPlayerGrain>(userId).Claim(Node, _self.Value).ConfigureAwait(false);
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        return await grains.GetGrain<IPlayerGrain>(userId).Claim(Node, Self(grains)).ConfigureAwait(false);
     }
 
     /// <summary>0/10 after a proved password: closes the account's connection on another node, if there is one.</summary>
-    public Task<bool> KickElsewhereAsync(int userId) => _grains.GetGrain<IPlayerGrain>(userId).KickElsewhere(Node);
+    public async Task<bool> KickElsewhereAsync(int userId)
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        return await grains.GetGrain<IPlayerGrain>(userId).KickElsewhere(Node).ConfigureAwait(false);
+    }
 
     Task<bool> INodeConnections.IsConnected(int userId)
     {
@@ -75,6 +79,10 @@ internal sealed class PlayerPresence : INodeConnections
 
         return Task.CompletedTask;
     }
+
+    /// <summary>This node's observer, made once: the grains keep the reference it hands them.</summary>
+    private INodeConnections Self(IGrainFactory grains) =>
+        LazyInitializer.EnsureInitialized(ref _self, () => grains.CreateObjectReference<INodeConnections>(this));
 
     /// <summary>
     /// The account's sessions here that are still open and either logged in to it or still
