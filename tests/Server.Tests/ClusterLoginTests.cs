@@ -15,9 +15,12 @@ public sealed class ClusterLoginTests
     {
         await using RedisServer redis = await RedisServer.StartAsync();
         string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+        // Every node of one store verifies the passwords with the same key.
+        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
         void Node(ServerOptions options, string name)
         {
             options.Postgres = store;
+            options.PasswordKeyFile = key;
             options.Cluster = redis.Endpoint;
             options.NodeName = name;
         }
