@@ -64,7 +64,9 @@ internal sealed class NodeSilo : IAsyncDisposable
 
         if (_host is not null)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // A node alone has nobody to hand over to: its silo stops at once. A cluster node
+            // leaves membership first, so that the others stop sending to it.
+            using var timeout = new CancellationTokenSource(_options.Cluster is null ? TimeSpan.Zero : TimeSpan.FromSeconds(5));
             try
             {
                 await _host.StopAsync(timeout.Token).ConfigureAwait(false);
