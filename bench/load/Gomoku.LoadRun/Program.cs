@@ -233,6 +233,7 @@ internal static class Program
             black[g].OnMove = onMove;
         }
 
+        using GcWatch? gcWatch = GcWatch.TryStart(server.Id);
         (double cpuBefore, _, _) = ServerUsage(server.Id);
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0);
@@ -311,6 +312,7 @@ internal static class Program
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.Id)} threads");
+        gcWatch?.Report(relay.Length);
         foreach (LoadClient client in clients)
         {
             client.Dispose();

@@ -1,0 +1,125 @@
+using System.Diagnostics.Tracing;
+using Microsoft.Diagnostics.NETCore.Client;
+using Microsoft.Diagnostics.Tracing;
+using Microsoft.Diagnostics.Tracing.Parsers;
+using Microsoft.Diagnostics.Tracing.Parsers.Clr;
+
+namespace Gomoku.LoadRun;
+
+/// <summary>
+/// Watches the server process's garbage collector through the runtime's diagnostics port while
+/// the moves are played: collections by generation and with their reasons, the time the
+/// runtime was suspended for them, and what was allocated (the runtime samples an allocation
+/// event about every 100 KB, with the type that crossed the mark).
+/// </summary>
+internal sealed class GcWatch : IDisposable
+{
+    private readonly EventPipeSession _session;
+    private readonly Thread _reader;
+    private readonly object _gate = new();
+    private readonly int[] _byGeneration = new int[3];
+    private readonly Dictionary<string, int> _fullReasons = new();
+    private readonly Dictionary<string, long> _allocatedByType = new();
+    private long _allocated;
+    private double _pausedMs;
+    private double _longestPauseMs;
+    private double _suspendedAt = -1;
+
+    private GcWatch(EventPipeSession session)
+    {
+        _session = session;
+        _reader = new Thread(Read) { IsBackground = true, Name = "gc watch" };
+        _reader.Start();
+    }
+
+    public static GcWatch? TryStart(int pid)
+    {
+        try
+        {
+            var client = new DiagnosticsClient(pid);
+            EventPipeSession session = client.StartEventPipeSession(
+                new EventPipeProvider(ClrTraceEventParser.ProviderName, EventLevel.Verbose, (long)ClrTraceEventParser.Keywords.GC),
+                requestRundown: false);
+            return new GcWatch(session);
+        }
+        catch (Exception e) when (e is ServerNotAvailableException or UnsupportedCommandException or TimeoutException or IOException)
+        {
+            Console.WriteLine($"server garbage collections: not watched ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Stops watching and prints what was seen; <paramref name="moves"/> relays share the allocations.</summary>
+    public void Report(long moves)
+    {
+        _session.Stop();
+        _reader.Join(TimeSpan.FromSeconds(10));
+        lock (_gate)
+        {
+            string reasons = _fullReasons.Count == 0 ? "none" : string.Join(", ", _fullReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}"));
+            Console.WriteLine($"server garbage collections during the moves: {_byGeneration.Sum()} (gen0 {_byGeneration[0]}, gen1 {_byGeneration[1]}, full {_byGeneration[2]}; full ones caused by: {reasons}), paused {_pausedMs:0.0} ms in all, longest {_longestPauseMs:0.0} ms");
+            Console.WriteLine($"server allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move");
+            foreach ((string type, long bytes) in _allocatedByType.OrderByDescending(t => t.Value).Take(8))
+            {
+                Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MiB  {type}");
+            }
+        }
+    }
+
+    public void Dispose() => _session.Dispose();
+
+    private void Read()
+    {
+        try
+        {
+            using var source = new EventPipeEventSource(_session.EventStream);
+            source.Clr.GCStart += OnStart;
+            source.Clr.GCSuspendEEStart += e => _suspendedAt = e.TimeStampRelativeMSec;
+            source.Clr.GCRestartEEStop += OnRestarted;
+            source.Clr.GCAllocationTick += OnAllocation;
+            source.Process();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+        }
+    }
+
+    private void OnStart(GCStartTraceData e)
+    {
+        lock (_gate)
+        {
+            _byGeneration[Math.Clamp(e.Depth, 0, 2)]++;
+            if (e.Depth >= 2)
+            {
+                string reason = $"{e.Reason}/{e.Type}";
+                _fullReasons[reason] = _fullReasons.GetValueOrDefault(reason) + 1;
+            }
+        }
+    }
+
+    private void OnRestarted(TraceEvent e)
+    {
+        if (_suspendedAt < 0)
+        {
+            return;
+        }
+
+        double paused = e.TimeStampRelativeMSec - _suspendedAt;
+        _suspendedAt = -1;
+        lock (_gate)
+        {
+            _pausedMs += paused;
+            _longestPauseMs = Math.Max(_longestPauseMs, paused);
+        }
+    }
+
+    private void OnAllocation(GCAllocationTickTraceData e)
+    {
+        lock (_gate)
+        {
+            _allocated += e.AllocationAmount64;
+            string type = e.TypeName ?? "?";
+            _allocatedByType[type] = _allocatedByType.GetValueOrDefault(type) + e.AllocationAmount64;
+        }
+    }
+}
