@@ -120,11 +120,11 @@ public static class EncodeTool
     /// their own way (the server logs the connection it came from).
     /// </summary>
     public static bool TryDecodeObj(ReadOnlySpan<byte> data, out object? value, out string? error) =>
-        TryDecodeObj(data.ToArray(), 0, data.Length, out value, out error);
+        TryDecodeObj(data, null, 0, out value, out error);
 
     private static object? DecodeObj(byte[] data, int offset, int count)
     {
-        if (TryDecodeObj(data, offset, count, out object? value, out string? error))
+        if (TryDecodeObj(data.AsSpan(offset, count), data, offset, out object? value, out string? error))
         {
             return value;
         }
@@ -133,11 +133,12 @@ public static class EncodeTool
         return null;
     }
 
-    private static bool TryDecodeObj(byte[] data, int offset, int count, out object? value, out string? error)
+    /// <summary>Reads in place; <paramref name="array"/> (holding the data at <paramref name="offset"/>) spares the general reader a copy.</summary>
+    private static bool TryDecodeObj(ReadOnlySpan<byte> data, byte[]? array, int offset, out object? value, out string? error)
     {
         try
         {
-            value = NrbfValueReader.Read(data, offset, count);
+            value = NrbfValueReader.Read(data, array, offset);
             error = null;
             return true;
         }

@@ -31,6 +31,7 @@ internal sealed class Lobby
     private readonly List<(Session Session, UserRecord User, DateTimeOffset Since)> _queue = [];
     private readonly Dictionary<int, (Session Owner, int UserId)> _rooms = [];
     private readonly Dictionary<int, Game> _gameOf = [];
+    private readonly List<Game> _tickGames = [];
     private readonly HashSet<Game> _games = [];
     private readonly List<UserRecord> _bots;
     private readonly ConcurrentDictionary<Session, Game> _comebacks = new();
@@ -340,7 +341,6 @@ internal sealed class Lobby
     {
         DateTimeOffset now = _time.GetUtcNow();
         var lonely = new List<(Session Session, UserRecord User)>();
-        Game[] games;
         lock (_gate)
         {
             _queue.RemoveAll(e => e.Session.IsClosed);
@@ -356,7 +356,9 @@ internal sealed class Lobby
                 }
             }
 
-            foreach ((int userId, Game game) in _gameOf.ToArray())
+            // Walked in place (removing while walking is allowed): a copy of 10,000 entries ten
+            // times a second went to the large-object heap and set off full collections.
+            foreach ((int userId, Game game) in _gameOf)
             {
                 if (game.IsOver && game.Outcome is { } outcome && now - outcome.EndedAt > s_resultKept)
                 {
@@ -364,7 +366,9 @@ internal sealed class Lobby
                 }
             }
 
-            games = [.. _games];
+            // Only the clock ticks, one tick at a time: one list serves every tick.
+            _tickGames.Clear();
+            _tickGames.AddRange(_games);
         }
 
         foreach ((Session session, UserRecord user) in lonely)
@@ -379,9 +383,16 @@ internal sealed class Lobby
             }
         }
 
-        foreach (Game game in games)
+        try
         {
-            game.Tick(now);
+            foreach (Game game in _tickGames)
+            {
+                game.Tick(now);
+            }
+        }
+        finally
+        {
+            _tickGames.Clear();
         }
     }
 

@@ -29,19 +29,25 @@ internal static class NrbfValueReader
         TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
     };
 
-    public static object Read(byte[] data, int offset, int count)
+    public static object Read(byte[] data, int offset, int count) => Read(data.AsSpan(offset, count), data, offset);
+
+    /// <summary>
+    /// Reads a value straight from <paramref name="data"/>; only the general reader needs it in an
+    /// array, <paramref name="array"/> when the data stands there at <paramref name="offset"/>, else a copy.
+    /// </summary>
+    public static object Read(ReadOnlySpan<byte> data, byte[]? array, int offset)
     {
-        if (count == 0)
+        if (data.IsEmpty)
         {
             throw new SerializationException("the value is empty");
         }
 
-        if (CanonicalForms.TryRead(data.AsSpan(offset, count), out object? canonical))
+        if (CanonicalForms.TryRead(data, out object? canonical))
         {
             return canonical!;
         }
 
-        switch (ShapeReader.TryRead(data.AsSpan(offset, count), out object? shaped, out string? refusal))
+        switch (ShapeReader.TryRead(data, out object? shaped, out string? refusal))
         {
             case ShapeOutcome.Read:
                 return shaped!;
@@ -49,7 +55,7 @@ internal static class NrbfValueReader
                 throw new SerializationException(refusal);
         }
 
-        return ReadGeneral(data, offset, count);
+        return array is null ? ReadGeneral(data.ToArray(), 0, data.Length) : ReadGeneral(array, offset, data.Length);
     }
 
     /// <summary>The general reader alone: every stream the fast readers do not know goes here.</summary>

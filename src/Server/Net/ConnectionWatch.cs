@@ -26,7 +26,8 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
         long now = Environment.TickCount64;
         long packetLimit = (long)(options.PacketSeconds * 1000);
         long loginLimit = (long)(options.LoginSeconds * 1000);
-        foreach (Session session in _open.Values)
+        // The dictionary itself, not its Values: those are a fresh array of every session.
+        foreach ((_, Session session) in _open)
         {
             long started = session.PacketStartedAt;
             if (started != 0 && now - started > packetLimit)

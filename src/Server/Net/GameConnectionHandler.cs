@@ -195,8 +195,8 @@ internal sealed class GameConnectionHandler(
                     }
 
                     (int opCode, int subCode) = ReadCodes(message);
-                    byte[]? value = message.Length > 8 ? message.Slice(8).ToArray() : null;
-                    await dispatcher.HandleAsync(session, opCode, subCode, value).ConfigureAwait(false);
+                    // The value is read from the pipe's own buffer, which stays ours until AdvanceTo.
+                    await dispatcher.HandleAsync(session, opCode, subCode, message.Slice(8)).ConfigureAwait(false);
                 }
 
                 // The packet time runs from the first byte of the packet that is still incomplete.

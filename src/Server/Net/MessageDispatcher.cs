@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Gomoku.Server.Cluster;
 using Gomoku.Server.Data;
@@ -120,7 +121,11 @@ internal sealed class MessageDispatcher
         }
     }
 
-    public async Task HandleAsync(Session session, int op, int sub, byte[]? valueBytes)
+    /// <summary>
+    /// Takes one message. <paramref name="valueBytes"/> (empty: no value) is read before the first
+    /// await, straight from the connection's buffer.
+    /// </summary>
+    public async Task HandleAsync(Session session, int op, int sub, ReadOnlySequence<byte> valueBytes)
     {
         var code = new WireCode(op, sub);
         if (!s_routes.TryGetValue(code, out Route? route))
@@ -130,7 +135,7 @@ internal sealed class MessageDispatcher
         }
 
         object? value = null;
-        if (valueBytes is not null && !EncodeTool.TryDecodeObj(valueBytes, out value, out string? error))
+        if (!valueBytes.IsEmpty && !TryDecode(valueBytes, out value, out string? error))
         {
             Bad(session, $"message {code}: the value cannot be read ({error})");
             return;
@@ -173,6 +178,11 @@ internal sealed class MessageDispatcher
             }
         }
     }
+
+    private static bool TryDecode(ReadOnlySequence<byte> bytes, out object? value, out string? error) =>
+        bytes.IsSingleSegment
+            ? EncodeTool.TryDecodeObj(bytes.FirstSpan, out value, out error)
+            : EncodeTool.TryDecodeObj(bytes.ToArray(), out value, out error); // split across the buffer's segments: rare
 
     private static bool Fits(ValueKind kind, object? value) => kind switch
     {

@@ -137,9 +137,14 @@ internal sealed class Session
     public async Task RunWriterAsync(PipeWriter output, CancellationToken cancellationToken)
     {
         ChannelReader<byte[]> reader = _outbox.Reader;
+
+        // The wait takes no token: a wait that can be cancelled allocates a new waiter every time
+        // the queue runs empty (once per relayed move), one that cannot reuses the channel's own.
+        // The end of the connection completes the queue instead.
+        using CancellationTokenRegistration ending = cancellationToken.Register(static state => ((Session)state!).MarkClosed(), this);
         try
         {
-            while (await reader.WaitToReadAsync(cancellationToken).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (reader.TryRead(out byte[]? packet))
                 {
