@@ -14,8 +14,6 @@ internal static class ClientBoot
     /// <summary>Registers every scene of the client with the engine.</summary>
     public static void RegisterScenes()
     {
-        // Kept beside the real scenes: the window and automation tests start in it (--scene).
-        EngineTestScene.Register();
         Gomoku.Client.StartupScene.Register();
     }
 

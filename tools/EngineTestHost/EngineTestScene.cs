@@ -1,9 +1,12 @@
 using Gomoku.Engine;
 using Gomoku.Engine.UI;
 
-namespace Gomoku.Client;
+namespace Gomoku.EngineTestHost;
 
-/// <summary>A plain scene with Chinese text and a few widgets, for checking the window and the engine.</summary>
+/// <summary>
+/// A plain scene with Chinese text and a few widgets, for checking the window and the engine.
+/// What the widgets receive is logged (and so printed), for a test that drives the window from outside.
+/// </summary>
 internal static class EngineTestScene
 {
     public const string Name = "EngineTestScene";
@@ -70,6 +73,13 @@ internal static class EngineTestScene
         input.textComponent = inputText;
         input.placeholder = placeholder;
         input.characterLimit = 12;
+        input.onValueChanged.AddListener(t => Debug.Log("测试输入 " + t));
+        int submits = 0;
+        input.onSubmit.AddListener(t =>
+        {
+            submits++;
+            Debug.Log($"测试输入提交 {submits}: {t}");
+        });
 
         GameObject toggleGo = Child(root, "coordToggle", new Vector2(-120, -220), new Vector2(40, 40));
         toggleGo.AddComponent<Image>().color = Color.white;
@@ -78,6 +88,12 @@ internal static class EngineTestScene
         Toggle toggle = toggleGo.AddComponent<Toggle>();
         toggle.graphic = mark;
         toggle.isOn = true;
+        int flips = 0;
+        toggle.onValueChanged.AddListener(on =>
+        {
+            flips++;
+            Debug.Log($"测试开关 {flips}: {(on ? "开" : "关")}");
+        });
         Text toggleLabel = Child(root, "coordLabel", new Vector2(40, -220), new Vector2(240, 40)).AddComponent<Text>();
         toggleLabel.text = "显示坐标";
         toggleLabel.fontSize = 28;
