@@ -14,6 +14,7 @@ public readonly record struct WireCode(int Op, int Sub)
 
     public override string ToString() => $"{Op}/{Sub}";
 
+
     /// <summary>Accounts, login, heartbeat, version (opCode 0).</summary>
     public static class Account
     {
@@ -76,6 +77,12 @@ public readonly record struct WireCode(int Op, int Sub)
 
         /// <summary>To the client: the version notice (<c>AllVersionMsg</c>).</summary>
         public static readonly WireCode Version = new(Op, 20);
+
+        /// <summary>
+        /// To the client, after 0/16: the extensions this server has, comma-separated
+        /// (<see cref="WireExtensions"/>). A client sends an extension's requests only to a server that named it.
+        /// </summary>
+        public static readonly WireCode ServerExtensions = new(Op, 30);
     }
 
     /// <summary>Matching and private rooms (opCode 1).</summary>
@@ -110,6 +117,15 @@ public readonly record struct WireCode(int Op, int Sub)
 
         /// <summary>To the client: the room could not be joined.</summary>
         public static readonly WireCode JoinRefused = new(Op, 8);
+
+        /// <summary>To the server (extension "rematch"): play the finished private-room game again.</summary>
+        public static readonly WireCode AskRematch = new(Op, 9);
+
+        /// <summary>To the client (extension "rematch"): the opponent of the finished game asks for a rematch.</summary>
+        public static readonly WireCode RematchAsked = new(Op, 10);
+
+        /// <summary>To the client (extension "rematch"): no rematch, the opponent left or cannot play.</summary>
+        public static readonly WireCode RematchGone = new(Op, 11);
     }
 
     /// <summary>User data and gold boxes (opCode 2).</summary>
@@ -141,6 +157,12 @@ public readonly record struct WireCode(int Op, int Sub)
 
         /// <summary>To the client: a box was granted for the watched video.</summary>
         public static readonly WireCode VideoBoxGranted = new(Op, 7);
+
+        /// <summary>To the server (extension "profile"): ask for the own place, record and recent games.</summary>
+        public static readonly WireCode AskProfile = new(Op, 8);
+
+        /// <summary>To the client (extension "profile"): the answer to 2/8, a JSON text (docs/server.md).</summary>
+        public static readonly WireCode Profile = new(Op, 9);
     }
 
     /// <summary>One game (opCode 5).</summary>
@@ -229,6 +251,18 @@ public readonly record struct WireCode(int Op, int Sub)
 
         /// <summary>To the client: the heartbeat in a game is answered.</summary>
         public static readonly WireCode HeartbeatAnswer = new(Op, 27);
+
+        /// <summary>To the client (extension "offline"): the opponent's connection is gone; 32-bit seconds until it loses the game.</summary>
+        public static readonly WireCode OpponentAway = new(Op, 30);
+
+        /// <summary>To the client (extension "offline"): the opponent is connected again.</summary>
+        public static readonly WireCode OpponentBack = new(Op, 31);
+
+        /// <summary>To the client (extension "computer"), after 5/2: the opponent is the computer; text, its level's name.</summary>
+        public static readonly WireCode ComputerOpponent = new(Op, 32);
+
+        /// <summary>To the client (extension "rematch"), after 5/2: the game is a private room's, so a rematch can be asked.</summary>
+        public static readonly WireCode PrivateRoomGame = new(Op, 33);
     }
 
     /// <summary>The ranking list (opCode 6).</summary>

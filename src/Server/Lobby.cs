@@ -409,14 +409,27 @@ internal sealed class Lobby
             _games.Clear();
         }
 
+        // A game that just ended (a resignation as the client quit, say) is booked before the store closes.
+        Task[] bookings = [.. _bookings.Values];
+        if (bookings.Length > 0 && !Task.WaitAll(bookings, TimeSpan.FromSeconds(5)))
+        {
+            _log.LogWarning("{Count} bookings were still under way when the server stopped", bookings.Count(b => !b.IsCompleted));
+        }
+
+        int running = 0;
         foreach (Game game in games)
         {
+            if (!game.IsOver)
+            {
+                running++;
+            }
+
             game.Abort("server shutdown");
         }
 
-        if (games.Length > 0)
+        if (running > 0)
         {
-            _log.LogInformation("{Count} running games ended without booking", games.Length);
+            _log.LogInformation("{Count} running games ended without booking", running);
         }
     }
 
@@ -528,7 +541,15 @@ internal sealed class Lobby
         return created;
     }
 
-    private void OnFinished(Game game) => _ = Task.Run(() => Book(game));
+    /// <summary>Bookings under way: a stopping server waits for them before the store closes.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Game, Task> _bookings = new();
+
+    private void OnFinished(Game game)
+    {
+        Task booking = Task.Run(() => Book(game));
+        _bookings[game] = booking;
+        booking.ContinueWith(_ => _bookings.TryRemove(game, out Task? _), TaskScheduler.Default);
+    }
 
     private void Book(Game game)
     {
@@ -710,9 +731,16 @@ internal sealed class Lobby
             _online.Remove(userId);
         }
 
-        if (_gameOf.TryGetValue(userId, out Game? game) && game.SeatOf(userId)?.Link is HumanLink link)
+        if (_gameOf.TryGetValue(userId, out Game? game) && game.SeatOf(userId) is { Link: HumanLink link } seat)
         {
-            game.WithLock(() => link.Detach(session));
+            game.WithLock(() =>
+            {
+                if (ReferenceEquals(link.Session, session))
+                {
+                    link.Detach(session);
+                    game.NoteAway(seat, away: true);
+                }
+            });
         }
     }
 }

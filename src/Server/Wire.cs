@@ -40,7 +40,13 @@ internal static class Wire
             new NetMsg(WireCode.Fight.BlackId, p.Black.Id),
             new NetMsg(WireCode.Fight.ForbiddenMoves, p.ForbiddenMoves),
             new NetMsg(WireCode.Fight.Players, new UserListDataDto { userDataDtos = [ToDto(p.Black), ToDto(p.White)] }),
+
+            // Extensions: a client that knows none of them drops these two.
+            .. p.ComputerLevel is { } level ? [new NetMsg(WireCode.Fight.ComputerOpponent, level)] : Array.Empty<NetMsg>(),
+            .. p.PrivateRoom ? [new NetMsg(WireCode.Fight.PrivateRoomGame)] : Array.Empty<NetMsg>(),
         ],
+        OpponentAway a => [new NetMsg(WireCode.Fight.OpponentAway, a.SecondsLeft)],
+        OpponentBack => [new NetMsg(WireCode.Fight.OpponentBack)],
         AccountNotice a => [new NetMsg(WireCode.Hall.UserData, ToDto(a.User))],
         _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, "a notice without messages"),
     };

@@ -21,11 +21,11 @@ public sealed class ReconnectionTests
 
         TestClient back = await server.ConnectAsync();
         back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
-        List<NetMsg> got = [await back.NextAsync(), await back.NextAsync(), await back.NextAsync(), await back.NextAsync()];
-        Assert.Equal([(0, 16), (2, 3), (5, 7), (5, 24)], got.Select(m => (m.opCode, m.subCode)));
-        var move = (CheckDto)got[2].value!;
+        List<NetMsg> got = [await back.NextAsync(), await back.NextAsync(), await back.NextAsync(), await back.NextAsync(), await back.NextAsync()];
+        Assert.Equal([(0, 16), (2, 3), (0, 30), (5, 7), (5, 24)], got.Select(m => (m.opCode, m.subCode)));
+        var move = (CheckDto)got[3].value!;
         Assert.Equal((1, 6f, 6f), (move.typeCheck, move.x, move.y));
-        Assert.Equal("还在吗", got[3].value);
+        Assert.Equal("还在吗", got[4].value);
 
         var resumed = fight with { White = back };
         await resumed.PlayAsync(blackFirst: false, (9, 9));
@@ -43,7 +43,7 @@ public sealed class ReconnectionTests
         TestClient back = await server.ConnectAsync();
         back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
         List<NetMsg> got = await back.DrainAsync();
-        Assert.Equal([(0, 16), (2, 3), (5, 7)], got.Select(m => (m.opCode, m.subCode)));
+        Assert.Equal([(0, 16), (2, 3), (0, 30), (5, 7)], got.Select(m => (m.opCode, m.subCode)));
     }
 
     [Fact]

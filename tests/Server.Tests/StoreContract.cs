@@ -40,6 +40,42 @@ public abstract class StoreContract
     }
 
     [Fact]
+    public async Task The_profile_gives_the_place_in_ranking_order_the_record_and_the_latest_games_newest_first()
+    {
+        using IGameStore store = (await NewDatabaseAsync())();
+        UserRecord me = store.CreateAccount("me", Hash, "玩家", 100_000, 1000);
+        UserRecord above = store.CreateAccount("up", Hash, "玩家", 100_000, 1200);
+        UserRecord tied = store.CreateAccount("tie", Hash, "玩家", 100_000, 1000);
+        UserRecord bot = store.CreateBot("bot-1", "棋痴", 100_000, 900);
+        DateTimeOffset t0 = new(2026, 12, 24, 10, 0, 0, TimeSpan.Zero);
+        (string Id, UserRecord Black, UserRecord White, int Winner, string Moves)[] games =
+        [
+            ("p1", me, above, 1, "7,7;8,8;7,8"),
+            ("p2", tied, me, 1, "7,7;-;undo 7,7;6,6"),
+            ("p3", me, bot, 0, "7,7"),
+            ("p4", bot, me, 2, "7,7;8,8;9,9;1,1"),
+        ];
+        for (int i = 0; i < games.Length; i++)
+        {
+            var (id, black, white, winner, moves) = games[i];
+            store.BookGame(new GameRecord(id, black.Id, white.Id, winner, "five", moves, t0.AddMinutes(i * 10), t0.AddMinutes(i * 10 + 5)), 0, 0, 0);
+        }
+
+        PlayerProfile profile = store.Profile(me.Id, 3);
+
+        // Ranked as the list is: by score, ties by the older account.
+        Assert.Equal(2, profile.Place);
+        Assert.Equal(3, store.Profile(tied.Id, 3).Place);
+        Assert.Equal((2, 1, 1), (profile.Wins, profile.Losses, profile.Draws));
+        Assert.Equal(["棋痴", "棋痴", "玩家"], profile.Recent.Select(g => g.Opponent[..2]));
+        Assert.Equal([true, true, false], profile.Recent.Select(g => g.OpponentIsComputer));
+        Assert.Equal([1, 2, 0], profile.Recent.Select(g => g.Result));
+        Assert.Equal([false, true, false], profile.Recent.Select(g => g.PlayedBlack));
+        Assert.Equal([4, 1, 1], profile.Recent.Select(g => g.Moves));
+        Assert.Equal(t0.AddMinutes(35), profile.Recent[0].EndedAt);
+    }
+
+    [Fact]
     public async Task Video_boxes_stay_within_the_daily_count_and_the_interval_across_a_reopen()
     {
         Func<IGameStore> open = await NewDatabaseAsync();

@@ -251,6 +251,7 @@ internal static class Panels
         [
             "btnClose", "txImg", "bkImg", "dwImg", "nameTx", "bianHaoTx", "baoXiangTx", "goldTx", "duanWeiTx", "duanWeiShowTx",
             "duanWeiShowScordTx", "btnChangeName", "changObj", "btnChangeYes", "btnChangeNo", "inputName", "changeCostTx",
+            "rankTx", "recordTx", "btnRecent", "recentObj", "recentTx", "btnRecentClose",
         ]);
         b.Backdrop(b.Root, "Mask", "white", Palette.Dim);
         Node box = b.Dialog(b.Root, "CenterBox", "dialog_l", "个人中心", 190, 70, 900, 580);
@@ -260,6 +261,10 @@ internal static class Panels
         b.Text(box, "nameTx", "昵称:", 30, 296, 280, 40, 26, Palette.Ink);
         b.Text(box, "bianHaoTx", "ID:", 30, 338, 280, 34, 22, Palette.InkSoft);
         b.Button(box, "btnChangeName", "btn_orange_s", "修改昵称", 100, 392, 140, 50, 24);
+        // The own place and record (from a server that tells them), and the latest games.
+        b.Text(box, "rankTx", string.Empty, 30, 452, 280, 34, 22, Palette.Ink);
+        b.Text(box, "recordTx", string.Empty, 30, 486, 280, 34, 22, Palette.InkSoft);
+        b.Button(box, "btnRecent", "btn_blue_s", "最近对局", 100, 524, 140, 44, 22).Active = false;
         b.Image(box, "Separator", "white", 340, 100, 2, 440, Palette.Hex("8A6A48", 0.35f));
 
         b.Image(box, "GoldIcon", "icon_gold", 384, 106, 40, 40);
@@ -276,6 +281,12 @@ internal static class Panels
         b.Text(box, "duanWeiShowTx", string.Empty, 550, 330, 290, 56, 36, s_brown, "MiddleLeft");
         b.Text(box, "ScoreLabel", "排位积分", 550, 396, 120, 40, 24, Palette.InkSoft, "MiddleLeft");
         b.Text(box, "duanWeiShowScordTx", "0", 670, 396, 170, 40, 28, Palette.Ink, "MiddleLeft");
+
+        Node recent = b.Full(b.Root, "recentObj", active: false);
+        b.Backdrop(recent, "Mask", "white", Palette.Dim);
+        Node list = b.Dialog(recent, "RecentBox", "dialog_m", "最近对局", 300, 140, 680, 440);
+        b.Button(list, "btnRecentClose", "btn_close", string.Empty, 680 - 66, 16, 52, 52);
+        b.Text(list, "recentTx", string.Empty, 40, 90, 600, 330, 21, Palette.Ink, "UpperLeft");
 
         Node change = b.Full(b.Root, "changObj", active: false);
         b.Backdrop(change, "Mask", "white", Palette.Dim);

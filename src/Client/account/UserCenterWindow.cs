@@ -23,8 +23,13 @@ public sealed class UserCenterWindow : Window
     public UserDataDto? dataDto;
 
     private readonly OnUpdateNameHandler onUpdateName;
+    private readonly Action<string> onProfile;
 
-    public UserCenterWindow() => onUpdateName = OnNameUpdate;
+    public UserCenterWindow()
+    {
+        onUpdateName = OnNameUpdate;
+        onProfile = OnProfileCallBack;
+    }
 
     public override void OnAwake(params object[] paraList)
     {
@@ -36,10 +41,19 @@ public sealed class UserCenterWindow : Window
             AddButtonClickListener(centerPanel.btnChangeName, OnNameChangeClick);
             AddButtonClickListener(centerPanel.btnChangeYes, OnChangeYesClick);
             AddButtonClickListener(centerPanel.btnChangeNo, OnChangeNoClick);
+            AddButtonClickListener(centerPanel.btnRecent, OnRecentClick);
+            AddButtonClickListener(centerPanel.btnRecentClose, OnRecentCloseClick);
         }
 
         AccountHandler.onUpdateNameCallBack += onUpdateName;
+        GameHallHandler.onProfileHandler += onProfile;
         Init();
+
+        // Only a server that announced the profile is asked for it.
+        if (ServerExtensions.Has(WireExtensions.Profile))
+        {
+            NetMsgCenter.Instance?.SendMsg(WireCode.Hall.AskProfile);
+        }
     }
 
     /// <summary>Fills the display from the record held by the user centre.</summary>
@@ -123,6 +137,53 @@ public sealed class UserCenterWindow : Window
         centerPanel?.changObj?.SetActive(false);
     }
 
+    /// <summary>2/9: the own place, record and latest games; a text that cannot be read changes nothing.</summary>
+    public void OnProfileCallBack(string json)
+    {
+        Profile? profile;
+        try
+        {
+            profile = System.Text.Json.JsonSerializer.Deserialize<Profile>(json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogWarning("战绩数据无法读取:" + e.Message);
+            return;
+        }
+
+        if (profile is null || centerPanel is null)
+        {
+            return;
+        }
+
+        SetText(centerPanel.rankTx, profile.place > 0 ? "排名:第" + profile.place + "名" : "排名:暂无");
+        SetText(centerPanel.recordTx, "战绩:" + profile.wins + "胜 " + profile.losses + "负 " + profile.draws + "和");
+        var lines = new List<string>();
+        foreach (ProfileGame game in profile.recent ?? new List<ProfileGame>())
+        {
+            string result = game.result switch { 1 => "胜", 0 => "负", _ => "和" };
+            string when = DateTimeOffset.TryParse(game.at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out DateTimeOffset at)
+                ? at.ToLocalTime().ToString("MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)
+                : string.Empty;
+            lines.Add($"{when}  {result}  {(game.black ? "执黑" : "执白")}  {game.moves}手  对手:{game.opponent}");
+        }
+
+        SetText(centerPanel.recentTx, lines.Count == 0 ? "还没有对局记录" : string.Join("\n", lines));
+        centerPanel.btnRecent?.gameObject.SetActive(true);
+    }
+
+    public void OnRecentClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        centerPanel?.recentObj?.SetActive(true);
+    }
+
+    public void OnRecentCloseClick()
+    {
+        AudioManager.Instance?.PlayBtnCloseAudio();
+        centerPanel?.recentObj?.SetActive(false);
+    }
+
     public void OnCloseClick()
     {
         AudioManager.Instance?.PlayBtnCloseAudio();
@@ -133,6 +194,7 @@ public sealed class UserCenterWindow : Window
     {
         base.OnClose();
         AccountHandler.onUpdateNameCallBack -= onUpdateName;
+        GameHallHandler.onProfileHandler -= onProfile;
         DWManager.Instance.Close();
     }
 
@@ -142,5 +204,34 @@ public sealed class UserCenterWindow : Window
         {
             widget.text = text;
         }
+    }
+
+    /// <summary>The JSON of 2/9 (docs/server.md).</summary>
+    private sealed class Profile
+    {
+        public int place { get; set; }
+
+        public int wins { get; set; }
+
+        public int losses { get; set; }
+
+        public int draws { get; set; }
+
+        public List<ProfileGame>? recent { get; set; }
+    }
+
+    private sealed class ProfileGame
+    {
+        public string? at { get; set; }
+
+        public string? opponent { get; set; }
+
+        public bool computer { get; set; }
+
+        public int result { get; set; }
+
+        public bool black { get; set; }
+
+        public int moves { get; set; }
     }
 }

@@ -37,6 +37,8 @@ public sealed class WZQFightWindow : Window
     public const string WaitUndoText = "等待对手回应悔棋请求...";
     public const string WaitDrawText = "等待对手回应和棋请求...";
     public const string ForbiddenPointNotice = "这里是黑棋禁手点,再点一次落子将判负!";
+    public const string OpponentAwayText = "对手已离线,等待重连…";
+    public const string OpponentBackNotice = "对手已重新连接。";
 
     private static readonly Color s_urgent = new(1f, 0.36f, 0.3f, 1f);
 
@@ -85,6 +87,10 @@ public sealed class WZQFightWindow : Window
     public int reviewIndex;
     public readonly List<string> chatLog = new();
 
+    // Seconds until an opponent whose connection is gone loses the game; below 0 while it is connected.
+    public float awaySecondsLeft = -1;
+    public bool isPrivateRoom;
+
     private Color _timeColour = Color.white;
     private int _shownBlackId = int.MinValue;
     private Action? _confirmed;
@@ -97,6 +103,10 @@ public sealed class WZQFightWindow : Window
     private readonly OnHuiQiResultHandler _onHuiQiResult;
     private readonly Action<string> _onChat;
     private readonly Action _onDrawRefused;
+    private readonly Action<int> _onAway;
+    private readonly Action _onBack;
+    private readonly Action<string> _onComputer;
+    private readonly Action _onPrivateRoom;
 
     public WZQFightWindow()
     {
@@ -107,6 +117,10 @@ public sealed class WZQFightWindow : Window
         _onHuiQiResult = OnHuiQiResultCallBack;
         _onChat = OnHaveChatMsgCallBack;
         _onDrawRefused = OnPingJuRefusedCallBack;
+        _onAway = OnOpponentAwayCallBack;
+        _onBack = OnOpponentBackCallBack;
+        _onComputer = OnComputerCallBack;
+        _onPrivateRoom = () => isPrivateRoom = true;
     }
 
     /// <summary>A game is on screen and its result has not come yet: quitting now gives it up.</summary>
@@ -147,6 +161,10 @@ public sealed class WZQFightWindow : Window
         FightHandler.onHuiQiResultHandler += _onHuiQiResult;
         FightHandler.onChatMsgSendHandler += _onChat;
         FightHandler.onPingJuRefusedHandler += _onDrawRefused;
+        FightHandler.onOpponentAwayHandler += _onAway;
+        FightHandler.onOpponentBackHandler += _onBack;
+        FightHandler.onComputerHandler += _onComputer;
+        FightHandler.onPrivateRoomHandler += _onPrivateRoom;
         WQZControl.playTownDown += OnPlayTownDownCallBack;
         WQZControl.onFightValueChange += OnFightValueChangeCallBack;
 
@@ -195,7 +213,65 @@ public sealed class WZQFightWindow : Window
         UpdateVersusPanel(dt);
         UpdateCountdowns(dt);
         UpdateColourIcons();
+        UpdateOpponentAway(dt);
     }
+
+    /// <summary>5/30: the opponent's connection is gone; the seconds until it loses count down on its card.</summary>
+    public void OnOpponentAwayCallBack(int seconds)
+    {
+        if (isResultIn)
+        {
+            return;
+        }
+
+        if (awaySecondsLeft < 0)
+        {
+            GameStartManager.DebugLog(OpponentAwayText);
+        }
+
+        awaySecondsLeft = Math.Max(0, seconds);
+        ShowAway();
+    }
+
+    /// <summary>5/31: the opponent is back.</summary>
+    public void OnOpponentBackCallBack()
+    {
+        if (awaySecondsLeft >= 0 && !isResultIn)
+        {
+            GameStartManager.DebugLog(OpponentBackNotice);
+        }
+
+        awaySecondsLeft = -1;
+        SetText(fightPanel?.offlineTx, string.Empty);
+    }
+
+    /// <summary>5/32: the opponent is the computer; its mark on both of its cards names the level.</summary>
+    public void OnComputerCallBack(string level)
+    {
+        string mark = level.Length > 0 ? "电脑·" + level : "电脑";
+        SetText(fightPanel?.fight_2_botTx, mark);
+        SetText(fightPanel?.show_B_BotTx, mark);
+        fightPanel?.fight_2_botObj?.SetActive(true);
+        fightPanel?.show_B_BotObj?.SetActive(true);
+    }
+
+    private void UpdateOpponentAway(float dt)
+    {
+        if (awaySecondsLeft < 0)
+        {
+            return;
+        }
+
+        int before = (int)Math.Ceiling(awaySecondsLeft);
+        awaySecondsLeft = Math.Max(0, awaySecondsLeft - dt);
+        if ((int)Math.Ceiling(awaySecondsLeft) != before)
+        {
+            ShowAway();
+        }
+    }
+
+    private void ShowAway() =>
+        SetText(fightPanel?.offlineTx, OpponentAwayText + "(" + (int)Math.Ceiling(awaySecondsLeft) + "s)");
 
     public override void OnClose()
     {
@@ -207,6 +283,10 @@ public sealed class WZQFightWindow : Window
         FightHandler.onHuiQiResultHandler -= _onHuiQiResult;
         FightHandler.onChatMsgSendHandler -= _onChat;
         FightHandler.onPingJuRefusedHandler -= _onDrawRefused;
+        FightHandler.onOpponentAwayHandler -= _onAway;
+        FightHandler.onOpponentBackHandler -= _onBack;
+        FightHandler.onComputerHandler -= _onComputer;
+        FightHandler.onPrivateRoomHandler -= _onPrivateRoom;
         WQZControl.playTownDown -= OnPlayTownDownCallBack;
         WQZControl.onFightValueChange -= OnFightValueChangeCallBack;
         fightPanel?.chatField?.onSubmit.RemoveListener(OnChatSubmit);
@@ -606,6 +686,8 @@ public sealed class WZQFightWindow : Window
         isFight_1 = false;
         isFight_2 = false;
         isResultIn = true;
+        awaySecondsLeft = -1;
+        SetText(fightPanel?.offlineTx, string.Empty);
         TurnEnded();
         isWaitHuiQi = false;
         isWaitHeQi = false;

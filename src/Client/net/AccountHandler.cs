@@ -40,6 +40,7 @@ public sealed class AccountHandler : BaseHandler
         {
             if (value is null || Expect(subcode, value, out UserLoginDataDto _))
             {
+                ServerExtensions.Forget();
                 // The server logs a new account in on the connection that asked for it.
                 s_loginAccepted |= value is not null;
                 createUserCallBack?.Invoke(value);
@@ -74,6 +75,7 @@ public sealed class AccountHandler : BaseHandler
         else if (code == WireCode.Account.LoginAccepted)
         {
             s_loginAccepted = true;
+            ServerExtensions.Forget();
             if (!ConsumeRelogin("accepted"))
             {
                 verifyAccountCallBack?.Invoke(true);
@@ -84,6 +86,13 @@ public sealed class AccountHandler : BaseHandler
             if (Expect(subcode, value, out string address))
             {
                 ServerVerifyServerIP(address);
+            }
+        }
+        else if (code == WireCode.Account.ServerExtensions)
+        {
+            if (Expect(subcode, value, out string extensions))
+            {
+                ServerExtensions.Announced(extensions);
             }
         }
         else if (code == WireCode.Account.Version)
@@ -108,6 +117,7 @@ public sealed class AccountHandler : BaseHandler
         onVersionCallBack = null;
         s_loginAccepted = false;
         s_reloginPending = false;
+        ServerExtensions.Forget();
     }
 
     private static void ServerHeartBeat_msg() => HeartBeatManager.Instance.OnGetHerat();

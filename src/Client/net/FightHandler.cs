@@ -25,6 +25,18 @@ public sealed class FightHandler : BaseHandler
     /// <summary>5/16: the local draw offer was refused; the fight window stops waiting for the answer.</summary>
     public static Action? onPingJuRefusedHandler;
 
+    /// <summary>5/30: the opponent's connection is gone, with the seconds until it loses the game.</summary>
+    public static Action<int>? onOpponentAwayHandler;
+
+    /// <summary>5/31: the opponent is connected again.</summary>
+    public static Action? onOpponentBackHandler;
+
+    /// <summary>5/32: the opponent is the computer, at this level.</summary>
+    public static Action<string>? onComputerHandler;
+
+    /// <summary>5/33: the game is a private room's, so a rematch can be asked.</summary>
+    public static Action? onPrivateRoomHandler;
+
     protected override int OpCode => WireCode.Fight.Op;
 
     public override void OnReceive(int subcode, object? value)
@@ -110,6 +122,28 @@ public sealed class FightHandler : BaseHandler
         {
             ServerEnemyVerify_msg();
         }
+        else if (code == WireCode.Fight.OpponentAway)
+        {
+            if (Expect(subcode, value, out int seconds))
+            {
+                onOpponentAwayHandler?.Invoke(seconds);
+            }
+        }
+        else if (code == WireCode.Fight.OpponentBack)
+        {
+            onOpponentBackHandler?.Invoke();
+        }
+        else if (code == WireCode.Fight.ComputerOpponent)
+        {
+            if (Expect(subcode, value, out string level))
+            {
+                onComputerHandler?.Invoke(level);
+            }
+        }
+        else if (code == WireCode.Fight.PrivateRoomGame)
+        {
+            onPrivateRoomHandler?.Invoke();
+        }
     }
 
     /// <summary>Drops every subscriber, so that a test starts from a fresh world.</summary>
@@ -124,6 +158,10 @@ public sealed class FightHandler : BaseHandler
         onJinShowHandler = null;
         onChatMsgSendHandler = null;
         onPingJuRefusedHandler = null;
+        onOpponentAwayHandler = null;
+        onOpponentBackHandler = null;
+        onComputerHandler = null;
+        onPrivateRoomHandler = null;
     }
 
     private static void ServerSendFightShow_msg(UserListDataDto players) => showHandler?.Invoke(players);

@@ -13,6 +13,9 @@ public sealed class GameHallHandler : BaseHandler
     public static OnOpenBoxReturnHandler? openReturnHandler;
     public static OnGetBoxCallBack? onGetBoxCallBack;
 
+    /// <summary>2/9: the own place, record and latest games (JSON), the answer to 2/8.</summary>
+    public static Action<string>? onProfileHandler;
+
     protected override int OpCode => WireCode.Hall.Op;
 
     public override void OnReceive(int subcode, object? value)
@@ -36,6 +39,13 @@ public sealed class GameHallHandler : BaseHandler
         else if (code == WireCode.Hall.VideoBoxGranted)
         {
             ServerGetBoxCallback_msg();
+        }
+        else if (code == WireCode.Hall.Profile)
+        {
+            if (Expect(subcode, value, out string profile))
+            {
+                onProfileHandler?.Invoke(profile);
+            }
         }
     }
 
@@ -85,5 +95,6 @@ public sealed class GameHallHandler : BaseHandler
     {
         openReturnHandler = null;
         onGetBoxCallBack = null;
+        onProfileHandler = null;
     }
 }

@@ -25,4 +25,12 @@ public sealed class UserCenterPanel : MonoBehaviour
 
     // Beyond the design's widgets: what a rename costs, shown in the rename dialog.
     public Text? changeCostTx;
+
+    // The own place, record and latest games, from a server with the profile extension.
+    public Text? rankTx;
+    public Text? recordTx;
+    public Button? btnRecent;
+    public GameObject? recentObj;
+    public Text? recentTx;
+    public Button? btnRecentClose;
 }

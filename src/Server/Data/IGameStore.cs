@@ -65,6 +65,12 @@ public interface IGameStore : IDisposable
     /// <summary>The player's latest games against the computer, newest first, at most <paramref name="count"/>.</summary>
     IReadOnlyList<BotGameResult> RecentBotGames(int userId, int count);
 
+    /// <summary>
+    /// The player's place in the ranking's order (1 for the first), its record of booked games and its
+    /// latest <paramref name="recentCount"/> games, newest first.
+    /// </summary>
+    PlayerProfile Profile(int userId, int recentCount);
+
     /// <summary>The top players by score (ties by the older account), with the stamp they belong to.</summary>
     (string Stamp, IReadOnlyList<RankingRow> Rows) Ranking();
 }

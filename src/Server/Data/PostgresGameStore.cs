@@ -106,6 +106,8 @@ public sealed class PostgresGameStore : IGameStore
             seq      BIGINT GENERATED ALWAYS AS IDENTITY
         );
         CREATE INDEX IF NOT EXISTS bot_games_by_user ON bot_games(user_id, ended_at DESC);
+        CREATE INDEX IF NOT EXISTS games_by_black ON games(black_id, ended_at DESC);
+        CREATE INDEX IF NOT EXISTS games_by_white ON games(white_id, ended_at DESC);
         INSERT INTO meta(key, value) VALUES ('ranking_generation', '1') ON CONFLICT (key) DO NOTHING;
         """;
 
@@ -351,6 +353,60 @@ public sealed class PostgresGameStore : IGameStore
         }
 
         return results;
+    }
+
+    public PlayerProfile Profile(int userId, int recentCount)
+    {
+        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlTransaction transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        int place;
+        using (NpgsqlCommand command = Command(connection, transaction, """
+            SELECT COUNT(*) FROM users u JOIN accounts a ON a.id = u.id, users me
+            WHERE me.id = @u AND a.barred = 0 AND (u.score > me.score OR (u.score = me.score AND u.id < me.id))
+            """, ("u", userId)))
+        {
+            place = Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture) + 1;
+        }
+
+        int wins = 0, losses = 0, draws = 0;
+        using (NpgsqlCommand command = Command(connection, transaction, """
+            SELECT winner, black_id = @u FROM games WHERE black_id = @u
+            UNION ALL SELECT winner, FALSE FROM games WHERE white_id = @u AND black_id <> @u
+            """, ("u", userId)))
+        using (NpgsqlDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                switch (PlayerProfile.ResultFor(reader.GetInt32(0), reader.GetBoolean(1)))
+                {
+                    case 1: wins++; break;
+                    case 0: losses++; break;
+                    default: draws++; break;
+                }
+            }
+        }
+
+        var recent = new List<ProfileGame>();
+        using (NpgsqlCommand command = Command(connection, transaction, """
+            SELECT g.black_id, g.winner, g.moves, g.ended_at, u.name, a.is_bot FROM (
+                (SELECT * FROM games WHERE black_id = @u ORDER BY ended_at DESC LIMIT @n)
+                UNION ALL (SELECT * FROM games WHERE white_id = @u ORDER BY ended_at DESC LIMIT @n)) g
+            JOIN users u ON u.id = CASE WHEN g.black_id = @u THEN g.white_id ELSE g.black_id END
+            JOIN accounts a ON a.id = u.id
+            ORDER BY g.ended_at DESC LIMIT @n
+            """, ("u", userId), ("n", Math.Max(0, recentCount))))
+        using (NpgsqlDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                bool black = reader.GetInt32(0) == userId;
+                recent.Add(new ProfileGame(new DateTimeOffset(reader.GetDateTime(3).ToUniversalTime(), TimeSpan.Zero), reader.GetString(4),
+                    reader.GetInt32(5) != 0, PlayerProfile.ResultFor(reader.GetInt32(1), black), black, PlayerProfile.CountStones(reader.GetString(2))));
+            }
+        }
+
+        transaction.Commit();
+        return new PlayerProfile(place, wins, losses, draws, recent);
     }
 
     public int CountGames()

@@ -105,6 +105,8 @@ public sealed class SqliteGameStore : IGameStore
             ended_at TEXT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS bot_games_by_user ON bot_games(user_id, ended_at DESC);
+        CREATE INDEX IF NOT EXISTS games_by_black ON games(black_id, ended_at DESC);
+        CREATE INDEX IF NOT EXISTS games_by_white ON games(white_id, ended_at DESC);
         INSERT OR IGNORE INTO meta(key, value) VALUES ('ranking_generation', '1');
         """;
 
@@ -364,6 +366,61 @@ public sealed class SqliteGameStore : IGameStore
         }
 
         return results;
+    }
+
+    public PlayerProfile Profile(int userId, int recentCount)
+    {
+        (SqliteConnection connection, SqliteTransaction transaction) = Begin(deferred: true);
+        using SqliteConnection connectionScope = connection;
+        using SqliteTransaction transactionScope = transaction;
+        int place;
+        using (SqliteCommand command = Command(connection, transaction, """
+            SELECT COUNT(*) FROM users u JOIN accounts a ON a.id = u.id, users me
+            WHERE me.id = $u AND a.barred = 0 AND (u.score > me.score OR (u.score = me.score AND u.id < me.id))
+            """, ("$u", userId)))
+        {
+            place = Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) + 1;
+        }
+
+        int wins = 0, losses = 0, draws = 0;
+        using (SqliteCommand command = Command(connection, transaction, """
+            SELECT winner, black_id = $u FROM games WHERE black_id = $u
+            UNION ALL SELECT winner, 0 FROM games WHERE white_id = $u AND black_id <> $u
+            """, ("$u", userId)))
+        using (SqliteDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                switch (PlayerProfile.ResultFor(reader.GetInt32(0), reader.GetInt64(1) != 0))
+                {
+                    case 1: wins++; break;
+                    case 0: losses++; break;
+                    default: draws++; break;
+                }
+            }
+        }
+
+        var recent = new List<ProfileGame>();
+        using (SqliteCommand command = Command(connection, transaction, """
+            SELECT g.black_id, g.winner, g.moves, g.ended_at, u.name, a.is_bot FROM (
+                SELECT * FROM (SELECT * FROM games WHERE black_id = $u ORDER BY ended_at DESC LIMIT $n)
+                UNION ALL SELECT * FROM (SELECT * FROM games WHERE white_id = $u ORDER BY ended_at DESC LIMIT $n)) g
+            JOIN users u ON u.id = CASE WHEN g.black_id = $u THEN g.white_id ELSE g.black_id END
+            JOIN accounts a ON a.id = u.id
+            ORDER BY g.ended_at DESC LIMIT $n
+            """, ("$u", userId), ("$n", Math.Max(0, recentCount))))
+        using (SqliteDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                bool black = reader.GetInt32(0) == userId;
+                recent.Add(new ProfileGame(DateTimeOffset.Parse(reader.GetString(3), System.Globalization.CultureInfo.InvariantCulture), reader.GetString(4),
+                    reader.GetInt64(5) != 0, PlayerProfile.ResultFor(reader.GetInt32(1), black), black, PlayerProfile.CountStones(reader.GetString(2))));
+            }
+        }
+
+        transaction.Commit();
+        return new PlayerProfile(place, wins, losses, draws, recent);
     }
 
     public int CountGames()

@@ -30,7 +30,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Account.CreateAccount, ValueKind.None, BeforeLogin: true, MayBlock: true, (d, s, v) => d.CreateAccountAsync(s)),
         new(WireCode.Account.Login, ValueKind.Login, BeforeLogin: true, MayBlock: true, (d, s, v) => d.LoginAsync(s, (UserLoginDataDto)v!)),
         new(WireCode.Account.GoOffline, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.GoOffline)),
-        new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Quit)),
+        new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Quit(s)),
         new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOtherAsync(s, (string)v!)),
         new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Rename(s, (string)v!)),
         new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Reconnecting)),
@@ -46,6 +46,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Hall.AskUserData, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
         new(WireCode.Hall.OpenBoxes, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenBoxes(s, (int)v!)),
         new(WireCode.Hall.ClaimVideoBox, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.ClaimVideoBox(s)),
+        new(WireCode.Hall.AskProfile, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendProfile(s)),
 
         Fight(WireCode.Fight.AskPlayers, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayers(seat))),
         Fight(WireCode.Fight.AskOwnId, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayerId(seat))),
@@ -80,6 +81,12 @@ internal sealed class MessageDispatcher
     /// <summary>A move or request within the player's game: refereed in place, never blocking.</summary>
     private static Route Fight(WireCode code, ValueKind kind, Func<Game, Seat, object?, string?> play) =>
         new(code, kind, BeforeLogin: false, MayBlock: false, (d, s, v) => d.InGame(s, code, play, v));
+
+    /// <summary>What 0/30 announces after every login.</summary>
+    public static readonly string Extensions = string.Join(',', WireExtensions.Offline, WireExtensions.Computer, WireExtensions.Profile, WireExtensions.Rematch);
+
+    /// <summary>How many recent games the profile (2/9) lists.</summary>
+    public const int ProfileGames = 10;
 
     /// <summary>Boxes opened at most by one "open all", so that the gold won fits its 32-bit field.</summary>
     private const int MaxBoxesPerOpening = 10_000;
@@ -201,6 +208,30 @@ internal sealed class MessageDispatcher
         session.NoteBadMessage();
     }
 
+    /// <summary>
+    /// 0/9, the application closes: a game still running is resigned and booked now, before a
+    /// server bundled with that client stops with it.
+    /// </summary>
+    private void Quit(Session session)
+    {
+        if (session.UserId != 0 && _lobby.GameOf(session.UserId) is { IsOver: false } game && game.SeatOf(session.UserId) is { Link: HumanLink link } seat
+            && ReferenceEquals(link.Session, session))
+        {
+            _log.LogInformation("game {Game}: user {User} quit the application during the game; resigned", game.Id, session.UserId);
+            game.Resign(seat);
+            return;
+        }
+
+        Notice(session, WireCode.Account.Quit);
+    }
+
+    /// <summary>2/8: the own place in the ranking, the record and the latest games, as JSON (docs/server.md).</summary>
+    private void SendProfile(Session session)
+    {
+        PlayerProfile profile = _store.Profile(session.UserId, ProfileGames);
+        session.Send(WireCode.Hall.Profile, profile.ToJson());
+    }
+
     /// <summary>Going offline, leaving, reconnecting: the connection's own end does the rest.</summary>
     private void Notice(Session session, WireCode code) => _log.LogDebug("{Session}: notice {Code}", session, code);
 
@@ -252,6 +283,9 @@ internal sealed class MessageDispatcher
         _log.LogInformation("{Session}: new account {Account} (user {User})", session, account, user.Id);
         session.Send(WireCode.Account.AccountCreated, new UserLoginDataDto(account, password));
         session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
+
+        // A new account is logged in at once; its client learns the extensions as after a login.
+        session.Send(WireCode.Account.ServerExtensions, Extensions);
     }
 
     private async Task LoginAsync(Session session, UserLoginDataDto login)
@@ -314,9 +348,12 @@ internal sealed class MessageDispatcher
         _log.LogInformation("{Session}: user {User} logged in{Resume}", session, record.Id, resume is null ? "" : " and resumes a game");
         session.Send(WireCode.Account.LoginAccepted);
         session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
-        if (resume?.SeatOf(record.Id) is { Link: HumanLink link })
+        // The extensions come before anything the resumed game sends, so the client reads them first.
+        session.Send(WireCode.Account.ServerExtensions, Extensions);
+        if (resume?.SeatOf(record.Id) is { Link: HumanLink link } resumedSeat)
         {
             resume.WithLock(() => link.Rebind(session));
+            resume.NoteAway(resumedSeat, away: false);
             if (!resume.IsOver)
             {
                 _lobby.ExpectComeback(session, resume);

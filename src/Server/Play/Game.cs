@@ -126,7 +126,8 @@ internal sealed class Game
     {
         lock (_gate)
         {
-            seat.Link.Deliver(new PlayersNotice(Black.User, White.User, ForbiddenMoves));
+            string? computer = Other(seat).Link is BotLink bot ? Bot.BotLevels.Title(bot.Level) : null;
+            seat.Link.Deliver(new PlayersNotice(Black.User, White.User, ForbiddenMoves, computer, InPrivateRoom));
             seat.Ready = true;
             if (_turnStartedAt is null && Black.Ready && White.Ready)
             {
@@ -475,6 +476,23 @@ internal sealed class Game
         lock (_gate)
         {
             rebind(seat);
+        }
+    }
+
+    /// <summary>
+    /// The player's connection went away (true) or came back (false) during the game: the opponent
+    /// hears it, with the seconds left before the absent player loses.
+    /// </summary>
+    public void NoteAway(Seat seat, bool away)
+    {
+        lock (_gate)
+        {
+            if (_over)
+            {
+                return;
+            }
+
+            Other(seat).Link.Deliver(away ? new OpponentAway((int)Math.Ceiling(_options.AwaySeconds)) : new OpponentBack());
         }
     }
 

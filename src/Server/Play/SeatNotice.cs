@@ -22,8 +22,24 @@ internal sealed record OwnIdNotice(int UserId) : SeatNotice
     public override bool IsGameNews => false;
 }
 
-/// <summary>Who holds Black, whether forbidden moves apply, and the two players (the answer to asking for the players).</summary>
-internal sealed record PlayersNotice(UserRecord Black, UserRecord White, bool ForbiddenMoves) : SeatNotice
+/// <summary>
+/// Who holds Black, whether forbidden moves apply, and the two players (the answer to asking for the
+/// players); with the computer's level when the opponent is the computer, and whether the game is a
+/// private room's.
+/// </summary>
+internal sealed record PlayersNotice(UserRecord Black, UserRecord White, bool ForbiddenMoves, string? ComputerLevel = null, bool PrivateRoom = false) : SeatNotice
+{
+    public override bool IsGameNews => false;
+}
+
+/// <summary>The opponent's connection is gone; it loses the game unless it is back within the seconds left.</summary>
+internal sealed record OpponentAway(int SecondsLeft) : SeatNotice
+{
+    public override bool IsGameNews => false;
+}
+
+/// <summary>The opponent is connected again.</summary>
+internal sealed record OpponentBack : SeatNotice
 {
     public override bool IsGameNews => false;
 }
