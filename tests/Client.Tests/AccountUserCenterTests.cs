@@ -47,6 +47,44 @@ public sealed class AccountUserCenterTests
         Assert.Empty(DWManager.allSprite);
     }
 
+    [Fact]
+    public void OnlyAServerThatAnnouncedTheProfileIsAskedAndItsAnswerFillsPlaceRecordAndLatestGames()
+    {
+        using var world = LobbyTestWorld.Start();
+        world.ServerSends(2, 1, Record(goldOne: 150000, goldTwo: 0, score: 2600));
+        UIManagerTools.Instance.OpenUserCenterPanel();
+        world.RunFor(0.1f);
+        Assert.Equal(0, world.SentCount(2, 8));
+        UserCenterPanel before = world.Window<UserCenterWindow>("UserCenterWindow")!.centerPanel!;
+        Assert.False(before.btnRecent!.gameObject.activeSelf);
+        world.Click(before.btnClose);
+
+        world.ServerSends(0, 30, "offline,computer,profile,rematch");
+        UIManagerTools.Instance.OpenUserCenterPanel();
+        world.RunFor(0.1f);
+        Assert.Equal(1, world.SentCount(2, 8));
+        UserCenterPanel panel = world.Window<UserCenterWindow>("UserCenterWindow")!.centerPanel!;
+
+        world.ServerSends(2, 9, """
+            {"place":12,"wins":3,"losses":2,"draws":1,"recent":[
+              {"at":"2026-12-24T10:05Z","opponent":"棋痴（电脑·大师）","computer":true,"result":1,"black":true,"moves":37},
+              {"at":"2026-12-24T09:00Z","opponent":"云中鹤","computer":false,"result":0,"black":false,"moves":20}]}
+            """);
+
+        Assert.Equal("排名:第12名", panel.rankTx!.text);
+        Assert.Equal("战绩:3胜 2负 1和", panel.recordTx!.text);
+        string[] lines = panel.recentTx!.text.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("胜  执黑  37手  对手:棋痴（电脑·大师）", lines[0]);
+        Assert.EndsWith("负  执白  20手  对手:云中鹤", lines[1]);
+        world.Click(panel.btnRecent);
+        Assert.True(panel.recentObj!.activeSelf);
+
+        // A text that is no profile changes nothing.
+        world.ServerSends(2, 9, "not json");
+        Assert.Equal("排名:第12名", panel.rankTx.text);
+    }
+
     [Theory]
     [MemberData(nameof(Renames))]
     public void RenamesAreCheckedForGoldThenCharactersThenLength(int goldOne, int goldTwo, string name, string? notice)

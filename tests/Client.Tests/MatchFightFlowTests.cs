@@ -205,6 +205,26 @@ public sealed class MatchFightFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnAbsentOpponentsSecondsCountDownOnItsCardUntilItIsBackAndTheComputerIsMarked()
+    {
+        _m.StartFight(selfIsBlack: true);
+        _m.Receive(5, 32, "大师");
+        Assert.True(P.fight_2_botObj!.activeSelf);
+        Assert.Equal("电脑·大师", P.fight_2_botTx!.text);
+
+        _m.Receive(5, 30, 40);
+        _m.Step();
+        Assert.Equal(WZQFightWindow.OpponentAwayText + "(40s)", P.offlineTx!.text);
+        Assert.Equal(WZQFightWindow.OpponentAwayText, _m.Notices()[^1]);
+        _m.Run(1.05f);
+        Assert.Equal(WZQFightWindow.OpponentAwayText + "(39s)", P.offlineTx.text);
+
+        _m.Receive(5, 31, null);
+        Assert.Equal(string.Empty, P.offlineTx.text);
+        Assert.Equal(WZQFightWindow.OpponentBackNotice, _m.Notices()[^1]);
+    }
+
+    [Fact]
     public void BothNamesCarryTheirColour()
     {
         _m.StartFight(selfIsBlack: true);
