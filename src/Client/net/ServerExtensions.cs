@@ -11,6 +11,8 @@ public static class ServerExtensions
 {
     private static HashSet<string> s_names = new(StringComparer.Ordinal);
 
+    static ServerExtensions() => ClientWorldReset.Register(Forget);
+
     /// <summary>Whether the server named <paramref name="name"/> (one of <see cref="WireExtensions"/>).</summary>
     public static bool Has(string name)
     {
