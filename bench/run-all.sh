@@ -3,7 +3,11 @@
 #   bench/run-all.sh            short jobs (a few minutes in all)
 #   BENCH_FULL=1 bench/run-all.sh   BenchmarkDotNet's default jobs (much longer)
 # Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000),
+# RELOGIN_CONNECTIONS (LOAD_CONNECTIONS; the re-login storm), LOAD_RUNS (1: play load runs, each
+# reported, with the spread of the relay figures when more than one),
 # SKIP_BOT_MATCH=1 (leaves out the hundred bot games, a run of up to 20 minutes).
+# The server's goals at 10,000 players are printed beside their figures (LOAD_CONNECTIONS=10000
+# LOAD_MOVES=30 measures them at that size).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -28,10 +32,17 @@ dotnet "$bench_dll" --filter $(for c in $own_job; do echo "*.$c.*"; done) --join
   --exporters csv --artifacts "$out/bdn-runs" >"$out/bdn-runs.log" 2>&1 || bdn_rc=$?
 set +f
 
-echo "load run ..." >&2
-dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll \
-  --connections "${LOAD_CONNECTIONS:-400}" --moves "${LOAD_MOVES:-20}" >"$out/load.log" 2>&1
-load_rc=$?
+load_rc=0
+for run in $(seq 1 "${LOAD_RUNS:-1}"); do
+  echo "load run $run (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
+  { echo "machine load average before the run: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
+    dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll \
+      --connections "${LOAD_CONNECTIONS:-400}" --moves "${LOAD_MOVES:-20}"; } >"$out/load-$run.log" 2>&1 || load_rc=$?
+done
+
+echo "re-login storm ..." >&2
+dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode relogin \
+  --connections "${RELOGIN_CONNECTIONS:-${LOAD_CONNECTIONS:-400}}" >"$out/relogin.log" 2>&1 || load_rc=$?
 
 echo "server fuzz run ..." >&2
 GOMOKU_FUZZ_PACKETS="${FUZZ_PACKETS:-200000}" dotnet test tests/EndToEnd.Tests -c Release --no-build \
@@ -68,21 +79,83 @@ for key, pattern in [("bot match: results", r"bot: (wins .*)"), ("bot match: sea
     if m:
         rows.append((key, m.group(1), "-"))
 
-load = open(os.path.join(out, "load.log"), encoding="utf-8", errors="replace").read()
+def text(path):
+    try:
+        return open(path, encoding="utf-8", errors="replace").read()
+    except OSError:
+        return ""
+
+def find(pattern, where, fallback="missing"):
+    m = re.search(pattern, where)
+    return m.group(1) if m else fallback
+
+loads = [text(p) for p in sorted(glob.glob(os.path.join(out, "load-*.log")), key=lambda p: int(re.findall(r"\d+", os.path.basename(p))[0]))]
+for i, load in enumerate(loads, 1):
+    tag = "load" if len(loads) == 1 else f"load {i}"
+    for key, pattern in [
+        ("machine", r"machine load average before the run: (.*)"),
+        ("moves relayed", r"moves relayed: (.*)"),
+        ("relay from intended send", r"move relay from the intended send time: (.*)"),
+        ("relay from actual send", r"move relay from the actual send time: (.*)"),
+        ("errors", r"errors: (.*)"),
+        ("server CPU", r"server CPU during the moves: (.*)"),
+        ("server memory", r"server memory: (.*)"),
+        ("server collections", r"server garbage collections during the moves: (.*)"),
+        ("server allocations", r"server allocations during the moves: (.*)"),
+    ]:
+        rows.append((f"{tag}: {key}", find(pattern, load, f"missing (exit {load_rc}; see {out}/load-{i}.log)"), "-"))
+relogin = text(os.path.join(out, "relogin.log"))
 for key, pattern in [
-    ("load: moves relayed", r"moves relayed: (.*)"),
-    ("load: relay from intended send", r"move relay from the intended send time: (.*)"),
-    ("load: relay from actual send", r"move relay from the actual send time: (.*)"),
-    ("load: errors", r"errors: (.*)"),
-    ("load: server CPU", r"server CPU during the moves: (.*)"),
-    ("load: server memory", r"server memory: (.*)"),
+    ("relogin: accounts created", r"accounts created and logged in: (.*)"),
+    ("relogin: storm", r"re-login storm: (.*)"),
+    ("relogin: answered after", r"login answered after: (.*)"),
+    ("relogin: errors", r"errors: (.*)"),
 ]:
-    m = re.search(pattern, load)
-    rows.append((key, m.group(1) if m else f"missing (exit {load_rc}; see {out}/load.log)", "-"))
+    rows.append((key, find(pattern, relogin, f"missing (see {out}/relogin.log)"), "-"))
 
 fuzz = open(os.path.join(out, "fuzz.log"), encoding="utf-8", errors="replace").read()
 m = re.search(r"server fuzz: (.*)", fuzz)
 rows.append(("server fuzz run", (m.group(1) if m else "no figures") + ("" if fuzz_rc == 0 else f" (FAILED, exit {fuzz_rc})"), "-"))
+
+# The server's goals, each beside what this run measured (at its own size: see the rows above).
+def number(pattern, where):
+    m = re.search(pattern, where)
+    return float(m.group(1).replace(",", "")) if m else None
+
+def nanoseconds(mean):
+    m = re.match(r"\s*([\d.,]+)\s*(ns|μs|us|ms|s)\s*$", mean or "")
+    if not m:
+        return None
+    return float(m.group(1).replace(",", "")) * {"ns": 1, "μs": 1e3, "us": 1e3, "ms": 1e6, "s": 1e9}[m.group(2)]
+
+means = {}
+for path in glob.glob(os.path.join(out, "bdn-*", "results", "*ProtocolCodecBench*-report.csv")):
+    with open(path, newline="", encoding="utf-8") as f:
+        for r in csv.DictReader(f):
+            means[r.get("Method", "")] = nanoseconds(r.get("Mean"))
+goals = []
+spread = lambda values: (f"{min(values):g} to {max(values):g} over {len(values)} runs" if len(values) > 1 else f"{values[0]:g}") if values else "missing"
+for label, pattern, goal, ok in [
+    ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms", "< 1 ms", lambda v: v < 1),
+    ("move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms", "< 3 ms", lambda v: v < 3),
+    ("move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms", "reported", None),
+    ("full collections during the moves", r"server garbage collections during the moves: .*?full (\d+)", "0", lambda v: v == 0),
+    ("bytes allocated per relayed move", r"([\d.]+) bytes per relayed move", "small, short-lived", None),
+    ("server memory, resident at the end (MiB)", r"server memory: ([\d.]+) MiB", "<= 200 MiB at 10,000", lambda v: v <= 200),
+]:
+    values = [v for v in (number(pattern, load) for load in loads) if v is not None]
+    verdict = "-" if ok is None or not values else ("met" if all(ok(v) for v in values) else "not met")
+    goals.append((label, spread(values), goal, verdict))
+created = number(r"accounts created and logged in: \d+ in [\d.]+ s \((\d+) a second\)", relogin)
+goals.append(("account creations + logins a second", f"{created:g}" if created is not None else "missing", ">= 1,000", "-" if created is None else ("met" if created >= 1000 else "not met")))
+storm = number(r"re-login storm: \d+ of \d+ logins in ([\d.]+) s", relogin)
+storm_n = number(r"re-login storm: \d+ of (\d+) logins", relogin)
+goals.append((f"re-login storm of {storm_n or 0:g} accounts (s)", f"{storm:g}" if storm is not None else "missing", "all within 10 s (10,000)", "-" if storm is None else ("met" if storm <= 10 else "not met")))
+if means.get("RankingReference") and means.get("RankingOurs"):
+    speedup = means["RankingReference"] / means["RankingOurs"]
+    goals.append(("50-row ranking encode+decode vs BinaryFormatter", f"{speedup:.1f}x faster", ">= 3x, same run", "met" if speedup >= 3 else "not met"))
+else:
+    goals.append(("50-row ranking encode+decode vs BinaryFormatter", "missing", ">= 3x, same run", "-"))
 
 w = max(len(r[0]) for r in rows)
 v = max(len(r[1]) for r in rows)
@@ -90,6 +163,13 @@ print(f"| {'benchmark'.ljust(w)} | {'figure'.ljust(v)} | ratio |")
 print(f"|{'-' * (w + 2)}|{'-' * (v + 2)}|-------|")
 for name, figure, ratio in rows:
     print(f"| {name.ljust(w)} | {figure.ljust(v)} | {ratio} |")
+gw = max(len(g[0]) for g in goals)
+gv = max(len(g[1]) for g in goals)
+gg = max(len(g[2]) for g in goals)
+print(f"\n| {'server goal'.ljust(gw)} | {'measured'.ljust(gv)} | {'goal'.ljust(gg)} | verdict |")
+print(f"|{'-' * (gw + 2)}|{'-' * (gv + 2)}|{'-' * (gg + 2)}|---------|")
+for label, value, goal, verdict in goals:
+    print(f"| {label.ljust(gw)} | {value.ljust(gv)} | {goal.ljust(gg)} | {verdict} |")
 print(f"\nlogs and BenchmarkDotNet reports: {out}")
 PY
 exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 ))
