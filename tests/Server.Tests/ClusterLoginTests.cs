@@ -1,4 +1,4 @@
-using Gomoku.Server.Tests.Services;
+using Gomoku.TestSupport.Services;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Server.Tests;

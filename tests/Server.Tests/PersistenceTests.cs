@@ -1,5 +1,5 @@
 using Gomoku.Server.Data;
-using Gomoku.Server.Tests.Services;
+using Gomoku.TestSupport.Services;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Server.Tests;

@@ -12,6 +12,9 @@ namespace Gomoku.Server.Cluster;
 /// </summary>
 internal sealed class PlayerPresence : INodeConnections
 {
+    /// <summary>How long a login waits for the account's grain before this node decides alone.</summary>
+    private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
+
     private readonly NodeSilo _silo;
     private readonly ILogger<PlayerPresence> _log;
     private readonly Dictionary<int, List<Session>> _connections = [];
@@ -43,14 +46,32 @@ internal sealed class PlayerPresence : INodeConnections
         }
 
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
-        return await grains.GetGrain<IPlayerGrain>(userId).Claim(Node, Self(grains)).ConfigureAwait(false);
+        try
+        {
+            return await grains.GetGrain<IPlayerGrain>(userId).Claim(Node, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            // The account's grain is out of reach (its node has just died and the cluster has not
+            // moved it yet): this node decides alone rather than keep the player waiting.
+            _log.LogWarning("{Session}: the cluster did not say where user {User} is online ({Error}); this node decides alone", session, userId, e.Message);
+            return true;
+        }
     }
 
     /// <summary>0/10 after a proved password: closes the account's connection on another node, if there is one.</summary>
     public async Task<bool> KickElsewhereAsync(int userId)
     {
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
-        return await grains.GetGrain<IPlayerGrain>(userId).KickElsewhere(Node).ConfigureAwait(false);
+        try
+        {
+            return await grains.GetGrain<IPlayerGrain>(userId).KickElsewhere(Node).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("user {User}: the kick could not reach the cluster ({Error})", userId, e.Message);
+            return false;
+        }
     }
 
     Task<bool> INodeConnections.IsConnected(int userId)

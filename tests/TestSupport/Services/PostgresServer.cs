@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Npgsql;
 
-namespace Gomoku.Server.Tests.Services;
+namespace Gomoku.TestSupport.Services;
 
 /// <summary>
 /// A real PostgreSQL from the system's packages (scripts/install-deps.sh), made with initdb in a

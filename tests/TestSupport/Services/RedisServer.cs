@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Gomoku.Server.Tests.Services;
+namespace Gomoku.TestSupport.Services;
 
 /// <summary>
 /// A real Redis from the system's packages in a temporary folder on a free loopback port, with

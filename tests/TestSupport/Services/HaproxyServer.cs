@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gomoku.Server.Tests.Services;
+namespace Gomoku.TestSupport.Services;
 
 /// <summary>
 /// A real HAProxy from the system's packages: one TCP front end on a free loopback port, spread
@@ -31,7 +31,7 @@ public sealed class HaproxyServer : IAsyncDisposable
         var config = new StringBuilder();
         config.Append(CultureInfo.InvariantCulture, $"""
             global
-                maxconn 20000
+                maxconn 4000
 
             defaults
                 mode tcp

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Gomoku.Server.Tests.Services;
+namespace Gomoku.TestSupport.Services;
 
 /// <summary>
 /// A server program from the system's packages (PostgreSQL, Redis, HAProxy) run in the
