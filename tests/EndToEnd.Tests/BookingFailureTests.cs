@@ -61,8 +61,10 @@ public sealed class BookingFailureTests : IDisposable
         Assert.Equal(Gold(userB) - lost.winGold, Gold(nowB));
     }
 
-    [Fact]
-    public async Task ADatabaseFileRemovedUnderTheServerEndsTheGameUnbookedAndStopsNewGames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ADatabaseFileRemovedOrReplacedUnderTheServerEndsTheGameUnbookedAndStopsNewGames(bool replaced)
     {
         string database = Path.Combine(_folder, "game.db");
         GameServerProcess server = Own(GameServerProcess.Start(database, 0, "--no-bot"));
@@ -71,9 +73,26 @@ public sealed class BookingFailureTests : IDisposable
         Task<(WireClient, WireClient)> pairing = PairAsync(a, b);
         (WireClient black, WireClient white) = await pairing;
 
-        foreach (string file in (string[])[database, database + "-wal", database + "-shm"])
+        if (replaced)
         {
-            File.Delete(file);
+            // Another database moved into its place, as a restore from a backup would.
+            string other = Path.Combine(_folder, "other.db");
+            using (var connection = new SqliteConnection($"Data Source={other}"))
+            {
+                connection.Open();
+                using SqliteCommand command = connection.CreateCommand();
+                command.CommandText = "CREATE TABLE t(x)";
+                command.ExecuteNonQuery();
+            }
+
+            File.Move(other, database, overwrite: true);
+        }
+        else
+        {
+            foreach (string file in (string[])[database, database + "-wal", database + "-shm"])
+            {
+                File.Delete(file);
+            }
         }
 
         Assert.True(Processes.Until(() => server.Output.Contains("was removed or replaced", StringComparison.Ordinal), 10), server.Output);
