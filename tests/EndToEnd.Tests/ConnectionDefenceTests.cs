@@ -20,26 +20,51 @@ public sealed class ConnectionDefenceTests : IDisposable
     private readonly List<IDisposable> _open = [];
 
     [Fact]
-    public async Task ConnectionsBeyondTheTotalLimitAreRefusedUntilOneCloses()
+    public async Task ConnectionsBeyondTheTotalLimitAreRefusedWhileEveryPlaceHoldsAPlayer()
     {
         using GameServerProcess server = Start("--max-connections", "4");
-        var held = new List<Peer>();
+        var players = new List<Peer>();
         for (int i = 0; i < 4; i++)
         {
-            held.Add(await ConnectAsync(server, $"127.0.0.{2 + i}"));
-        }
-
-        foreach (Peer peer in held)
-        {
-            Assert.True(await peer.HeartbeatAnsweredAsync(), "an admitted connection is served");
+            Peer player = await ConnectAsync(server, $"127.0.0.{2 + i}");
+            player.Send(0, 2);
+            await player.ExpectAsync(2, 3);
+            players.Add(player);
         }
 
         Peer extra = await ConnectAsync(server, "127.0.0.9");
         Assert.True(await extra.ClosedWithinAsync(5), "the fifth connection is refused");
+        foreach (Peer player in players)
+        {
+            Assert.True(await player.HeartbeatAnsweredAsync(), "no player makes room");
+        }
 
-        held[0].Dispose();
+        players[0].Dispose();
         Assert.True(await ServedSoonAsync(server, 5), "a place that became free is given to the next connection");
         Assert.Contains("refused: 4 connections are open (maxConnections)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFullNodeClosesItsOldestConnectionWithoutALoginForANewOne()
+    {
+        using GameServerProcess server = Start("--max-connections", "4");
+        var strangers = new List<Peer>();
+        for (int i = 0; i < 4; i++)
+        {
+            strangers.Add(await ConnectAsync(server, $"127.0.0.{2 + i}"));
+            await Task.Delay(100);
+        }
+
+        Assert.All(await Task.WhenAll(strangers.Select(p => p.HeartbeatAnsweredAsync())), Assert.True);
+
+        // Once they are older than the two seconds a new connection has to log in, a player comes.
+        await Task.Delay(2500);
+        Peer player = await ConnectAsync(server, "127.0.0.1");
+        player.Send(0, 2);
+        Assert.IsType<UserLoginDataDto>((await player.ExpectAsync(0, 4)).value);
+        Assert.True(await strangers[0].ClosedWithinAsync(5), "the oldest stranger made room");
+        Assert.All(await Task.WhenAll(strangers.Skip(1).Select(p => p.HeartbeatAnsweredAsync())), Assert.True);
+        Assert.Contains("the oldest one without a login was closed for a connection from 127.0.0.1", server.Output, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -153,11 +178,19 @@ public sealed class ConnectionDefenceTests : IDisposable
             bool[] served = await Task.WhenAll(flood.Select(p => p.HeartbeatAnsweredAsync(3)));
             Assert.InRange(served.Count(s => s), 50, 299);
             Assert.False(server.HasExited, "the server lives on without descriptors");
+
+            // While the flood holds the descriptors, a player still gets in: the oldest stranger
+            // makes room (once the flood is older than the two seconds a connection has to log in).
+            await Task.Delay(2500);
+            Peer player = await ConnectAsync(server, "127.0.0.1");
+            Assert.True(await player.HeartbeatAnsweredAsync(), server.Output);
             foreach (Peer peer in flood)
             {
                 peer.Dispose();
             }
 
+            // Refusals within two seconds of each other are one burst.
+            await Task.Delay(2500);
             Assert.True(await ServedSoonAsync(server, 10), "connections are served again once descriptors are free");
         }
 

@@ -30,27 +30,35 @@ internal sealed class ConnectionGate
 
     public bool IsTrustedProxy(IPAddress peer) => Array.Exists(_proxies, r => r.Contains(peer));
 
-    /// <summary>Counts a new connection from <paramref name="peer"/>, or refuses it (null).</summary>
-    public Admission? TryAdmit(IPAddress peer)
+    /// <summary>
+    /// Counts a new connection from <paramref name="peer"/>, or refuses it (null). When the node is
+    /// full, <paramref name="makeRoom"/> may close a connection without a login in its place.
+    /// </summary>
+    public Admission? TryAdmit(IPAddress peer, Func<bool>? makeRoom = null)
     {
         bool proxied = IsTrustedProxy(peer);
         var admission = new Admission(this);
+        bool full;
         lock (_gate)
         {
-            if (_total >= _options.MaxConnections)
-            {
-                admission = null;
-            }
-            else
+            full = _total >= _options.MaxConnections;
+            if (!full)
             {
                 _total++;
             }
         }
 
-        if (admission is null)
+        if (full)
         {
-            _totalRefusals.Note($"connection from {peer} refused: {_options.MaxConnections} connections are open (maxConnections)");
-            return null;
+            if (makeRoom?.Invoke() != true)
+            {
+                _totalRefusals.Note($"connection from {peer} refused: {_options.MaxConnections} connections are open (maxConnections)");
+                return null;
+            }
+
+            // The place of the connection just closed is given back once it has ended.
+            Interlocked.Increment(ref _total);
+            _totalRefusals.Note($"{_options.MaxConnections} connections are open (maxConnections): the oldest one without a login was closed for a connection from {peer}");
         }
 
         if (!proxied && !admission.TryAssign(peer))

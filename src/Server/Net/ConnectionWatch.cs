@@ -7,18 +7,77 @@ namespace Gomoku.Server.Net;
 /// not complete within <see cref="ServerOptions.PacketSeconds"/> (a slow sender), and one that has
 /// not logged in within <see cref="ServerOptions.LoginSeconds"/>. A logged-in connection may stay
 /// quiet as long as it likes: the client's heartbeat stops after its first answer.
+/// When the node is full, the oldest connection without a login makes room for a new one
+/// (<see cref="TryEvictStranger"/>): strangers cannot lock players out by holding every place.
 /// </summary>
 internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
 {
     private readonly ConcurrentDictionary<long, Session> _open = new();
     private long _lastSweep = Environment.TickCount64;
     private long _lastLimitRead = Environment.TickCount64;
+    private Session[] _strangers = [];
+    private int _nextStranger;
+    private long _lastLook;
+
+    /// <summary>How long a new connection is safe from making room for others.</summary>
+    public const int GraceMilliseconds = 2000;
 
     public int Count => _open.Count;
 
     public void Add(Session session) => _open[session.Id] = session;
 
     public void Remove(Session session) => _open.TryRemove(session.Id, out _);
+
+    /// <summary>
+    /// Closes the oldest connection that has not logged in, to make room for a new one; false when
+    /// there is none older than <see cref="GraceMilliseconds"/> (a new connection gets that long to
+    /// log in before it can be made to give way).
+    /// </summary>
+    public bool TryEvictStranger(string reason)
+    {
+        Session[] strangers = Volatile.Read(ref _strangers);
+        long now = Environment.TickCount64;
+        while (true)
+        {
+            int next = Volatile.Read(ref _nextStranger);
+            if (next >= strangers.Length)
+            {
+                // All of the last look's strangers are gone: look again, at most ten times a second.
+                if (now - Volatile.Read(ref _lastLook) < 100)
+                {
+                    return false;
+                }
+
+                strangers = LookForStrangers();
+                continue;
+            }
+
+            Session session = strangers[next];
+            if (now - session.OpenedAt < GraceMilliseconds)
+            {
+                return false;
+            }
+
+            if (Interlocked.CompareExchange(ref _nextStranger, next + 1, next) == next && session.UserId == 0 && !session.IsClosed)
+            {
+                session.Close(reason, quiet: true);
+                return true;
+            }
+        }
+    }
+
+    /// <summary>The connections without a login, oldest first, for <see cref="TryEvictStranger"/>.</summary>
+    private Session[] LookForStrangers()
+    {
+        lock (_open)
+        {
+            Session[] strangers = [.. _open.Values.Where(s => s.UserId == 0 && !s.IsClosed).OrderBy(s => s.OpenedAt)];
+            Volatile.Write(ref _strangers, strangers);
+            Volatile.Write(ref _nextStranger, 0);
+            Volatile.Write(ref _lastLook, Environment.TickCount64);
+            return strangers;
+        }
+    }
 
     /// <summary>One look at every open connection (the host calls it every half second).</summary>
     public void Check()
@@ -40,6 +99,7 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
             }
         }
 
+        LookForStrangers();
         if (now - _lastLimitRead > 2000)
         {
             _lastLimitRead = now;

@@ -14,7 +14,7 @@ namespace Gomoku.Server.Net;
 /// descriptors refuses connections (one log line per burst) instead of spinning or killing the
 /// process. Accepted sockets become Kestrel connections through the sockets transport's factory.
 /// </summary>
-internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate gate, ILoggerFactory logs) : IConnectionListenerFactory
+internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate gate, ConnectionWatch watch, ILoggerFactory logs) : IConnectionListenerFactory
 {
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
@@ -48,7 +48,7 @@ internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate 
             // its writer while the reader waits for the rest of a packet.
             MaxReadBufferSize = PacketFraming.HeaderLength + PacketFraming.MaxMessageLength + 64 * 1024,
         }, logs.CreateLogger("Gomoku.Server.Net.Transport"));
-        return ValueTask.FromResult<IConnectionListener>(new GameListener(socket, factory, gate, logs.CreateLogger<GameListener>()));
+        return ValueTask.FromResult<IConnectionListener>(new GameListener(socket, factory, gate, watch, logs.CreateLogger<GameListener>()));
     }
 }
 
@@ -57,13 +57,16 @@ internal sealed class GameListener : IConnectionListener
     private readonly Socket _listen;
     private readonly SocketConnectionContextFactory _factory;
     private readonly ConnectionGate _gate;
+    private readonly ConnectionWatch _watch;
     private readonly ILogger _log;
     private SafeFileHandle? _reserve;
     private bool _starved;
     private int _refusedWhileStarved;
+    private long _lastStarved;
 
-    public GameListener(Socket listen, SocketConnectionContextFactory factory, ConnectionGate gate, ILogger log)
+    public GameListener(Socket listen, SocketConnectionContextFactory factory, ConnectionGate gate, ConnectionWatch watch, ILogger log)
     {
+        _watch = watch;
         _listen = listen;
         _factory = factory;
         _gate = gate;
@@ -101,16 +104,20 @@ internal sealed class GameListener : IConnectionListener
 
             // Descriptors are handed out lowest first, so a high number means nearly all are taken.
             // Refuse while a reserve is left: the runtime itself needs descriptors to go on (threads,
-            // assemblies, the database's files), and fails hard without them.
-            if (!OperatingSystem.IsWindows() && accepted.Handle.ToInt64() >= FileDescriptors.Ceiling)
+            // assemblies, the database's files), and fails hard without them. Within the first
+            // half of the reserve, the oldest connection without a login makes room instead.
+            long descriptor = OperatingSystem.IsWindows() ? 0 : accepted.Handle.ToInt64();
+            if (descriptor >= FileDescriptors.Ceiling)
             {
                 NoteStarved($"descriptor {accepted.Handle} of the process's {FileDescriptors.Limit} is in use");
-                Refuse(accepted);
-                _refusedWhileStarved++;
-                continue;
+                if (descriptor >= FileDescriptors.HalfReserve || !_watch.TryEvictStranger("making room: descriptors are short, and this is the oldest connection without a login"))
+                {
+                    Refuse(accepted);
+                    _refusedWhileStarved++;
+                    continue;
+                }
             }
-
-            if (_starved)
+            else if (_starved && Environment.TickCount64 - _lastStarved > 2000)
             {
                 _starved = false;
                 _log.LogWarning("file descriptors are free again: accepting connections ({Refused} refused meanwhile)", _refusedWhileStarved);
@@ -119,7 +126,8 @@ internal sealed class GameListener : IConnectionListener
             }
 
             IPAddress peer = (accepted.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            ConnectionGate.Admission? admission = _gate.TryAdmit(peer);
+            ConnectionGate.Admission? admission = _gate.TryAdmit(peer,
+                () => _watch.TryEvictStranger("making room: the node is full (maxConnections), and this is the oldest connection without a login"));
             if (admission is null)
             {
                 Refuse(accepted);
@@ -203,6 +211,7 @@ internal sealed class GameListener : IConnectionListener
 
     private void NoteStarved(string cause)
     {
+        _lastStarved = Environment.TickCount64;
         if (!_starved)
         {
             _starved = true;
@@ -232,6 +241,9 @@ internal static class FileDescriptors
 
     /// <summary>Connections are refused once a new one's descriptor reaches this number.</summary>
     public static long Ceiling => Limit is long limit ? limit - Reserve(limit) : long.MaxValue;
+
+    /// <summary>Above this, not even a connection that makes room for itself is taken.</summary>
+    public static long HalfReserve => Limit is long limit ? limit - Reserve(limit) / 2 : long.MaxValue;
 
     public static void Refresh() => Volatile.Write(ref s_limit, ReadLimit() ?? 0);
 

@@ -113,12 +113,12 @@ internal sealed class Session
         }
     }
 
-    /// <summary>Ends the connection at once; what is queued is dropped.</summary>
-    public void Close(string reason)
+    /// <summary>Ends the connection at once; what is queued is dropped. <paramref name="quiet"/>: one of many, whose summary is logged elsewhere.</summary>
+    public void Close(string reason, bool quiet = false)
     {
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
-            _log.LogWarning("connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
+            _log.Log(quiet ? LogLevel.Debug : LogLevel.Warning, "connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
             _outbox.Writer.TryComplete();
 
             // The caller may hold a game's lock, and ending the connection can run the reader's
