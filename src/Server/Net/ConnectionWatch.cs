@@ -71,7 +71,8 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
     {
         lock (_open)
         {
-            Session[] strangers = [.. _open.Values.Where(s => s.UserId == 0 && !s.IsClosed).OrderBy(s => s.OpenedAt)];
+            // The dictionary itself, not its Values (a fresh array of every session).
+            Session[] strangers = [.. _open.Select(p => p.Value).Where(s => s.UserId == 0 && !s.IsClosed).OrderBy(s => s.OpenedAt)];
             Volatile.Write(ref _strangers, strangers);
             Volatile.Write(ref _nextStranger, 0);
             Volatile.Write(ref _lastLook, Environment.TickCount64);
