@@ -8,10 +8,13 @@ public sealed class BotGameTests
     [Fact]
     public async Task TheComputerWinsAWholeServerGameAgainstAPlayerWhoOnlyFillsTheBoardInOrder()
     {
+        // A new player's score seats the beginner, which overlooks threats on purpose and so loses
+        // such a game now and then; the master never overlooks one, however short its time.
         await using TestServer server = await TestServer.StartAsync(o =>
         {
             o.NoBot = false;
             o.BotWaitSeconds = 0.2;
+            o.BotLevel = "master";
         });
         var (client, _, user) = await server.NewPlayerAsync();
         client.Send(1, 1);

@@ -11,11 +11,13 @@ public sealed class BotVarietyTests
     [InlineData(2)]
     public void GamesAgainstTheSamePlayerDifferBeyondTheFirstReply(int playerColour)
     {
-        // The player answers every position the same way, so any difference is the bot's.
+        // The player answers every position the same way, so any difference is the bot's. Both sides
+        // search to a fixed depth on an ample budget, so that a move is the same on a slow machine and a
+        // fast one and only the seed's draw differs.
         var games = new HashSet<string>();
         for (var seed = 0; seed < 8; seed++)
         {
-            var record = PlayOut(new SearchBrain(seed), new GomokuBot(BotLevel.Amateur), playerColour, botMoves: 5);
+            var record = PlayOut(new SearchBrain(seed) { MaxDepth = Depth }, new GomokuBot(BotLevel.Amateur), playerColour, botMoves: 5);
             games.Add(string.Join(' ', record));
         }
 
@@ -40,6 +42,16 @@ public sealed class BotVarietyTests
         Assert.True(replies.Count >= 2, $"every seed played {replies.First()}");
     }
 
+    /// <summary>The bot's search depth: deep enough for its variety margin to see real differences between moves.</summary>
+    private const int Depth = 4;
+
+    /// <summary>
+    /// A thinking budget no search here comes near (each takes well under two seconds on a loaded
+    /// machine), so that the depth and node limits end every search and the clock never does: the
+    /// search deadlines are shares of it. Nothing waits on it.
+    /// </summary>
+    private static readonly TimeSpan Ample = TimeSpan.FromHours(1);
+
     private static List<string> PlayOut(IBotBrain brain, GomokuBot player, int playerColour, int botMoves)
     {
         var moves = new List<BotStone>();
@@ -51,11 +63,11 @@ public sealed class BotVarietyTests
             int x, y;
             if (colour == playerColour)
             {
-                (x, y) = player.ChooseMove(stones, (Stone)colour, true, TimeSpan.FromMilliseconds(100)).Point;
+                (x, y) = player.ChooseMove(stones, (Stone)colour, true, Ample).Point;
             }
             else
             {
-                var move = brain.ChooseMove(new BotPosition([.. moves], colour, true, TimeSpan.FromMilliseconds(100)), CancellationToken.None);
+                var move = brain.ChooseMove(new BotPosition([.. moves], colour, true, Ample), CancellationToken.None);
                 (x, y) = (move.X, move.Y);
                 record.Add($"{x},{y}");
                 botMoves--;

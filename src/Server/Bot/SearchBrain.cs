@@ -40,13 +40,16 @@ internal sealed class SearchBrain : IBotBrain
 
     public BotLevel Level => _bot.Level;
 
+    /// <summary>Deepest alpha-beta iteration of a move's search; a fixed depth on an ample budget makes a move the same on any machine.</summary>
+    internal int MaxDepth { get; init; } = int.MaxValue;
+
     public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(position);
         _colour = position.ToMove;
         var stones = Stones(position);
         var budget = position.TimeBudget > MinimumBudget ? position.TimeBudget : MinimumBudget;
-        var decision = _bot.ChooseMove(stones, (Stone)position.ToMove, position.ForbiddenMoves, budget, cancellationToken);
+        var decision = _bot.ChooseMove(stones, (Stone)position.ToMove, position.ForbiddenMoves, budget, MaxDepth, cancellationToken);
         var board = RulesBoard(position);
         if (IsLegal(board, decision.Point.X, decision.Point.Y, position.ToMove, position.ForbiddenMoves))
         {
