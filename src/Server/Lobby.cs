@@ -467,7 +467,7 @@ internal sealed class Lobby
         UserRecord bot = TakeBot(user);
         int seed = RandomNumberGenerator.GetInt32(int.MaxValue);
         BotLevel level = _options.PinnedBotLevel ?? BotSeating.LevelFor(user.Score, RecentBotGames(user.Id));
-        var botLink = new BotLink(BotBrainFactory.Create(seed, level), level, seed, _options, _log);
+        var botLink = new BotLink(BotBrainFactory.Create(seed, level, _options.BotThreads), level, seed, _options, _log);
         var humanLink = new HumanLink(session, _time);
         bool humanIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
 

@@ -113,6 +113,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? BotLevel { get; set; }
 
+    /// <summary>
+    /// Threads one computer game's search may use for a move. One suits a server with many games
+    /// at once; more make the computer stronger where cores stand idle.
+    /// </summary>
+    public int BotThreads { get; set; } = 1;
+
     /// <summary>The pinned level, when <see cref="BotLevel"/> names one.</summary>
     public Bot.BotLevel? PinnedBotLevel =>
         BotLevel is { } name && Bot.BotLevels.TryParse(name, out Bot.BotLevel level) ? level : null;
@@ -193,6 +199,7 @@ public sealed class ServerOptions
                 case "--no-bot": options.NoBot = true; break;
                 case "--password-key": options.PasswordKeyFile = Value(args, ref i); break;
                 case "--bot-level": options.BotLevel = Value(args, ref i); break;
+                case "--bot-threads": options.BotThreads = Int(args, ref i, 1, 64); break;
                 case "--no-forbidden": options.ForbiddenMoves = false; break;
                 case "--parent-pid": options.ParentProcessId = Int(args, ref i, 1, int.MaxValue); break;
                 case "--max-connections": options.MaxConnections = Int(args, ref i, 1, int.MaxValue); break;
@@ -265,6 +272,11 @@ public sealed class ServerOptions
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))
         {
             throw new OptionsException("the password key file's path is empty");
+        }
+
+        if (BotThreads is < 1 or > 64)
+        {
+            throw new OptionsException("the bot's threads are 1..64");
         }
 
         if (BotLevel is not null && PinnedBotLevel is null)

@@ -48,15 +48,17 @@ public sealed class BotProofTests
         """;
 
     [Theory]
-    [InlineData(nameof(PositionA), 8, true)]
-    [InlineData(nameof(PositionA), 8, false)]
-    [InlineData(nameof(PositionB), 11, true)]
-    [InlineData(nameof(PositionB), 11, false)]
-    public void ClaimsNoWinWhereTheDefenceHoldsOrTheOpponentWins(string name, int depth, bool forbidden)
+    [InlineData(nameof(PositionA), 8, true, 1)]
+    [InlineData(nameof(PositionA), 8, false, 1)]
+    [InlineData(nameof(PositionB), 11, true, 1)]
+    [InlineData(nameof(PositionB), 11, false, 1)]
+    [InlineData(nameof(PositionA), 8, true, 4)]
+    [InlineData(nameof(PositionB), 11, false, 4)]
+    public void ClaimsNoWinWhereTheDefenceHoldsOrTheOpponentWins(string name, int depth, bool forbidden, int threads)
     {
         var stones = BotFixture.Diagram(name == nameof(PositionA) ? PositionA : PositionB);
 
-        var decision = new GomokuBot().ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
+        var decision = new GomokuBot(threads: threads).ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
 
         Assert.False(decision.IsForcedWin, $"claimed {decision.Score} for ({decision.Point.X}, {decision.Point.Y}) at depth {decision.Depth}");
     }

@@ -28,7 +28,7 @@ internal static class ArenaGame
     public static (IArenaPlayer First, IArenaPlayer Rival) Players(ArenaOptions options, BotLevel level, BotLevel rivalLevel, int openingIndex, int botColour)
     {
         var seed = HashCode.Combine(options.Seed, openingIndex, botColour);
-        IArenaPlayer first = new LocalBot(level, options.Tuning, seed);
+        IArenaPlayer first = new LocalBot(level, options.Tuning, seed, options.Threads);
         IArenaPlayer rival = options.Mode switch
         {
             ArenaMode.Greedy => new GreedyPlayer(seed),

@@ -7,12 +7,13 @@ internal sealed record ArenaOptions
 {
     public const string Usage = """
         usage: BotArena [--mode greedy|self|ladder|build] [--openings N] [--budget-ms MS] [--parallel N]
-                        [--seed N] [--level L] [--rival-level L] [--rival-budget-ms MS] [--rival-build DIR]
+                        [--seed N] [--level L] [--rival-level L] [--threads N] [--rival-budget-ms MS] [--rival-build DIR]
                         [--tuning LIST] [--rival-tuning LIST] [--forbidden on|off] [--time-limit-minutes M]
           --mode        opponent: the greedy one-ply baseline (default), the bot itself (self),
                         each level against the next weaker one (ladder), or the bot of another
                         build (build, with --rival-build)
           --level, --rival-level  beginner, amateur, expert or master (default master)
+          --threads     threads of the first engine's search (default 1)
           --rival-build the other build's output folder, holding its Gomoku.Server.dll (for
                         example a BotArena bin/Release/net10.0 folder of an older checkout)
           --openings    random openings of 2 to 4 stones; each is played with the bot on both colours (default 50)
@@ -43,6 +44,8 @@ internal sealed record ArenaOptions
     public BotLevel RivalLevel { get; init; } = BotLevel.Master;
 
     public string? RivalBuild { get; init; }
+
+    public int Threads { get; init; } = 1;
 
     public string Tuning { get; init; } = string.Empty;
 
@@ -94,6 +97,7 @@ internal sealed record ArenaOptions
                 "--level" => options with { Level = ParseLevel(name, value) },
                 "--rival-level" => options with { RivalLevel = ParseLevel(name, value) },
                 "--rival-build" => options with { RivalBuild = value },
+                "--threads" => options with { Threads = Number(name, value, 1, 64) },
                 "--tuning" => options with { Tuning = Tuned(name, value) },
                 "--rival-tuning" => options with { RivalTuning = Tuned(name, value) },
                 "--parallel" => options with { Parallel = Number(name, value, 1, 256) },

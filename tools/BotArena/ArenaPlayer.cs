@@ -15,9 +15,9 @@ internal sealed class LocalBot : IArenaPlayer
 {
     private readonly GomokuBot _bot;
 
-    public LocalBot(BotLevel level, string tuning, int seed)
+    public LocalBot(BotLevel level, string tuning, int seed, int threads = 1)
     {
-        _bot = tuning.Length == 0 ? new GomokuBot(level, seed) : new GomokuBot(Tuned(BotStyle.For(level), tuning), seed);
+        _bot = tuning.Length == 0 ? new GomokuBot(level, seed, threads: threads) : new GomokuBot(Tuned(BotStyle.For(level), tuning), seed, threads: threads);
     }
 
     public (GridPoint Point, BotDecision? Decision) Choose(Stone[] stones, Stone colour, bool forbidden, TimeSpan budget)

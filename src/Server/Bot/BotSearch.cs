@@ -16,14 +16,10 @@ internal sealed class BotSearch
 
     private const int MaxPly = 64;
     private const int MaxMoves = 225;
-    private const byte ExactBound = 1;
-    private const byte LowerBound = 2;
-    private const byte UpperBound = 3;
 
     private readonly BotBoard _board;
     private readonly ThreatSearch _threats;
-    private readonly TranspositionEntry[] _table;
-    private readonly int _tableMask;
+    private readonly TranspositionTable _table;
     private readonly int[][] _history = [new int[BotBoard.CellCount], new int[BotBoard.CellCount], new int[BotBoard.CellCount]];
     private readonly int[][] _moveBuffers = new int[MaxPly][];
     private readonly int[][] _scoreBuffers = new int[MaxPly][];
@@ -34,13 +30,12 @@ internal sealed class BotSearch
     private CancellationToken _cancel;
     private bool _aborted;
 
-    public BotSearch(BotBoard board, int tableBits, BotStyle style)
+    public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
     {
         _board = board;
         _threats = new ThreatSearch(board);
         Style = style;
-        _table = new TranspositionEntry[1 << tableBits];
-        _tableMask = (1 << tableBits) - 1;
+        _table = table;
         for (var i = 0; i < MaxPly; i++)
         {
             _moveBuffers[i] = new int[MaxMoves];
@@ -63,7 +58,7 @@ internal sealed class BotSearch
     /// <summary>Forgets everything learned in earlier searches (for measuring).</summary>
     internal void Forget()
     {
-        Array.Clear(_table);
+        _table.Clear();
         _threats.Forget();
     }
 
@@ -190,7 +185,56 @@ internal sealed class BotSearch
             }
         }
 
-        return IterativeDeepening(side, rootMoves, budgetTicks, Math.Clamp(Math.Min(maxDepth, Style.MaxDepth), 1, MaxPly - 8), critical);
+        var depthLimit = Math.Clamp(Math.Min(maxDepth, Style.MaxDepth), 1, MaxPly - 8);
+        if (Helpers.Count == 0 || rootMoves.Count == 1)
+        {
+            return IterativeDeepening(side, rootMoves, budgetTicks, depthLimit, critical, firstDepth: 1);
+        }
+
+        // The helpers search the same root on their own threads and boards, filling the shared
+        // table; this thread's answer is the one played. They stop when it is done.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var helping = new Task[Helpers.Count];
+        for (var i = 0; i < helping.Length; i++)
+        {
+            var helper = Helpers[i];
+            var moves = new List<int>(rootMoves);
+            var first = 1 + (i % 2);
+            helping[i] = Task.Run(() => helper.Help(side, forbidden, moves, depthLimit, first, stop.Token));
+        }
+
+        try
+        {
+            return IterativeDeepening(side, rootMoves, budgetTicks, depthLimit, critical, firstDepth: 1);
+        }
+        finally
+        {
+            stop.Cancel();
+            Task.WaitAll(helping);
+            foreach (var helper in Helpers)
+            {
+                Nodes += helper.Nodes;
+            }
+        }
+    }
+
+    /// <summary>Searches of the same position on other threads, sharing this search's table.</summary>
+    internal List<BotSearch> Helpers { get; } = [];
+
+    /// <summary>A helper's search: deepening on <paramref name="rootMoves"/> until <paramref name="stop"/>.</summary>
+    private void Help(int side, bool forbidden, List<int> rootMoves, int maxDepth, int firstDepth, CancellationToken stop)
+    {
+        _forbidden = forbidden;
+        _cancel = stop;
+        _aborted = false;
+        Nodes = 0;
+        CompletedDepth = 0;
+        _clock.Restart();
+        _deadlineTicks = long.MaxValue;
+        Array.Clear(_history[1]);
+        Array.Clear(_history[2]);
+        _threats.Begin(forbidden, stop);
+        IterativeDeepening(side, rootMoves, long.MaxValue / 4, maxDepth, critical: false, firstDepth);
     }
 
     /// <summary>
@@ -228,7 +272,7 @@ internal sealed class BotSearch
         return moves.Count == 0 ? AnyLegalMove(side) : moves[Random!.Next(Math.Min(Style.CarelessChoices, moves.Count))];
     }
 
-    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks, int maxDepth, bool critical)
+    private (int Move, int Score, string Reason) IterativeDeepening(int side, List<int> rootMoves, long budgetTicks, int maxDepth, bool critical, int firstDepth)
     {
         var opponent = BotBoard.Opponent(side);
         var bestMove = rootMoves[0];
@@ -242,7 +286,7 @@ internal sealed class BotSearch
         var previousBest = -1;
         var previousScore = 0;
         int[] completed = [];
-        for (var depth = 1; depth <= maxDepth; depth++)
+        for (var depth = Math.Min(firstDepth, maxDepth); depth <= maxDepth; depth++)
         {
             var alpha = -WinScore - 1;
             const int beta = WinScore + 1;
@@ -428,17 +472,16 @@ internal sealed class BotSearch
 
         // The side to move is part of the key: after a pass the same stones can come up with the other side to move.
         var key = SideKey(side);
-        ref var entry = ref _table[(int)key & _tableMask];
         var ttMove = -1;
-        if (entry.Key == key)
+        if (_table.TryGet(key, out var storedMove, out var storedScore, out var storedDepth, out var storedBound))
         {
-            ttMove = entry.Move;
-            if (entry.Depth >= depth)
+            ttMove = storedMove;
+            if (storedDepth >= depth)
             {
-                var stored = FromTable(entry.Score, ply);
-                if (entry.Bound == ExactBound
-                    || (entry.Bound == LowerBound && stored >= beta)
-                    || (entry.Bound == UpperBound && stored <= alpha))
+                var stored = FromTable(storedScore, ply);
+                if (storedBound == TranspositionTable.ExactBound
+                    || (storedBound == TranspositionTable.LowerBound && stored >= beta)
+                    || (storedBound == TranspositionTable.UpperBound && stored <= alpha))
                 {
                     return stored;
                 }
@@ -518,11 +561,8 @@ internal sealed class BotSearch
             return _board.Evaluate(side);
         }
 
-        entry.Key = key;
-        entry.Move = bestMove;
-        entry.Depth = (short)depth;
-        entry.Score = ToTable(best, ply);
-        entry.Bound = best <= originalAlpha ? UpperBound : best >= beta ? LowerBound : ExactBound;
+        _table.Store(key, bestMove, ToTable(best, ply), depth,
+            best <= originalAlpha ? TranspositionTable.UpperBound : best >= beta ? TranspositionTable.LowerBound : TranspositionTable.ExactBound);
         return best;
     }
 
@@ -719,13 +759,4 @@ internal sealed class BotSearch
 
     private static int FromTable(int score, int ply) =>
         score > WinThreshold ? score - ply : score < -WinThreshold ? score + ply : score;
-
-    private struct TranspositionEntry
-    {
-        public ulong Key;
-        public int Move;
-        public int Score;
-        public short Depth;
-        public byte Bound;
-    }
 }

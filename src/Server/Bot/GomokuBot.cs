@@ -17,6 +17,7 @@ public sealed class GomokuBot
     private readonly Lock _gate = new();
     private readonly BotBoard _board;
     private readonly BotSearch _search;
+    private readonly List<BotBoard> _helperBoards = [];
 
     /// <param name="level">How well it plays.</param>
     /// <param name="seed">
@@ -24,19 +25,33 @@ public sealed class GomokuBot
     /// levels' slips happen, so games against it vary; otherwise it plays the same way every time.
     /// </param>
     /// <param name="tableBits">Size of the transposition table as a power of two (entries).</param>
-    public GomokuBot(BotLevel level = BotLevel.Master, int? seed = null, int tableBits = 18)
-        : this(BotStyle.For(level), seed, tableBits)
+    /// <param name="threads">
+    /// Threads the alpha-beta search runs on, sharing one table (1: the calling thread only). More
+    /// search deeper in the same time, at the cost of the other games' cores.
+    /// </param>
+    public GomokuBot(BotLevel level = BotLevel.Master, int? seed = null, int tableBits = 18, int threads = 1)
+        : this(BotStyle.For(level), seed, tableBits, threads)
     {
         Level = level;
     }
 
     /// <summary>A bot of a style of its own, for measuring what each part of the search is worth.</summary>
-    internal GomokuBot(BotStyle style, int? seed = null, int tableBits = 18)
+    internal GomokuBot(BotStyle style, int? seed = null, int tableBits = 18, int threads = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableBits, 10);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(tableBits, 26);
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(threads, 64);
+        var table = new TranspositionTable(tableBits);
         _board = new BotBoard(style.WindowValues);
-        _search = new BotSearch(_board, tableBits, style);
+        _search = new BotSearch(_board, table, style);
+        for (var i = 1; i < threads; i++)
+        {
+            var board = new BotBoard(style.WindowValues);
+            _helperBoards.Add(board);
+            _search.Helpers.Add(new BotSearch(board, table, style));
+        }
+
         if (seed is { } value)
         {
             // Seeded generators of neighbouring seeds start alike; the mix spreads them apart.
@@ -103,9 +118,18 @@ public sealed class GomokuBot
 
     private void Load(ReadOnlySpan<Stone> stones)
     {
-        while (_board.StoneCount > 0)
+        Load(_board, stones);
+        foreach (var board in _helperBoards)
         {
-            _board.Remove(_board.LastMove);
+            Load(board, stones);
+        }
+    }
+
+    private static void Load(BotBoard board, ReadOnlySpan<Stone> stones)
+    {
+        while (board.StoneCount > 0)
+        {
+            board.Remove(board.LastMove);
         }
 
         for (var i = 0; i < stones.Length; i++)
@@ -121,7 +145,7 @@ public sealed class GomokuBot
                 throw new ArgumentException($"intersection ({i % BotBoard.Size}, {i / BotBoard.Size}) holds {value}", nameof(stones));
             }
 
-            _board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), (int)value);
+            board.Place(BotBoard.Index(i % BotBoard.Size, i / BotBoard.Size), (int)value);
         }
     }
 }

@@ -36,7 +36,8 @@ internal sealed class SearchBrain : IBotBrain
 
     /// <param name="seed">Varies the bot's early moves from game to game.</param>
     /// <param name="level">How well the bot plays.</param>
-    public SearchBrain(int seed = 0, BotLevel level = BotLevel.Master) => _bot = new GomokuBot(level, seed, tableBits: 17);
+    /// <param name="threads">Threads its search may use for one move.</param>
+    public SearchBrain(int seed = 0, BotLevel level = BotLevel.Master, int threads = 1) => _bot = new GomokuBot(level, seed, tableBits: 17, threads);
 
     public BotLevel Level => _bot.Level;
 
