@@ -5,7 +5,10 @@
 # Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000),
 # RELOGIN_CONNECTIONS (LOAD_CONNECTIONS; the re-login storm), LOAD_RUNS (1: play load runs, each
 # reported, with the spread of the relay figures when more than one),
-# SKIP_BOT_MATCH=1 (leaves out the hundred bot games, a run of up to 20 minutes).
+# SKIP_BOT_MATCH=1 (leaves out the bot's games: the hundred against the baseline, the level ladder
+# and the self-play against an older build, up to an hour in all), BOT_LADDER_OPENINGS (10, each
+# played twice per pair of levels, 300 ms a move), BOT_SELFPLAY_OPENINGS (20, 1 s a move) and
+# BOT_BASELINE (ae33da1: the commit whose bot the master plays in self-play).
 # The server's goals at 10,000 players are printed beside their figures (LOAD_CONNECTIONS=10000
 # LOAD_MOVES=30 measures them at that size).
 set -uo pipefail
@@ -31,6 +34,23 @@ echo "BenchmarkDotNet bounded runs: $(echo $own_job) ..." >&2
 dotnet "$bench_dll" --filter $(for c in $own_job; do echo "*.$c.*"; done) --join \
   --exporters csv --artifacts "$out/bdn-runs" >"$out/bdn-runs.log" 2>&1 || bdn_rc=$?
 set +f
+
+ladder_rc=0 selfplay_rc=0
+if [ "${SKIP_BOT_MATCH:-0}" != 1 ]; then
+  arena=tools/BotArena/bin/Release/net10.0/BotArena.dll
+  echo "bot level ladder ..." >&2
+  dotnet "$arena" --mode ladder --openings "${BOT_LADDER_OPENINGS:-10}" --budget-ms 300 >"$out/bot-ladder.log" 2>&1 || ladder_rc=$?
+  echo "bot self-play against the build of ${BOT_BASELINE:-ae33da1} ..." >&2
+  mkdir -p "$out/bot-baseline"
+  if git archive "${BOT_BASELINE:-ae33da1}" | tar -x -C "$out/bot-baseline" \
+     && dotnet build "$out/bot-baseline/tools/BotArena" -c Release -nologo -v q >"$out/bot-baseline.log" 2>&1; then
+    dotnet "$arena" --mode build --rival-build "$out/bot-baseline/tools/BotArena/bin/Release/net10.0" \
+      --openings "${BOT_SELFPLAY_OPENINGS:-20}" --budget-ms 1000 >"$out/bot-selfplay.log" 2>&1 || selfplay_rc=$?
+  else
+    selfplay_rc=1
+    echo "no baseline build" >"$out/bot-selfplay.log"
+  fi
+fi
 
 load_rc=0
 for run in $(seq 1 "${LOAD_RUNS:-1}"); do
@@ -88,6 +108,14 @@ def text(path):
 def find(pattern, where, fallback="missing"):
     m = re.search(pattern, where)
     return m.group(1) if m else fallback
+
+for m in re.finditer(r"^ladder (\w+ vs \w+): (.*)$", text(os.path.join(out, "bot-ladder.log")), re.M):
+    rows.append((f"bot ladder: {m.group(1)}", m.group(2), "-"))
+selfplay = text(os.path.join(out, "bot-selfplay.log"))
+for key, pattern in [("bot self-play: master vs baseline", r"first engine score: (.*)"), ("bot self-play: thinking per game", r"thinking time per game: (.*)")]:
+    m = re.search(pattern, selfplay)
+    if m:
+        rows.append((key, m.group(1), "-"))
 
 loads = [text(p) for p in sorted(glob.glob(os.path.join(out, "load-*.log")), key=lambda p: int(re.findall(r"\d+", os.path.basename(p))[0]))]
 for i, load in enumerate(loads, 1):

@@ -14,6 +14,9 @@ internal sealed class BotSearch
     internal const int WinScore = 1_000_000;
     internal const int WinThreshold = WinScore - 1_000;
 
+    /// <summary>The score of a loss that a pruned defence might still avert: below every evaluation, above every proof.</summary>
+    internal const int LikelyLoss = WinThreshold - 1_000;
+
     private const int MaxPly = 64;
     private const int MaxMoves = 225;
 
@@ -86,7 +89,9 @@ internal sealed class BotSearch
         var opponent = BotBoard.Opponent(side);
         if (_board.StoneCount == 0)
         {
-            return (BotBoard.Index(BotBoard.Size / 2, BotBoard.Size / 2), 0, "opening");
+            // The centre, or when games should vary, any point next to it: all equally good starts.
+            var (dx, dy) = Random is null ? (0, 0) : (Random.Next(-1, 2), Random.Next(-1, 2));
+            return (BotBoard.Index(BotBoard.Size / 2 + dx, BotBoard.Size / 2 + dy), 0, "opening");
         }
 
         Span<int> points = stackalloc int[16];
@@ -533,8 +538,13 @@ internal sealed class BotSearch
             }
 
             // Every move tried loses, but the move limit left others untried: a loss is only proved
-            // once each of them has been refuted too, so the rest are searched now.
-            if (!cutoff && truncated && best < -WinThreshold)
+            // once each of them has been refuted too. Either the rest are searched now, or the
+            // score stays just short of a proof: very bad, but not the end of the search.
+            if (!cutoff && truncated && best < -WinThreshold && !Style.ProveLosses)
+            {
+                best = -LikelyLoss;
+            }
+            else if (!cutoff && truncated && best < -WinThreshold)
             {
                 Span<int> tried = stackalloc int[count];
                 moves.AsSpan(0, count).CopyTo(tried);

@@ -43,6 +43,12 @@ internal sealed record BotStyle
     /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
     public int[] MoveLimits { get; init; } = [24, 14, 9];
 
+    /// <summary>
+    /// When every searched move of a node loses but the move limit left others out: true searches
+    /// those as well, so that the loss is proved; false scores the node a likely loss, short of a proof.
+    /// </summary>
+    public bool ProveLosses { get; init; } = true;
+
     /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
     public bool ThreatReplies { get; init; } = true;
 
@@ -53,7 +59,7 @@ internal sealed record BotStyle
     public int VarietyStones { get; init; } = 8;
 
     /// <summary>Score below the best that still counts as good enough to vary with.</summary>
-    public int VarietyMargin { get; init; } = 30;
+    public int VarietyMargin { get; init; } = 15;
 
     /// <summary>Chance that a move is played from the look of the board alone, threats unseen.</summary>
     public double Careless { get; init; }
