@@ -48,17 +48,20 @@ public sealed class BotProofTests
         """;
 
     [Theory]
-    [InlineData(nameof(PositionA), 8, true, 1)]
-    [InlineData(nameof(PositionA), 8, false, 1)]
-    [InlineData(nameof(PositionB), 11, true, 1)]
-    [InlineData(nameof(PositionB), 11, false, 1)]
-    [InlineData(nameof(PositionA), 8, true, 4)]
-    [InlineData(nameof(PositionB), 11, false, 4)]
-    public void ClaimsNoWinWhereTheDefenceHoldsOrTheOpponentWins(string name, int depth, bool forbidden, int threads)
+    [InlineData(nameof(PositionA), 8, true, 1, true)]
+    [InlineData(nameof(PositionA), 8, false, 1, true)]
+    [InlineData(nameof(PositionB), 11, true, 1, true)]
+    [InlineData(nameof(PositionB), 11, false, 1, true)]
+    [InlineData(nameof(PositionA), 8, true, 4, true)]
+    [InlineData(nameof(PositionB), 11, false, 4, true)]
+    [InlineData(nameof(PositionA), 8, true, 1, false)]
+    [InlineData(nameof(PositionB), 11, false, 1, false)]
+    public void ClaimsNoWinWhereTheDefenceHoldsOrTheOpponentWins(string name, int depth, bool forbidden, int threads, bool proveLosses)
     {
         var stones = BotFixture.Diagram(name == nameof(PositionA) ? PositionA : PositionB);
+        var style = BotStyle.For(BotLevel.Master) with { ProveLosses = proveLosses };
 
-        var decision = new GomokuBot(threads: threads).ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
+        var decision = new GomokuBot(style, threads: threads).ChooseMove(stones, BotBoard.White, forbidden, TimeSpan.FromSeconds(60), depth);
 
         Assert.False(decision.IsForcedWin, $"claimed {decision.Score} for ({decision.Point.X}, {decision.Point.Y}) at depth {decision.Depth}");
     }

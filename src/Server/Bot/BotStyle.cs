@@ -84,7 +84,7 @@ internal sealed record BotStyle
         },
         BotLevel.Expert => new BotStyle
         {
-            MaxDepth = 8, TimeShare = 0.5, VcfDepth = 12, VcfNodes = 20_000, VctDepth = 3, VctNodes = 10_000, VarietyMargin = 20,
+            MaxDepth = 6, TimeShare = 0.3, VcfDepth = 10, VcfNodes = 10_000, VctDepth = 0, VarietyStones = 10, VarietyMargin = 25,
         },
         BotLevel.Master => Master,
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, null),
