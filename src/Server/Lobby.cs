@@ -20,12 +20,12 @@ internal sealed class Lobby
     /// <summary>How long a finished game stays reachable for a player who reconnects to see its result.</summary>
     private static readonly TimeSpan s_resultKept = TimeSpan.FromSeconds(90);
 
+    // Two characters each: the fight window shows about seven, and the level follows the name.
     private static readonly string[] s_botNames =
     [
-        "落子无悔", "清风徐来", "天元", "星辰大海", "墨白", "小飞象", "黑白之间", "棋痴", "云淡风轻", "老顽童",
-        "一念之间", "南山客", "秋水", "北冥有鱼", "阿飞", "慢慢来", "夜未央", "青衫", "布衣", "听雨",
+        "天元", "墨白", "棋痴", "秋水", "阿飞", "青衫", "布衣", "听雨", "南山", "松风",
+        "竹影", "飞燕", "白石", "寒江", "远山", "夜雨", "星河", "清风", "落霞", "北冥",
     ];
-
     private readonly object _gate = new();
     private readonly Dictionary<int, Session> _online = [];
     private readonly List<(Session Session, UserRecord User, DateTimeOffset Since)> _queue = [];
@@ -472,7 +472,8 @@ internal sealed class Lobby
         bool humanIsBlack = RandomNumberGenerator.GetInt32(2) == 0;
 
         // The wire has no field for the level; the player reads it from the computer's name.
-        UserRecord shown = bot with { Name = bot.Name + level.NameSuffix() };
+        string name = bot.Name.Length <= 2 ? bot.Name : s_botNames[bot.Id % s_botNames.Length];
+        UserRecord shown = bot with { Name = name + level.NameSuffix() };
         Game game = humanIsBlack ? NewGame(user, humanLink, shown, botLink, inPrivateRoom: false) : NewGame(shown, botLink, user, humanLink, inPrivateRoom: false);
         botLink.Attach(game, game.SeatOf(bot.Id)!);
         lock (_gate)
