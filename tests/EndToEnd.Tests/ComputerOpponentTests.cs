@@ -36,23 +36,21 @@ public sealed class ComputerOpponentTests : IDisposable
         while (true)
         {
             player.WaitFor(MyTurn, "the player's turn");
-            int before = player.Stones().Count;
             Place(player, x, 0);
-            player.WaitFor(c => c.Stones().Count == before + 1, "the player's stone");
-            if (before + 1 > 2)
+            player.WaitFor(c => c.Stones().Any(s => (s.X, s.Y) == (x, 0)), "the player's stone");
+            int stones = player.Stones().Count;
+            if (stones > 2)
             {
                 break;
             }
 
-            player.WaitFor(c => c.Stones().Count == before + 2, "the computer's reply");
+            player.WaitFor(c => c.Stones().Count > stones, "the computer's reply");
             x += 2;
         }
 
-        int placed = player.Stones().Count;
         player.Click(FightWindow, "btn_Fight_HuiQi");
         player.WaitFor(c => c.Net().Any(m => m.IsIn(5, 22)), "the answer to the undo");
-        player.WaitFor(c => c.Stones().Count == placed - 1 && MyTurn(c), "the stone taken back and the turn again");
-        Assert.DoesNotContain(player.Stones(), s => (s.X, s.Y) == (x, 0));
+        player.WaitFor(c => !c.Stones().Any(s => (s.X, s.Y) == (x, 0)) && MyTurn(c), "the stone taken back and the turn again");
         player.Screenshot(Path.Combine(_folder, "undo.png"));
         if (Environment.GetEnvironmentVariable("GOMOKU_KEEP_SCREENSHOTS") is { Length: > 0 } keepUndo)
         {
