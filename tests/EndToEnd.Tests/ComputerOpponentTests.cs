@@ -11,7 +11,11 @@ public sealed class ComputerOpponentTests : IDisposable
 
     public ComputerOpponentTests()
     {
-        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--bot-wait", "0.3");
+        // A long pause before each of the computer's stones leaves the undo click time to arrive
+        // on a busy machine while the player's stone is still the last one.
+        string config = Path.Combine(_folder, "server.json");
+        File.WriteAllText(config, """{ "botPauseMinSeconds": 3, "botPauseMaxSeconds": 3 }""");
+        _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--config", config, "--bot-wait", "0.3");
     }
 
     [Fact]
