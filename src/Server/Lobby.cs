@@ -260,6 +260,100 @@ internal sealed class Lobby
     }
 
     /// <summary>Joins a private room; returns why not, or null when the game started.</summary>
+    /// <summary>Whether the account is one of the computer's.</summary>
+    public bool IsComputer(int userId)
+    {
+        lock (_gate)
+        {
+            return _bots.Exists(b => b.Id == userId);
+        }
+    }
+
+    // The players of finished private-room games who asked to play again (1/9), by game.
+    private readonly Dictionary<Game, HashSet<int>> _rematches = new();
+
+    /// <summary>
+    /// 1/9: the player asks to play its finished private-room game again. The first of the two to ask
+    /// has the other hear it (1/10); when both asked, a new game starts for the two as a room's game
+    /// does. Returns why nothing can come of it (the asker then gets 1/11), or null.
+    /// </summary>
+    public string? AskRematch(Session session)
+    {
+        int userId = session.UserId;
+        Session? otherSession;
+        int otherId;
+        lock (_gate)
+        {
+            if (_shuttingDown || !_gameOf.TryGetValue(userId, out Game? game) || !game.IsOver || !game.InPrivateRoom
+                || game.SeatOf(userId) is not { } seat)
+            {
+                return "no finished private-room game to play again";
+            }
+
+            Seat opponent = game.Other(seat);
+            if (opponent.Left || opponent.Link is not HumanLink { Session: { IsClosed: false } reachable }
+                || !_gameOf.TryGetValue(opponent.UserId, out Game? theirs) || !ReferenceEquals(theirs, game))
+            {
+                return "the opponent has left";
+            }
+
+            otherSession = reachable;
+            if (!_rematches.TryGetValue(game, out HashSet<int>? asked))
+            {
+                _rematches[game] = asked = [];
+            }
+
+            asked.Add(userId);
+            if (!asked.Contains(opponent.UserId))
+            {
+                otherSession.Send(WireCode.Match.RematchAsked);
+                return null;
+            }
+
+            _rematches.Remove(game);
+            LeaveFinishedGame(userId);
+            LeaveFinishedGame(opponent.UserId);
+            otherId = opponent.UserId;
+        }
+
+        // Fresh records, read outside the lock.
+        UserRecord? me = _store.GetUser(userId);
+        UserRecord? other = _store.GetUser(otherId);
+
+        if (me is null || other is null)
+        {
+            return "a player's record is gone";
+        }
+
+        if (_options.RoomStake > 0 && (me.Gold < _options.RoomStake || other.Gold < _options.RoomStake))
+        {
+            otherSession.Send(WireCode.Match.RematchGone);
+            return $"a player has less gold than the room stake {_options.RoomStake}";
+        }
+
+        StartHumanGame(otherSession, other, session, me, viaRoom: true);
+        return null;
+    }
+
+    /// <summary>The player left its finished game (5/10): an opponent who asked to play again hears that it will not be.</summary>
+    public void LeftResult(Game game, Seat seat)
+    {
+        Session? tell = null;
+        lock (_gate)
+        {
+            if (_rematches.Remove(game, out HashSet<int>? asked))
+            {
+                Seat opponent = game.Other(seat);
+                if (asked.Contains(opponent.UserId) && opponent.Link is HumanLink { Session: { } waiting })
+                {
+                    tell = waiting;
+                }
+            }
+        }
+
+        tell?.Send(WireCode.Match.RematchGone);
+    }
+
     public string? JoinRoom(Session session, UserRecord user, int key)
     {
         string? refusal = CheckRoom(user, key, out (Session Owner, int UserId) room);
@@ -363,6 +457,17 @@ internal sealed class Lobby
                 if (game.IsOver && game.Outcome is { } outcome && now - outcome.EndedAt > s_resultKept)
                 {
                     _gameOf.Remove(userId);
+                }
+            }
+
+            if (_rematches.Count > 0)
+            {
+                foreach (Game asked in _rematches.Keys)
+                {
+                    if (asked.Outcome is { } ended && now - ended.EndedAt > s_resultKept)
+                    {
+                        _rematches.Remove(asked);
+                    }
                 }
             }
 

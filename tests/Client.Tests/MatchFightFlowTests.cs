@@ -224,6 +224,45 @@ public sealed class MatchFightFlowTests : IDisposable
         Assert.Equal(WZQFightWindow.OpponentBackNotice, _m.Notices()[^1]);
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void APrivateRoomsResultOffersARematchOnlyOnAServerThatPlaysOneAgain(bool privateRoom, bool announced, bool offered)
+    {
+        if (announced)
+        {
+            ServerExtensions.Announced("offline,computer,profile,rematch");
+        }
+
+        _m.StartFight(selfIsBlack: true);
+        if (privateRoom)
+        {
+            _m.Receive(5, 33, null);
+        }
+
+        _m.Receive(5, 9, new WinChessDto { winUserID = 2 });
+        _m.Run(4.1f);
+        Assert.Equal(offered, P.btnRematch!.gameObject.activeSelf);
+        if (!offered)
+        {
+            return;
+        }
+
+        var match = new MatchHandler();
+        match.OnReceive(10, null);
+        Assert.Equal("同意再来一局", P.rematchTx!.text);
+        _m.Click(P.btnRematch);
+        Assert.Single(_m.Sent, m => (m.Op, m.Sub) == (1, 9));
+        Assert.Equal("等待对手...", P.rematchTx.text);
+        _m.Click(P.btnRematch);
+        Assert.Single(_m.Sent, m => (m.Op, m.Sub) == (1, 9));
+
+        match.OnReceive(11, null);
+        Assert.False(P.btnRematch.gameObject.activeSelf);
+        Assert.Equal(WZQFightWindow.RematchGoneNotice, _m.Notices()[^1]);
+    }
+
     [Fact]
     public void BothNamesCarryTheirColour()
     {

@@ -72,6 +72,12 @@ public sealed class ExtensionTests
 
         Assert.Equal((5, 32), (mark.opCode, mark.subCode));
         Assert.Contains((string)mark.value!, new[] { "新手", "业余", "高手", "大师" });
+
+        // In the ranking the computer's account is marked too; the player's own is not.
+        client.Send(6, 1, string.Empty);
+        var list = await client.ExpectAsync<Protocol.Dto.RankingListDto.RankUserListDic>(6, 3);
+        Assert.Single(list.rankingUserDatas!, r => r.name!.EndsWith("（电脑）", StringComparison.Ordinal));
+        Assert.Single(list.rankingUserDatas!, r => !r.name!.Contains("电脑", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -116,5 +122,67 @@ public sealed class ExtensionTests
         JsonElement game = Assert.Single(root.GetProperty("recent").EnumerateArray());
         Assert.Equal(fight.WhiteUser.userName, game.GetProperty("opponent").GetString());
         Assert.Equal((1, true, false, 2), (game.GetProperty("result").GetInt32(), game.GetProperty("black").GetBoolean(), game.GetProperty("computer").GetBoolean(), game.GetProperty("moves").GetInt32()));
+    }
+
+    [Fact]
+    public async Task Both_players_of_a_private_room_agreeing_start_a_new_game_and_one_who_left_ends_the_ask()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var (owner, guest) = await RoomGameAsync(server);
+        owner.Send(5, 11);
+        await owner.ExpectAsync(5, 9);
+        await guest.ExpectAsync(5, 9);
+
+        owner.Send(1, 9);
+        await guest.ExpectAsync(1, 10);
+        guest.Send(1, 9);
+        await owner.ExpectAsync(1, 0);
+        await guest.ExpectAsync(1, 0);
+        foreach (TestClient client in (TestClient[])[owner, guest])
+        {
+            client.Send(5, 1);
+            await client.ExpectAsync(5, 33);
+        }
+
+        // The second game: one asks, the other leaves the result instead.
+        owner.Send(5, 11);
+        await guest.ExpectAsync(5, 9);
+        guest.Send(1, 9);
+        await owner.ExpectAsync(1, 10);
+        owner.Send(5, 10);
+        await guest.ExpectAsync(1, 11);
+        guest.Send(1, 9);
+        await guest.ExpectAsync(1, 11);
+        await owner.ExpectNoneAsync(1, 0);
+    }
+
+    [Fact]
+    public async Task A_ranked_game_is_not_played_again()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        Fight fight = await Fight.StartAsync(server);
+        fight.White.Send(5, 11);
+        await fight.Black.ExpectAsync(5, 9);
+
+        fight.Black.Send(1, 9);
+        await fight.Black.ExpectAsync(1, 11);
+        await fight.White.ExpectNoneAsync(1, 10);
+    }
+
+    private static async Task<(TestClient Owner, TestClient Guest)> RoomGameAsync(TestServer server)
+    {
+        var owner = await server.NewPlayerAsync();
+        var guest = await server.NewPlayerAsync();
+        owner.Client.Send(1, 3);
+        int key = (int)(await owner.Client.ExpectAsync(1, 4)).value!;
+        guest.Client.Send(1, 6, key);
+        foreach (TestClient client in (TestClient[])[owner.Client, guest.Client])
+        {
+            await client.ExpectAsync(1, 0);
+            client.Send(5, 1);
+            await client.ExpectAsync(5, 33);
+        }
+
+        return (owner.Client, guest.Client);
     }
 }

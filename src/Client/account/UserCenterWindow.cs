@@ -165,7 +165,13 @@ public sealed class UserCenterWindow : Window
             string when = DateTimeOffset.TryParse(game.at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out DateTimeOffset at)
                 ? at.ToLocalTime().ToString("MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)
                 : string.Empty;
-            lines.Add($"{when}  {result}  {(game.black ? "执黑" : "执白")}  {game.moves}手  对手:{game.opponent}");
+            string opponent = game.opponent ?? string.Empty;
+            if (game.computer && !opponent.Contains("电脑", StringComparison.Ordinal))
+            {
+                opponent += "(电脑)";
+            }
+
+            lines.Add($"{when}  {result}  {(game.black ? "执黑" : "执白")}  {game.moves}手  对手:{opponent}");
         }
 
         SetText(centerPanel.recentTx, lines.Count == 0 ? "还没有对局记录" : string.Join("\n", lines));

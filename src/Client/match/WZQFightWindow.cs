@@ -39,6 +39,8 @@ public sealed class WZQFightWindow : Window
     public const string ForbiddenPointNotice = "这里是黑棋禁手点,再点一次落子将判负!";
     public const string OpponentAwayText = "对手已离线,等待重连…";
     public const string OpponentBackNotice = "对手已重新连接。";
+    public const string RematchAskedNotice = "对手想再来一局。";
+    public const string RematchGoneNotice = "对手已离开,无法再来一局。";
 
     private static readonly Color s_urgent = new(1f, 0.36f, 0.3f, 1f);
 
@@ -90,6 +92,7 @@ public sealed class WZQFightWindow : Window
     // Seconds until an opponent whose connection is gone loses the game; below 0 while it is connected.
     public float awaySecondsLeft = -1;
     public bool isPrivateRoom;
+    public bool isRematchAsked;
 
     private Color _timeColour = Color.white;
     private int _shownBlackId = int.MinValue;
@@ -107,6 +110,8 @@ public sealed class WZQFightWindow : Window
     private readonly Action _onBack;
     private readonly Action<string> _onComputer;
     private readonly Action _onPrivateRoom;
+    private readonly Action _onRematchAsked;
+    private readonly Action _onRematchGone;
 
     public WZQFightWindow()
     {
@@ -121,6 +126,8 @@ public sealed class WZQFightWindow : Window
         _onBack = OnOpponentBackCallBack;
         _onComputer = OnComputerCallBack;
         _onPrivateRoom = () => isPrivateRoom = true;
+        _onRematchAsked = OnRematchAskedCallBack;
+        _onRematchGone = OnRematchGoneCallBack;
     }
 
     /// <summary>A game is on screen and its result has not come yet: quitting now gives it up.</summary>
@@ -165,6 +172,8 @@ public sealed class WZQFightWindow : Window
         FightHandler.onOpponentBackHandler += _onBack;
         FightHandler.onComputerHandler += _onComputer;
         FightHandler.onPrivateRoomHandler += _onPrivateRoom;
+        MatchHandler.onRematchAskedHandler += _onRematchAsked;
+        MatchHandler.onRematchGoneHandler += _onRematchGone;
         WQZControl.playTownDown += OnPlayTownDownCallBack;
         WQZControl.onFightValueChange += OnFightValueChangeCallBack;
 
@@ -189,6 +198,7 @@ public sealed class WZQFightWindow : Window
         AddButtonClickListener(p?.btnReviewNext, OnReviewNextClick);
         AddButtonClickListener(p?.btnReviewResult, OnReviewResultClick);
         AddButtonClickListener(p?.btnReviewHome, OnWinPanelCloseClick);
+        AddButtonClickListener(p?.btnRematch, OnRematchClick);
         foreach (Button? quick in new[] { p?.btnQuick1, p?.btnQuick2, p?.btnQuick3, p?.btnQuick4 })
         {
             if (quick is not null)
@@ -287,6 +297,8 @@ public sealed class WZQFightWindow : Window
         FightHandler.onOpponentBackHandler -= _onBack;
         FightHandler.onComputerHandler -= _onComputer;
         FightHandler.onPrivateRoomHandler -= _onPrivateRoom;
+        MatchHandler.onRematchAskedHandler -= _onRematchAsked;
+        MatchHandler.onRematchGoneHandler -= _onRematchGone;
         WQZControl.playTownDown -= OnPlayTownDownCallBack;
         WQZControl.onFightValueChange -= OnFightValueChangeCallBack;
         fightPanel?.chatField?.onSubmit.RemoveListener(OnChatSubmit);
@@ -709,6 +721,9 @@ public sealed class WZQFightWindow : Window
 
         fightPanel?.uiWinPanel?.SetActive(true);
         fightPanel?.uiFightPanel?.SetActive(false);
+
+        // Only a private room's game, on a server that plays one again, offers it.
+        fightPanel?.btnRematch?.gameObject.SetActive(isPrivateRoom && ServerExtensions.Has(Protocol.WireExtensions.Rematch));
         switch (chessDto.winUserID)
         {
             case 1:
@@ -1043,6 +1058,38 @@ public sealed class WZQFightWindow : Window
         {
             SetText(fightPanel.chatLogTx, chatLog.Count == 0 ? "还没有聊天消息" : string.Join("\n", chatLog));
         }
+    }
+
+    /// <summary>再来一局: asks the server to play the private room's game again; both must ask.</summary>
+    public void OnRematchClick()
+    {
+        AudioManager.Instance?.PlayBtnClickAudio();
+        if (fightPanel?.btnRematch is not { interactable: true } button)
+        {
+            return;
+        }
+
+        MatchLinks.Send(WireCode.Match.AskRematch);
+        button.interactable = false;
+        SetText(fightPanel.rematchTx, "等待对手...");
+    }
+
+    /// <summary>1/10: the opponent wants to play again; the button now agrees.</summary>
+    public void OnRematchAskedCallBack()
+    {
+        isRematchAsked = true;
+        GameStartManager.DebugLog(RematchAskedNotice);
+        if (fightPanel?.btnRematch is { interactable: true })
+        {
+            SetText(fightPanel.rematchTx, "同意再来一局");
+        }
+    }
+
+    /// <summary>1/11: no rematch; the button goes.</summary>
+    public void OnRematchGoneCallBack()
+    {
+        GameStartManager.DebugLog(RematchGoneNotice);
+        fightPanel?.btnRematch?.gameObject.SetActive(false);
     }
 
     /// <summary>"查看棋盘": the result panel gives way to the final board and the review bar.</summary>

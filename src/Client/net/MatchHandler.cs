@@ -16,6 +16,12 @@ public sealed class MatchHandler : BaseHandler
     public static OnGetRoomKeyCallBackHandler? onGetRoomKeyHandler;
     public static OnMatchKaiFangUserHandler? onMatchRightHandler;
 
+    /// <summary>1/10: the opponent of the finished private-room game asks to play again.</summary>
+    public static Action? onRematchAskedHandler;
+
+    /// <summary>1/11: the rematch will not be (the opponent left, or the game was no room's).</summary>
+    public static Action? onRematchGoneHandler;
+
     protected override int OpCode => WireCode.Match.Op;
 
     public override void OnReceive(int subcode, object? value)
@@ -40,12 +46,23 @@ public sealed class MatchHandler : BaseHandler
         {
             GameStartManager.DebugLog(JoinRefusedNotice);
         }
+        else if (code == WireCode.Match.RematchAsked)
+        {
+            onRematchAskedHandler?.Invoke();
+        }
+        else if (code == WireCode.Match.RematchGone)
+        {
+            onRematchGoneHandler?.Invoke();
+        }
     }
 
     /// <summary>An opponent was found: tell the player, load the fight scene and close the home window.</summary>
     private static void ServerMatchingRightUser_msg()
     {
         GameStartManager.DebugLog(MatchedNotice);
+
+        // A rematch starts from the last game's result panel: that window goes before the new fight opens its own.
+        UIManagerTools.Instance.CloseWZQFightPanel();
         GameSceneManager.Instance.LoadScene(FightSceneName);
         UIManagerTools.Instance.CloseWZQHomePanel();
     }
@@ -59,5 +76,7 @@ public sealed class MatchHandler : BaseHandler
     {
         onGetRoomKeyHandler = null;
         onMatchRightHandler = null;
+        onRematchAskedHandler = null;
+        onRematchGoneHandler = null;
     }
 }

@@ -84,4 +84,6 @@ public sealed class WZQFightPanel : MonoBehaviour
     public Button? btnReviewHome;
     public RectTransform? moveNumbersObj;
     public Text? moveNumberTemplate;
+    public Button? btnRematch;
+    public Text? rematchTx;
 }

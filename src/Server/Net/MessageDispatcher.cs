@@ -41,6 +41,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenRoom(s)),
         new(WireCode.Match.CloseRoom, ValueKind.Int, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.CloseRoom(s, (int)v!)),
         new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoom(s, (int)v!)),
+        new(WireCode.Match.AskRematch, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.AskRematch(s)),
 
         new(WireCode.Hall.HomeOpened, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
         new(WireCode.Hall.AskUserData, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
@@ -52,7 +53,11 @@ internal sealed class MessageDispatcher
         Fight(WireCode.Fight.AskOwnId, ValueKind.None, (g, seat, v) => Do(() => g.SendPlayerId(seat))),
         Fight(WireCode.Fight.Move, ValueKind.Check, (g, seat, v) => v is CheckDto c ? g.Move(seat, c.typeCheck, c.x, c.y, c.z) : null),
         Fight(WireCode.Fight.ClaimWin, ValueKind.Int, (g, seat, v) => g.Claim(seat, (int)v!)),
-        Fight(WireCode.Fight.LeaveResult, ValueKind.None, (g, seat, v) => Do(() => g.Leave(seat))),
+        new(WireCode.Fight.LeaveResult, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => d.InGame(s, WireCode.Fight.LeaveResult, (g, seat, _) => Do(() =>
+        {
+            g.Leave(seat);
+            d._lobby.LeftResult(g, seat);
+        }), v)),
         Fight(WireCode.Fight.Resign, ValueKind.None, (g, seat, v) => g.Resign(seat)),
         Fight(WireCode.Fight.OfferDraw, ValueKind.None, (g, seat, v) => g.OfferDraw(seat)),
         Fight(WireCode.Fight.AnswerDraw, ValueKind.Int, (g, seat, v) => g.AnswerDraw(seat, (int)v! == 1)),
@@ -84,6 +89,9 @@ internal sealed class MessageDispatcher
 
     /// <summary>What 0/30 announces after every login.</summary>
     public static readonly string Extensions = string.Join(',', WireExtensions.Offline, WireExtensions.Computer, WireExtensions.Profile, WireExtensions.Rematch);
+
+    /// <summary>What a computer's name carries in the ranking list.</summary>
+    public const string ComputerMark = "（电脑）";
 
     /// <summary>How many recent games the profile (2/9) lists.</summary>
     public const int ProfileGames = 10;
@@ -223,6 +231,17 @@ internal sealed class MessageDispatcher
         }
 
         Notice(session, WireCode.Account.Quit);
+    }
+
+    /// <summary>1/9: play the finished private-room game again; a request that cannot be is answered 1/11.</summary>
+    private void AskRematch(Session session)
+    {
+        string? refusal = _lobby.AskRematch(session);
+        if (refusal is not null)
+        {
+            _log.LogInformation("{Session}: rematch refused: {Reason}", session, refusal);
+            session.Send(WireCode.Match.RematchGone);
+        }
     }
 
     /// <summary>2/8: the own place in the ranking, the record and the latest games, as JSON (docs/server.md).</summary>
@@ -545,7 +564,8 @@ internal sealed class MessageDispatcher
 
         var list = new RankUserListDic
         {
-            rankingUserDatas = [.. rows.Select(r => new RankingUserData { id = r.Id, scord = r.Score, name = r.Name })],
+            // The computer's accounts are ranked as everyone's, and marked, so nobody takes one for a player.
+            rankingUserDatas = [.. rows.Select(r => new RankingUserData { id = r.Id, scord = r.Score, name = _lobby.IsComputer(r.Id) ? r.Name + ComputerMark : r.Name })],
         };
         session.Send(WireCode.Ranking.Stamp, current);
         session.Send(WireCode.Ranking.List, list);
