@@ -108,6 +108,28 @@ public sealed class PasswordHashTests
     }
 
     [Fact]
+    public async Task A_server_whose_key_file_holds_no_key_does_not_start_and_says_why()
+    {
+        string folder = Directory.CreateTempSubdirectory("gomoku-badkey-").FullName;
+        string key = Path.Combine(folder, "short.key");
+        File.WriteAllBytes(key, [1, 2, 3]);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Gomoku.Server.dll"), "--port", "0", "--no-bot", "--db", Path.Combine(folder, "g.db"), "--password-key", key })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var server = System.Diagnostics.Process.Start(start)!;
+        Task<string> errors = server.StandardError.ReadToEndAsync();
+        Assert.True(server.WaitForExit(60_000), "the server kept running");
+        string text = await errors;
+
+        Assert.Equal(1, server.ExitCode);
+        Assert.Contains("password key file", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_login_under_an_old_hash_replaces_it_and_the_account_logs_in_under_the_new_one()
     {
         await using TestServer server = await TestServer.StartAsync();
