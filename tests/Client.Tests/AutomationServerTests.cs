@@ -35,6 +35,17 @@ public sealed class AutomationServerTests
         JsonObject shot = client.Send("screenshot", ("file", Path.Combine(Path.GetTempPath(), "never.png")));
         Assert.False((bool)shot["ok"]!); // headless: no window to take a picture of
 
+        // Game time held, then run on by a quarter second and held again: no more than a frame's
+        // step (at most a third of a second) past the mark, however long the frames took.
+        double held = (double)client.Ok("time", ("scale", 0))["time"]!;
+        JsonObject advanced = client.Ok("time", ("advance", 0.25));
+        Assert.Equal(0, (double)advanced["scale"]!);
+        Assert.InRange((double)advanced["time"]! - held, 0.25, 0.25 + 1.0 / 3 + 1e-6);
+        Assert.Equal((double)advanced["time"]!, (double)client.Ok("time")["time"]!);
+        Assert.False((bool)client.Send("time", ("scale", -1))["ok"]!);
+        Assert.False((bool)client.Send("time", ("advance", 0))["ok"]!);
+        Assert.Equal(1, (double)client.Ok("time", ("scale", 1))["scale"]!);
+
         Assert.True((bool)client.Send("quit")["ok"]!);
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
         Assert.Equal(0, client.ExitCode);

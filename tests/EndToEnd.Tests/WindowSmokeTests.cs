@@ -19,36 +19,37 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Assert.True(GameClient.CanShowWindow, "the window test needs a display or xvfb-run (scripts/install-deps.sh installs it)");
         _server = GameServerProcess.Start(Path.Combine(_folder, "game.db"), 0, "--no-bot");
-        _client = GameClient.StartWindowed("window", "--server", _server.Endpoint);
-        string shots = Processes.ArtefactFolder("window-smoke");
 
-        // The loading window shows first; two pictures of it some frames apart show the bar moving on.
-        _client.WaitFor(c => c.Visible("Loading3sWindow"), "the loading window", 20);
+        // Game time stands still from the start and runs only as far as the test lets it, so the
+        // pictures show the bar part-filled however slow or fast the machine: half a second of game
+        // time fills 18% of it (a frame's step more at most, and a step is at most a third of a second).
+        _client = GameClient.StartWindowed("window", "--server", _server.Endpoint, "--time-scale", "0");
+        string shots = Processes.ArtefactFolder("window-smoke");
+        _client.WaitFor(c => c.Visible("Loading3sWindow"), "the loading window");
         string early = Path.Combine(shots, "1-loading-early.png");
         string later = Path.Combine(shots, "2-loading-later.png");
+        _client.Ok("time", ("advance", 0.5));
         _client.Screenshot(early);
-        bool loadedAlready = _client.Within(c => !c.Visible("Loading3sWindow"), 0.8);
-        if (!loadedAlready)
-        {
-            _client.Screenshot(later);
-        }
+        _client.Ok("time", ("advance", 0.5));
+        _client.Screenshot(later);
+        Assert.True(_client.Visible("Loading3sWindow"), "the loading window closed while game time stood still");
 
+        // Let go of the clock: the bar fills up and the login window opens.
+        _client.Ok("time", ("scale", 1));
         _client.WaitFor(c => c.Visible("WZQLoginWindow") && !c.Visible("Loading3sWindow"), "the login window after the loading bar");
         string login = Path.Combine(shots, "3-login.png");
         _client.Screenshot(login);
 
-        foreach (string shot in new[] { early, login })
+        foreach (string shot in new[] { early, later, login })
         {
             Assert.True(new FileInfo(shot).Length > 10_000, $"{shot} is too small to hold a picture");
         }
 
         // The bar is the green part of its track; it has started to fill and it grows.
         double filledEarly = BarFill(early);
-        Assert.InRange(filledEarly, 0, 0.95);
-        if (File.Exists(later))
-        {
-            Assert.True(BarFill(later) > filledEarly, $"the loading bar did not grow ({filledEarly:P0}, then {BarFill(later):P0})");
-        }
+        double filledLater = BarFill(later);
+        Assert.InRange(filledEarly, 0.05, 0.95);
+        Assert.True(filledLater > filledEarly, $"the loading bar did not grow ({filledEarly:P0}, then {filledLater:P0})");
 
         Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(login));
         Assert.DoesNotContain(_client.Log(), l => l.Level == "error");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -167,6 +168,7 @@ internal static class AutomationServer
                 "click" => await ClickAsync(request).ConfigureAwait(false),
                 "tapBoard" => await TapBoardAsync(request).ConfigureAwait(false),
                 "screenshot" => await ScreenshotAsync(request).ConfigureAwait(false),
+                "time" => await TimeAsync(request).ConfigureAwait(false),
                 _ => await EngineHost.Invoke(() => Run(cmd, request)).ConfigureAwait(false),
             };
             if (result.ContainsKey("error"))
@@ -429,6 +431,76 @@ internal static class AutomationServer
         }
 
         return new JsonObject { ["file"] = full };
+    }
+
+    /// <summary>
+    /// Game time, for a driver that must see a timed thing part-way whatever the machine's speed:
+    /// {"scale": S} sets how fast it runs (0 holds it); {"advance": SEC} runs it on by SEC seconds at
+    /// normal speed and holds it again, answering once it has (a frame's step past SEC at most, and
+    /// a step is never longer than the engine's longest frame). Every form answers with the game
+    /// time and the scale.
+    /// </summary>
+    private static async Task<JsonObject> TimeAsync(JsonObject req)
+    {
+        if (req["advance"] is null)
+        {
+            return await EngineHost.Invoke(() =>
+            {
+                if (req["scale"] is not null)
+                {
+                    float scale = Num(req, "scale");
+                    if (!(scale >= 0f && scale <= ClientOptions.MaxTimeScale))
+                    {
+                        throw new CommandException($"\"scale\" must be from 0 to {ClientOptions.MaxTimeScale}");
+                    }
+
+                    Time.timeScale = scale;
+                }
+
+                return TimeNow();
+            }).ConfigureAwait(false);
+        }
+
+        float seconds = Num(req, "advance");
+        if (!(seconds > 0f && seconds <= MaxAdvanceSeconds))
+        {
+            throw new CommandException($"\"advance\" must be more than 0 and at most {MaxAdvanceSeconds} seconds");
+        }
+
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await EngineHost.Invoke(() =>
+        {
+            MonoBehaviour host = GameStartManager.RoutineHost ?? throw new CommandException("the client's clock has not started yet");
+            host.StartCoroutine(Advance(seconds, done));
+            return true;
+        }).ConfigureAwait(false);
+
+        // Real time runs game time on, so the wait is about as long as the advance; a frame loop that
+        // stops running frames (or a clock host that went away) is an error, not a hang.
+        if (await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(MaxAdvanceSeconds + 30))).ConfigureAwait(false) != done.Task)
+        {
+            throw new CommandException($"the frame loop did not run game time on by {seconds} s");
+        }
+
+        return await EngineHost.Invoke(TimeNow).ConfigureAwait(false);
+    }
+
+    private const float MaxAdvanceSeconds = 60f;
+
+    private static JsonObject TimeNow() => new() { ["time"] = Time.timeAsDouble, ["scale"] = Time.timeScale };
+
+    /// <summary>Runs after each frame's updates, so it holds the clock on the frame whose step reached the mark.</summary>
+    private static IEnumerator Advance(float seconds, TaskCompletionSource done)
+    {
+        double until = Time.timeAsDouble + seconds;
+        Time.timeScale = 1f;
+        while (Time.timeAsDouble < until)
+        {
+            yield return null;
+        }
+
+        Time.timeScale = 0f;
+        done.TrySetResult();
     }
 
     private static async Task WaitHandledAsync(Task handled)

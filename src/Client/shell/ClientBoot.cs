@@ -20,6 +20,7 @@ internal static class ClientBoot
     public static void Boot()
     {
         RegisterScenes();
+        Time.timeScale = ClientOptions.TimeScale;
         if (ClientOptions.AutomationPort is int port)
         {
             AutomationServer.Start(port);

@@ -8,6 +8,9 @@ internal static class ClientOptions
     public const string DefaultServerHost = "127.0.0.1";
     public const int DefaultServerPort = 6666;
 
+    /// <summary>The highest --time-scale taken.</summary>
+    public const float MaxTimeScale = 100f;
+
     public const string Usage = """
         usage: Gomoku.Client [options]
           --server HOST:PORT   game server endpoint (default 127.0.0.1:6666)
@@ -17,6 +20,7 @@ internal static class ClientOptions
           --no-local-server    never start the bundled server
           --scene NAME         start in the named scene instead of the start-up scene (tools, tests)
           --debug-log          also log resource counters and store writes (off by default)
+          --time-scale S       game time runs S times as fast as real time, 0 holds it (tests; default 1)
         """;
 
     /// <summary>Game server host; null when not given, so the built-in setting applies.</summary>
@@ -40,6 +44,9 @@ internal static class ClientOptions
     /// <summary>A registered scene to start in instead of the start-up scene (for tools and tests); null normally.</summary>
     public static string? Scene { get; set; }
 
+    /// <summary>How fast game time runs at start; 0 holds it until the automation server's "time" command moves it on.</summary>
+    public static float TimeScale { get; set; } = 1f;
+
     public static void Reset()
     {
         ServerHost = null;
@@ -50,6 +57,7 @@ internal static class ClientOptions
         NoLocalServer = false;
         ShowHelp = false;
         Scene = null;
+        TimeScale = 1f;
         ClientLog.DebugEnabled = false;
     }
 
@@ -80,6 +88,7 @@ internal static class ClientOptions
                 case "--scene":
                 case "--data-dir":
                 case "--automation":
+                case "--time-scale":
                     if (i + 1 >= args.Length)
                     {
                         error = $"{a} needs a value";
@@ -94,6 +103,16 @@ internal static class ClientOptions
                     else if (a == "--scene")
                     {
                         Scene = value;
+                    }
+                    else if (a == "--time-scale")
+                    {
+                        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || float.IsNaN(scale) || scale > MaxTimeScale)
+                        {
+                            error = $"--time-scale wants a number from 0 to {MaxTimeScale}, got '{value}'";
+                            return false;
+                        }
+
+                        TimeScale = scale;
                     }
                     else if (a == "--server")
                     {
