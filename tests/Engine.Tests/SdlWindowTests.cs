@@ -141,6 +141,60 @@ public sealed class SdlWindowTests : WorldFixture
         Assert.InRange(png.Fraction(540, 120, 200, 80, static (r, g, b) => r + g + b < 200), 0.05, 0.7);
     }
 
+    [Theory]
+    [InlineData(".wav")]
+    [InlineData(".ogg")]
+    public void SoundPlaysThroughTheDeviceForTheClipsLength(string extension)
+    {
+        // Tone of 0.4 s: a WAV made here, and the same as Ogg Vorbis (Fixtures/tone.ogg).
+        byte[] file = extension == ".wav" ? Wav(0.4) : File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+        var clip = new AudioClip("tone", file, extension);
+        AudioSource source = new GameObject("speaker").AddComponent<AudioSource>();
+        Assert.True(EngineRuntime.Audio.Available, "the dummy sound driver stands in for a device");
+        int logStart = EngineLog.Count;
+
+        source.clip = clip;
+        source.Play();
+        EngineHost.Step();
+
+        Assert.True(source.isPlaying);
+        Assert.DoesNotContain(EngineLog.Since(logStart), static l => l.Text.Contains("cannot", StringComparison.Ordinal));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(EngineHost.StepUntil(() =>
+        {
+            Thread.Sleep(10);
+            return !source.isPlaying;
+        }, 1000), "the clip never ended");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.2, 10);
+    }
+
+    private static byte[] Wav(double seconds)
+    {
+        const int rate = 22050;
+        int samples = (int)(rate * seconds);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (int i = 0; i < samples; i++)
+        {
+            w.Write((short)(8000 * Math.Sin(2 * Math.PI * 440 * i / rate)));
+        }
+
+        w.Flush();
+        return ms.ToArray();
+    }
+
     private unsafe void PushButton(bool down, float x, float y)
     {
         SDL_Event e = default;

@@ -23,6 +23,12 @@ internal sealed unsafe class SdlAudio : IAudioOutput
     {
         // Without a sound card the Linux sound library complains at length; one line of ours says it.
         AlsaQuiet.Install();
+        if (Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") is { Length: > 0 } driver)
+        {
+            // Set from inside the process too (a test's dummy driver), where SDL's own look-up would not see it.
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, driver);
+        }
+
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             return null;
@@ -161,7 +167,12 @@ internal sealed unsafe class SdlAudio : IAudioOutput
             return known;
         }
 
-        Pcm? pcm = clip.Extension == ".wav" ? DecodeWav(clip.Data) : null;
+        Pcm? pcm = clip.Extension switch
+        {
+            ".wav" => DecodeWav(clip.Data),
+            ".ogg" => DecodeOgg(clip.Data),
+            _ => null,
+        };
         if (pcm is null)
         {
             Debug.LogWarning($"The sound '{clip.name}' cannot be decoded.");
@@ -195,6 +206,42 @@ internal sealed unsafe class SdlAudio : IAudioOutput
         }
     }
 
+    /// <summary>An Ogg Vorbis file as 32-bit float samples (at most ten minutes of them).</summary>
+    private static Pcm? DecodeOgg(byte[] file)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            int channels = reader.Channels;
+            int rate = reader.SampleRate;
+            if (channels is < 1 or > 8 || rate is < 1000 or > 384_000)
+            {
+                return null;
+            }
+
+            long cap = 600L * rate * channels;
+            var samples = new List<float>();
+            float[] buffer = new float[4096 * channels];
+            int n;
+            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0 && samples.Count < cap)
+            {
+                samples.AddRange(buffer.AsSpan(0, n));
+            }
+
+            if (samples.Count == 0)
+            {
+                return null;
+            }
+
+            byte[] data = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.ToArray().AsSpan()).ToArray();
+            return new Pcm(new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = rate }, data);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
     private sealed record Pcm(SDL_AudioSpec Spec, byte[] Data);
 
     private sealed class Voice(SDL_AudioStream* stream, Pcm pcm, bool loop) : IDisposable
@@ -212,6 +259,12 @@ internal sealed unsafe class SdlAudio : IAudioOutput
             fixed (byte* p = Pcm.Data)
             {
                 SDL_PutAudioStreamData(Stream, (nint)p, Pcm.Data.Length);
+            }
+
+            if (!Loop)
+            {
+                // Nothing follows: the resampler gives out its last samples too, and the stream runs dry.
+                SDL_FlushAudioStream(Stream);
             }
         }
 
