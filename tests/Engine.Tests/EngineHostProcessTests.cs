@@ -4,8 +4,8 @@ using System.Text;
 namespace Engine.Tests;
 
 /// <summary>
-/// The engine as its own process (tools/EngineTestHost): the real window under the display the
-/// tests run with, driven from outside by a real pointer and keyboard (xdotool), and ended by a
+/// The engine as its own process (tools/EngineTestHost): the real window on the window tests'
+/// own display, driven from outside by a real pointer and keyboard (xdotool), and ended by a
 /// stop signal.
 /// </summary>
 public sealed class EngineHostProcessTests
@@ -127,11 +127,27 @@ public sealed class EngineHostProcessTests
             }
         }
 
+        /// <summary>Starts the host; a window the loaded display server refused at once is tried again.</summary>
         public static HostProcess Start(bool window, params string[] extra)
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                HostProcess host = StartOnce(window, extra);
+                if (!window || attempt == 4 || !(Processes.Until(() => host.Output.Contains("Engine started", StringComparison.Ordinal) || host._process.HasExited, 30) && host._process.HasExited))
+                {
+                    return host;
+                }
+
+                host.Dispose();
+                Thread.Sleep(300 * attempt);
+            }
+        }
+
+        private static HostProcess StartOnce(bool window, string[] extra)
         {
             if (window)
             {
-                Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (run them under xvfb-run)");
+                Assert.False(string.IsNullOrEmpty(PrivateDisplay.Name), "the window tests need Xvfb or a display (scripts/install-deps.sh installs Xvfb)");
             }
 
             string dataDir = Processes.NewFolder("engine-host");
@@ -150,6 +166,11 @@ public sealed class EngineHostProcessTests
             }
 
             psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+            if (window)
+            {
+                psi.Environment["DISPLAY"] = PrivateDisplay.Name;
+            }
+
             Process p = Process.Start(psi) ?? throw new InvalidOperationException("the test host did not start");
             var host = new HostProcess(p, dataDir);
             p.OutputDataReceived += (_, e) => host.Append(e.Data);
@@ -170,6 +191,7 @@ public sealed class EngineHostProcessTests
         public string Xdotool(params string[] args)
         {
             var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = PrivateDisplay.Name;
             foreach (string a in args)
             {
                 psi.ArgumentList.Add(a);

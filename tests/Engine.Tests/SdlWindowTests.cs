@@ -10,8 +10,8 @@ using Image = Gomoku.Engine.UI.Image;
 namespace Engine.Tests;
 
 /// <summary>
-/// The SDL window in this test's own process (a display is needed: xvfb-run gives one), fed
-/// through SDL's own event queue as the system would feed it.
+/// The SDL window in this test's own process, on the window tests' own display, fed through
+/// SDL's own event queue as the system would feed it.
 /// </summary>
 public sealed class SdlWindowTests : WorldFixture
 {
@@ -20,9 +20,10 @@ public sealed class SdlWindowTests : WorldFixture
 
     public SdlWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (run them under xvfb-run)");
+        PrivateDisplay.UseInThisProcess();
+        Assert.False(string.IsNullOrEmpty(PrivateDisplay.Name), "the window tests need Xvfb or a display (scripts/install-deps.sh installs Xvfb)");
         Environment.SetEnvironmentVariable("SDL_AUDIO_DRIVER", "dummy");
-        EngineRuntime.UseBackend(new SdlBackend("五子棋 test"));
+        EngineRuntime.UseBackend(OpenWindow());
         var root = new GameObject("UIRoot", typeof(RectTransform));
         _canvas = (RectTransform)root.transform;
         _canvas.anchorMin = Vector2.zero;
@@ -39,6 +40,22 @@ public sealed class SdlWindowTests : WorldFixture
         }
 
         Environment.SetEnvironmentVariable("SDL_AUDIO_DRIVER", null);
+    }
+
+    /// <summary>The window; a display server on a loaded machine now and then refuses a connection, so a few tries.</summary>
+    private static SdlBackend OpenWindow()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new SdlBackend("五子棋 test");
+            }
+            catch (InvalidOperationException) when (attempt < 5)
+            {
+                Thread.Sleep(300 * attempt);
+            }
+        }
     }
 
     [Fact]
