@@ -36,7 +36,7 @@ public sealed class GroupCommitTests
         Assert.InRange(commitsAfter - commitsBefore, 1, 2);
 
         // Committed for everyone, and the failed write took nothing of its group with it.
-        SqliteConnection.ClearAllPools();
+        store.ClearIdleConnections();
         using var reopened = new SqliteGameStore(path);
         foreach (UserRecord user in made)
         {

@@ -22,21 +22,7 @@ public sealed class SqliteStoreTests : StoreContract
         using var store = new SqliteGameStore(path, log);
         UserRecord before = store.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
 
-        // Same settings as the store's own, so this lands in the store's pool.
-        string shared = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using (var leaking = new SqliteConnection(shared))
-        {
-            leaking.Open();
-            using SqliteCommand begin = leaking.CreateCommand();
-            begin.CommandText = "BEGIN";
-            begin.ExecuteNonQuery();
-        }
+        LeaveInsideATransaction(PooledLike(path));
 
         // Without the guard: a read inside someone else's transaction, or (for a write on a pooled
         // connection) 'cannot start a transaction within a transaction'. Reads take pooled
@@ -44,12 +30,61 @@ public sealed class SqliteStoreTests : StoreContract
         Assert.Equal(before.Id, store.GetUser(before.Id)!.Id);
         store.SetBarred(before.Id, barred: true);
         UserRecord after = store.CreateAccount("second", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
-        SqliteConnection.ClearAllPools();
+        store.ClearIdleConnections();
         Assert.Contains(log.Warnings, w => w.Contains("still inside a transaction", StringComparison.Ordinal));
 
         using var reopened = new SqliteGameStore(path);
         Assert.True(reopened.FindAccount("first")!.Barred);
         Assert.Equal(after.Id, reopened.FindAccount("second")!.Id);
+    }
+
+    [Fact]
+    public void Closing_a_store_drops_its_own_idle_connections_and_leaves_another_database_s_alone()
+    {
+        string folder = Directory.CreateTempSubdirectory("gomoku-pools-").FullName;
+        string closedPath = Path.Combine(folder, "closed.db");
+        string openPath = Path.Combine(folder, "open.db");
+        var openLog = new WarningLog();
+        using var open = new SqliteGameStore(openPath, openLog);
+        UserRecord user = open.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
+        var closing = new SqliteGameStore(closedPath);
+        LeaveInsideATransaction(PooledLike(openPath));
+        LeaveInsideATransaction(PooledLike(closedPath));
+
+        closing.Dispose();
+
+        // The closed store's idle connection went with it: a new store on that file opens a clean one.
+        var reopenedLog = new WarningLog();
+        using (var reopened = new SqliteGameStore(closedPath, reopenedLog))
+        {
+            Assert.Null(reopened.FindAccount("first"));
+        }
+
+        Assert.Empty(reopenedLog.Warnings);
+
+        // The other store's pool still holds its idle connection, transaction and all, for its guard to find.
+        Assert.Empty(openLog.Warnings);
+        Assert.Equal(user.Id, open.GetUser(user.Id)!.Id);
+        Assert.Contains(openLog.Warnings, w => w.Contains("still inside a transaction", StringComparison.Ordinal));
+    }
+
+    /// <summary>The store's own connection settings, so that a connection made with them lands in its pool.</summary>
+    private static string PooledLike(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// <summary>Opens a pooled connection, begins a transaction and hands the connection back to the pool inside it.</summary>
+    private static void LeaveInsideATransaction(string connectionString)
+    {
+        using var leaking = new SqliteConnection(connectionString);
+        leaking.Open();
+        using SqliteCommand begin = leaking.CreateCommand();
+        begin.CommandText = "BEGIN";
+        begin.ExecuteNonQuery();
     }
 
     private sealed class WarningLog : ILogger<SqliteGameStore>

@@ -471,7 +471,18 @@ public sealed class SqliteGameStore : IGameStore
     public void Dispose()
     {
         _writes.Dispose();
-        SqliteConnection.ClearAllPools();
+        ClearIdleConnections();
+    }
+
+    /// <summary>
+    /// Closes this database's idle pooled connections (rolling back whatever one was left inside).
+    /// Only this database's: every pool in the process would take other stores' connections with it,
+    /// and with them what another store's guard is there to find.
+    /// </summary>
+    internal void ClearIdleConnections()
+    {
+        using var own = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(own);
     }
 
     private SqliteConnection Open()
