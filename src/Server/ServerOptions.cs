@@ -157,6 +157,9 @@ public sealed class ServerOptions
     /// <summary>Turns the per-address limits off: for load runs and tests from one loopback address.</summary>
     public bool NoAddressLimits { get; set; }
 
+    /// <summary>New connections one remote address may open per minute (a bucket that refills evenly); more are reset at once.</summary>
+    public int ConnectionsPerAddressPerMinute { get; set; } = 60;
+
     /// <summary>Accounts (0/2) one remote address may create per hour.</summary>
     public int AccountsPerAddressPerHour { get; set; } = 10;
 
@@ -209,6 +212,7 @@ public sealed class ServerOptions
                 case "--max-packet-before-login": options.MaxPacketBytesBeforeLogin = Int(args, ref i, 8, PacketFraming.MaxMessageLength); break;
                 case "--trusted-proxies": options.TrustedProxies = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--no-address-limits": options.NoAddressLimits = true; break;
+                case "--connections-per-address-per-minute": options.ConnectionsPerAddressPerMinute = Int(args, ref i, 1, int.MaxValue); break;
                 case "--accounts-per-address-per-hour": options.AccountsPerAddressPerHour = Int(args, ref i, 0, int.MaxValue); break;
                 case "--failed-logins-per-address-per-minute": options.FailedLoginsPerAddressPerMinute = Int(args, ref i, 0, int.MaxValue); break;
                 case "--hashing-threads": options.HashingThreads = Int(args, ref i, 1, 1024); break;
@@ -299,7 +303,7 @@ public sealed class ServerOptions
 
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || LoginSeconds <= 0
             || MaxPacketBytesBeforeLogin is < 8 or > PacketFraming.MaxMessageLength
-            || AccountsPerAddressPerHour < 0 || FailedLoginsPerAddressPerMinute < 0 || HashingThreads < 0)
+            || AccountsPerAddressPerHour < 0 || FailedLoginsPerAddressPerMinute < 0 || HashingThreads < 0 || ConnectionsPerAddressPerMinute < 1)
         {
             throw new OptionsException("connection limits must be positive (a packet before a login 8 bytes .. 1 MiB)");
         }

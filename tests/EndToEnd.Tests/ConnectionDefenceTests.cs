@@ -89,6 +89,22 @@ public sealed class ConnectionDefenceTests : IDisposable
     }
 
     [Fact]
+    public async Task NewConnectionsBeyondTheRatePerAddressAreRefused()
+    {
+        using GameServerProcess server = Start("--connections-per-address-per-minute", "5");
+        var served = new List<bool>();
+        for (int i = 0; i < 6; i++)
+        {
+            using Peer churner = await ConnectAsync(server, "127.0.0.2");
+            served.Add(await churner.HeartbeatAnsweredAsync(5));
+        }
+
+        Assert.Equal([true, true, true, true, true, false], served);
+        Assert.True(await (await ConnectAsync(server, "127.0.0.3")).HeartbeatAnsweredAsync(), "another address is not held back");
+        Assert.Contains("(connectionsPerAddressPerMinute)", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ASlowSenderIsClosedWhileAPromptOneIsServed()
     {
         using GameServerProcess server = Start("--packet-seconds", "1");

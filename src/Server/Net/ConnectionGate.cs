@@ -16,6 +16,8 @@ internal sealed class ConnectionGate
     private readonly Lock _gate = new();
     private readonly BurstLog _totalRefusals;
     private readonly BurstLog _addressRefusals;
+    private readonly BurstLog _rateRefusals;
+    private readonly AddressRateLimit _newConnections;
     private int _total;
 
     public ConnectionGate(ServerOptions options, ILogger<ConnectionGate> log)
@@ -24,6 +26,8 @@ internal sealed class ConnectionGate
         _proxies = [.. (options.TrustedProxies ?? []).Select(p => AddressRange.TryParse(p, out AddressRange r) ? r : throw new ArgumentException(p))];
         _totalRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
         _addressRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _rateRefusals = new BurstLog(log, TimeSpan.FromSeconds(10));
+        _newConnections = new AddressRateLimit(options.ConnectionsPerAddressPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public int Total => Volatile.Read(ref _total);
@@ -70,11 +74,21 @@ internal sealed class ConnectionGate
         return admission;
     }
 
+    /// <summary>Forgets the addresses whose connection rate is back within its limit (called now and then).</summary>
+    public void Sweep() => _newConnections.Sweep();
+
     private bool TryCount(IPAddress key, IPAddress client)
     {
         if (_options.NoAddressLimits)
         {
             return true;
+        }
+
+        // Opening and closing connections costs the server as much as holding them.
+        if (!_newConnections.TryTake(key))
+        {
+            _rateRefusals.Note($"connection from {client} refused: more than {_options.ConnectionsPerAddressPerMinute} new connections a minute from that address (connectionsPerAddressPerMinute)");
+            return false;
         }
 
         lock (_gate)

@@ -10,7 +10,7 @@ namespace Gomoku.Server.Net;
 /// When the node is full, the oldest connection without a login makes room for a new one
 /// (<see cref="TryEvictStranger"/>): strangers cannot lock players out by holding every place.
 /// </summary>
-internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
+internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work, ConnectionGate gate)
 {
     private readonly ConcurrentDictionary<long, Session> _open = new();
     private long _lastSweep = Environment.TickCount64;
@@ -111,6 +111,7 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work)
         {
             _lastSweep = now;
             work.Sweep();
+            gate.Sweep();
         }
     }
 }
