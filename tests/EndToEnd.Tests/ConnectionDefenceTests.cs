@@ -253,16 +253,18 @@ public sealed class ConnectionDefenceTests : IDisposable
     {
         using GameServerProcess server = Start("--accounts-per-address-per-hour", "2", "--failed-logins-per-address-per-minute", "3");
         var made = new List<UserLoginDataDto?>();
+        Peer? last = null;
         for (int i = 0; i < 3; i++)
         {
-            Peer peer = await ConnectAsync(server, "127.0.0.2");
-            peer.Send(0, 2);
-            made.Add((await peer.ExpectAsync(0, 4)).value as UserLoginDataDto);
+            last = await ConnectAsync(server, "127.0.0.2");
+            last.Send(0, 2);
+            made.Add((await last.ExpectAsync(0, 4)).value as UserLoginDataDto);
         }
 
         Assert.NotNull(made[0]);
         Assert.NotNull(made[1]);
         Assert.Null(made[2]);
+        Assert.True(await last!.ClosedWithinAsync(5), "a refused creation ends its connection");
 
         Peer other = await ConnectAsync(server, "127.0.0.1");
         other.Send(0, 2);
@@ -279,6 +281,7 @@ public sealed class ConnectionDefenceTests : IDisposable
 
         guesser.Send(0, 3, account);
         await guesser.ExpectAsync(0, 5);
+        Assert.True(await guesser.ClosedWithinAsync(5), "a login refused unchecked ends its connection");
 
         // (The connection that made the account may still be online for a moment: 0/6.)
         Assert.True(await UntilAsync(async () =>

@@ -261,7 +261,9 @@ internal sealed class MessageDispatcher
     {
         if (!_limits.MayCreateAccount(session))
         {
+            // The connection goes too: asking again costs a new one, which is limited as well.
             session.Send(WireCode.Account.AccountCreated);
+            session.CloseAfterSending("account creations beyond the limit of its address", quiet: true);
             return;
         }
 
@@ -314,6 +316,7 @@ internal sealed class MessageDispatcher
         if (!_limits.MayTryLogin(session))
         {
             session.Send(WireCode.Account.LoginRefused);
+            session.CloseAfterSending("refused logins beyond the limit of its address", quiet: true);
             return;
         }
 

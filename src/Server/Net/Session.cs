@@ -104,11 +104,11 @@ internal sealed class Session
     }
 
     /// <summary>Writes what is queued, then ends the connection (used after a last notice such as 0/11).</summary>
-    public void CloseAfterSending(string reason)
+    public void CloseAfterSending(string reason, bool quiet = false)
     {
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
-            _log.LogInformation("connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
+            _log.Log(quiet ? LogLevel.Debug : LogLevel.Information, "connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
             _outbox.Writer.TryComplete();
         }
     }
