@@ -36,6 +36,26 @@ public sealed class ShellOverlayTests : IDisposable
     }
 
     [Fact]
+    public void TheNoticeStandsAtTheTopAboveEveryDialogTitleAndGrowsDownForALongText()
+    {
+        GameStartManager.DebugLog("匹配到了玩家");
+        _world.RunFrames(1, 0.02f);
+        var rect = (RectTransform)GameStartManager.GoPanel!.transform;
+        Rect shown = rect.WorldRect;
+
+        // Canvas y grows upwards: the top edge 6 px under the canvas top, the bottom above the highest dialog (y 70 from the top).
+        Assert.Equal(714f, shown.yMax, 1);
+        Assert.True(shown.yMin >= 720 - 70, $"the notice reaches down to {720 - shown.yMin} px from the top");
+        Assert.True(shown.width <= 620, "no wider than the board");
+
+        GameStartManager.DebugLog(new string('新', 80));
+        _world.RunFrames(1, 0.02f);
+        Rect tall = rect.WorldRect;
+        Assert.Equal(714f, tall.yMax, 1);
+        Assert.True(tall.height >= 4 * GameStartManager.goTx!.fontSize, $"{tall.height} px hold four lines");
+    }
+
+    [Fact]
     public void QuitAndLostEndTheApplicationFourSecondsAfterTheFirstCall()
     {
         _shell.QuitGame();

@@ -217,6 +217,16 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
             goTx.text = text;
         }
 
+        // A long notice grows downwards from the top edge instead of losing its last lines.
+        if (GoPanel.transform is RectTransform rect && goTx != null)
+        {
+            float perLine = Math.Max(1f, (rect.sizeDelta.x - 40f) / Math.Max(1, goTx.fontSize));
+            int lines = Math.Max(1, (int)Math.Ceiling(text.Length / perLine));
+            float height = Math.Max(64f, (lines * (goTx.fontSize + 6f)) + 20f);
+            rect.sizeDelta = new Vector2(rect.sizeDelta.x, height);
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.x, 360f - 6f - (height / 2f));
+        }
+
         RoutineHost?.StartCoroutine(HideDebug());
     }
 

@@ -60,11 +60,12 @@ public static class StartupScene
         shell.firstPanel = BuildFirstPanel(windRoot).gameObject;
 
         // Neither overlay catches the pointer: the windows under them stay usable. The notice stands at
-        // the very top, above every dialog's title band and close button.
+        // the very top, above every dialog's title band and close button, and no wider than the board, so the
+        // fight's player cards stay in sight.
         RectTransform gobug = NewUi("Gobug", windRoot);
-        Place(gobug, new Vector2(0f, 322f), new Vector2(720f, 64f));
+        Place(gobug, new Vector2(0f, 322f), new Vector2(620f, 64f));
         Picture(gobug, "notice_bg", s_overlayColor);
-        Label(NewUi("showTx", gobug), string.Empty, 28, Color.white, stretch: true);
+        Label(NewUi("showTx", gobug), string.Empty, 26, Color.white, stretch: true);
         gobug.gameObject.AddComponent<KeepInFront>();
         gobug.gameObject.SetActive(false);
 

@@ -79,7 +79,7 @@ public sealed class SetWindow : Window
         UIManagerTools.Instance.CloseSetPanel();
     }
 
-    public const string QuitInGameQuestion = "对局正在进行,现在退出将判您认输。确定退出游戏吗?";
+    public const string QuitInGameQuestion = "对局正在进行,现在退出将判您认输。\n确定退出游戏吗?";
 
     /// <summary>Quits; during a game it asks first, since leaving gives the game up.</summary>
     public void OnQuitClick()
