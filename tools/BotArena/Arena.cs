@@ -117,6 +117,10 @@ internal static class Arena
         output.WriteLine($"{label} score: {Score(wins, draws, played)}");
         output.WriteLine($"thinking time per game: {label} mean {results.Average(r => r.MoveMilliseconds.Sum()) / 1000:F2} s, "
             + $"rival mean {results.Average(r => r.RivalMilliseconds.Sum()) / 1000:F2} s");
+        var cpuFirst = results.Average(r => r.CpuSeconds[0]);
+        var cpuRival = results.Average(r => r.CpuSeconds[1]);
+        output.WriteLine($"{(ThreadCpu.IsCpuTime ? "CPU" : "wall time (no thread CPU clock here)")} per game: {label} mean {cpuFirst:F2} s, "
+            + $"rival mean {cpuRival:F2} s, ratio {(cpuRival > 0 ? cpuFirst / cpuRival : 0):F2}");
         output.WriteLine($"as Black: {results.Count(r => r.BotColour == BotBoard.Black && r.Winner == r.BotColour)}/{results.Count(r => r.BotColour == BotBoard.Black)}, "
             + $"as White: {results.Count(r => r.BotColour == BotBoard.White && r.Winner == r.BotColour)}/{results.Count(r => r.BotColour == BotBoard.White)}");
         output.WriteLine($"games lost by a forbidden move of the {label}: {forbiddenLosses}");

@@ -55,6 +55,7 @@ internal static class ArenaGame
         var rivalBudget = TimeSpan.FromMilliseconds(options.RivalBudgetMs ?? options.BudgetMs);
         var times = new List<double>();
         var rivalTimes = new List<double>();
+        var cpuSeconds = new double[2];
         var searches = new List<(int Depth, double NodesPerSecond, double Milliseconds)>();
         var reasons = new List<string>();
         while (referee.StoneCount < GameBoard.Size * GameBoard.Size)
@@ -63,7 +64,9 @@ internal static class ArenaGame
             if (colour == botColour)
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var cpu = ThreadCpu.Seconds();
                 var (point, decision) = bot.Choose(stones, (Stone)colour, options.Forbidden, budget);
+                cpuSeconds[0] += ThreadCpu.Seconds() - cpu;
                 times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (decision is { } seen)
                 {
@@ -79,7 +82,9 @@ internal static class ArenaGame
             else
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var cpu = ThreadCpu.Seconds();
                 var (point, _) = rival.Choose(stones, (Stone)colour, options.Forbidden, rivalBudget);
+                cpuSeconds[1] += ThreadCpu.Seconds() - cpu;
                 rivalTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 (x, y) = (point.X, point.Y);
             }
@@ -88,20 +93,20 @@ internal static class ArenaGame
             {
                 // An illegal move loses on the spot; it marks a fault worth looking at.
                 record.Append($" illegal({x},{y})");
-                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, rivalTimes, searches, reasons, record.ToString());
+                return new GameResult(openingIndex, botColour, BotBoard.Opponent(colour), referee.StoneCount, false, times, rivalTimes, cpuSeconds, searches, reasons, record.ToString());
             }
 
             Put(x, y, colour);
             var verdict = Referee.Judge(referee, x, y, (Stone)colour, options.Forbidden);
             if (verdict.EndsGame)
             {
-                return new GameResult(openingIndex, botColour, (int)verdict.Winner, referee.StoneCount, verdict.IsForbiddenShape, times, rivalTimes, searches, reasons, record.ToString());
+                return new GameResult(openingIndex, botColour, (int)verdict.Winner, referee.StoneCount, verdict.IsForbiddenShape, times, rivalTimes, cpuSeconds, searches, reasons, record.ToString());
             }
 
             colour = BotBoard.Opponent(colour);
         }
 
-        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, rivalTimes, searches, reasons, record.ToString());
+        return new GameResult(openingIndex, botColour, BotBoard.Empty, referee.StoneCount, false, times, rivalTimes, cpuSeconds, searches, reasons, record.ToString());
 
         void Put(int x, int y, int stone)
         {

@@ -2,7 +2,7 @@ using Gomoku.Server.Bot;
 
 namespace Gomoku.BotArena;
 
-internal sealed record GameResult(int Opening, int BotColour, int Winner, int Moves, bool EndedByForbidden, List<double> MoveMilliseconds, List<double> RivalMilliseconds, List<(int Depth, double NodesPerSecond, double Milliseconds)> Searches, List<string> Reasons, string Record)
+internal sealed record GameResult(int Opening, int BotColour, int Winner, int Moves, bool EndedByForbidden, List<double> MoveMilliseconds, List<double> RivalMilliseconds, double[] CpuSeconds, List<(int Depth, double NodesPerSecond, double Milliseconds)> Searches, List<string> Reasons, string Record)
 {
     public string Describe()
     {
