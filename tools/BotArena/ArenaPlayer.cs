@@ -42,6 +42,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "novariety" => style with { VarietyMargin = 0 },
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
+                _ when part.StartsWith("leafvcf=", StringComparison.Ordinal) => style with { LeafVcfDepth = Numbers(part, 2)[0], LeafVcfNodes = Numbers(part, 2)[1] },
                 _ when part.StartsWith("vct=", StringComparison.Ordinal) => style with { VctDepth = Numbers(part, 2)[0], VctNodes = Numbers(part, 2)[1] },
                 _ when part.StartsWith("vcf=", StringComparison.Ordinal) => style with { VcfDepth = Numbers(part, 2)[0], VcfNodes = Numbers(part, 2)[1] },
                 _ when part.StartsWith("time=", StringComparison.Ordinal) => style with { QuietShare = Numbers(part, 2)[0] / 100.0, CriticalShare = Numbers(part, 2)[1] / 100.0 },

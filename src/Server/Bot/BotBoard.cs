@@ -290,6 +290,9 @@ public sealed class BotBoard
         return found;
     }
 
+    /// <summary>True when some window holds three stones of <paramref name="colour"/> and none of the other: a four can be made.</summary>
+    internal bool HasFourMove(int colour) => _hotCount[(colour - 1) * 2] > 0;
+
     /// <summary>True when <paramref name="colour"/> has a cell that wins at once.</summary>
     internal bool HasFivePoint(int colour, bool forbidden)
     {

@@ -632,6 +632,13 @@ internal sealed class BotSearch
             return WinScore - ply - 2;
         }
 
+        // A short win by fours from here is a win too; the search for it is small and bounded.
+        if (Style.LeafVcfDepth > 0 && _board.HasFourMove(side)
+            && _threats.TryVcf(side, Style.LeafVcfDepth, Style.LeafVcfNodes, long.MaxValue, out _, remember: false))
+        {
+            return WinScore - ply - 2 * Style.LeafVcfDepth - 2;
+        }
+
         return _board.Evaluate(side) + 40;
     }
 

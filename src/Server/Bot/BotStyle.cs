@@ -28,6 +28,12 @@ internal sealed record BotStyle
     /// <summary>Node budget of the search for a win by fours.</summary>
     public long VcfNodes { get; init; } = 60_000;
 
+    /// <summary>Longest win by fours looked for at the alpha-beta search's leaves (0: none).</summary>
+    public int LeafVcfDepth { get; init; }
+
+    /// <summary>Node budget of each leaf's search for a win by fours.</summary>
+    public long LeafVcfNodes { get; init; } = 64;
+
     /// <summary>Most threats (fours and threes) in a searched winning sequence (0: none).</summary>
     public int VctDepth { get; init; } = 5;
 
@@ -93,7 +99,7 @@ internal sealed record BotStyle
     private static readonly BotStyle Master = new()
     {
         VctDepth = 9,
-        VctNodes = 150_000,
+        VctNodes = 100_000,
         VctDefenceDepth = 7,
     };
 }

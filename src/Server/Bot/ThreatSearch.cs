@@ -22,6 +22,7 @@ internal sealed class ThreatSearch(BotBoard board)
     private long _nodeLimit;
     private long _nodes;
     private CancellationToken _cancel;
+    private bool _remember = true;
 
     /// <summary>Positions visited by the last call.</summary>
     public long Nodes => Math.Min(_nodes, _nodeLimit);
@@ -53,13 +54,21 @@ internal sealed class ThreatSearch(BotBoard board)
     /// <paramref name="depth"/> fours deep, visiting at most <paramref name="nodeLimit"/> positions
     /// and stopping at the <see cref="Stopwatch"/> timestamp <paramref name="deadline"/>.
     /// </summary>
-    public bool TryVcf(int attacker, int depth, long nodeLimit, long deadline, out int firstMove)
+    /// <param name="remember">Whether a proved first move is kept for later moves (off for the searches at the tree's leaves).</param>
+    public bool TryVcf(int attacker, int depth, long nodeLimit, long deadline, out int firstMove, bool remember = true)
     {
-        _vcfFailed.Clear();
+        if (_vcfFailed.Count > 0)
+        {
+            _vcfFailed.Clear();
+        }
+
         _nodes = 0;
         _nodeLimit = nodeLimit;
         _deadline = deadline;
-        return Vcf(attacker, depth, out firstMove);
+        _remember = remember;
+        var found = Vcf(attacker, depth, out firstMove);
+        _remember = true;
+        return found;
     }
 
     /// <summary>
@@ -371,7 +380,7 @@ internal sealed class ThreatSearch(BotBoard board)
     private void RememberProof(int attacker, int move)
     {
         // Only proofs that completed within their limits are sound.
-        if (_nodes < _nodeLimit)
+        if (_remember && _nodes < _nodeLimit)
         {
             _proofs[ProofKey(attacker)] = move;
         }
