@@ -70,7 +70,9 @@ public sealed class BadInputTests
     [Fact]
     public async Task Random_messages_from_many_connections_leave_the_server_answering_everyone()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        // Hundreds of account creations and logins from one address: the limits per address
+        // would end these connections, which is not what this test is about.
+        await using TestServer server = await TestServer.StartAsync(o => o.NoAddressLimits = true);
         var random = new Random(1234);
         object?[] values =
         [
