@@ -234,17 +234,18 @@ internal static class Panels
 
         Node win = b.Full(b.Root, "uiWinPanel", active: false);
         b.Backdrop(win, "Mask", "white", Palette.Dim);
-        Node box = b.Dialog(win, "WinBox", "dialog_m", "对局结束", 300, 110, 680, 500);
+        Node box = b.Dialog(win, "WinBox", "dialog_m", "对局结束", 300, 140, 680, 440);
         b.Text(box, "over_txBiaoYu", string.Empty, 0, 100, 680, 70, 44, s_brown);
         b.Image(box, "Line", "white", 140, 180, 400, 2, Palette.Hex("8A6A48", 0.4f));
         b.Text(box, "over_txScord", string.Empty, 0, 196, 680, 48, 30, Palette.Ink);
         b.Text(box, "over_txGold", string.Empty, 0, 250, 680, 48, 30, Palette.Ink);
         b.Button(box, "btnWinPanelBoard", "btn_blue_m", "查看棋盘", 110, 334, 200, 60, 28);
         b.Button(box, "btnWinPanelClose", "btn_green_m", "返回大厅", 370, 334, 200, 60, 28);
-        // A private room's game can be played again when both agree (shown only then).
-        Node rematch = b.Button(box, "btnRematch", "btn_orange_m", string.Empty, 240, 412, 200, 60);
+        // A private room's game can be played again when both agree (shown only then, between the two
+        // others, which the window moves apart to make room).
+        Node rematch = b.Button(box, "btnRematch", "btn_orange_m", string.Empty, 240, 334, 200, 60);
         rematch.Active = false;
-        b.Text(rematch, "rematchTx", "再来一局", 0, 0, 200, 55, 26, Palette.White).Components[0].Set("raycastTarget", false);
+        b.Text(rematch, "rematchTx", "再来一局", 0, 0, 200, 55, 28, Palette.White).Components[0].Set("raycastTarget", false);
         b.Finish("WZQFightPanel");
         return b;
     }

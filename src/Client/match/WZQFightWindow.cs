@@ -722,8 +722,14 @@ public sealed class WZQFightWindow : Window
         fightPanel?.uiWinPanel?.SetActive(true);
         fightPanel?.uiFightPanel?.SetActive(false);
 
-        // Only a private room's game, on a server that plays one again, offers it.
-        fightPanel?.btnRematch?.gameObject.SetActive(isPrivateRoom && ServerExtensions.Has(Protocol.WireExtensions.Rematch));
+        // Only a private room's game, on a server that plays one again, offers it, between the other two.
+        bool rematch = isPrivateRoom && ServerExtensions.Has(Protocol.WireExtensions.Rematch);
+        fightPanel?.btnRematch?.gameObject.SetActive(rematch);
+        if (rematch)
+        {
+            MoveAcross(fightPanel?.btnWinPanelBoard, 20f);
+            MoveAcross(fightPanel?.btnWinPanelClose, 460f);
+        }
         switch (chessDto.winUserID)
         {
             case 1:
@@ -1072,6 +1078,14 @@ public sealed class WZQFightWindow : Window
         MatchLinks.Send(WireCode.Match.AskRematch);
         button.interactable = false;
         SetText(fightPanel.rematchTx, "等待对手...");
+    }
+
+    private static void MoveAcross(Button? button, float x)
+    {
+        if (button?.transform is RectTransform rect)
+        {
+            rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.y);
+        }
     }
 
     /// <summary>1/10: the opponent wants to play again; the button now agrees.</summary>
