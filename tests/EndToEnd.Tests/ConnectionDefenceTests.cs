@@ -41,7 +41,7 @@ public sealed class ConnectionDefenceTests : IDisposable
 
         players[0].Dispose();
         Assert.True(await ServedSoonAsync(server, 5), "a place that became free is given to the next connection");
-        Assert.Contains("refused: 4 connections are open (maxConnections)", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "refused: 4 connections are open (maxConnections)");
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class ConnectionDefenceTests : IDisposable
         Assert.IsType<UserLoginDataDto>((await player.ExpectAsync(0, 4)).value);
         Assert.True(await strangers[0].ClosedWithinAsync(5), "the oldest stranger made room");
         Assert.All(await Task.WhenAll(strangers.Skip(1).Select(p => p.HeartbeatAnsweredAsync())), Assert.True);
-        Assert.Contains("the oldest one without a login was closed for a connection from 127.0.0.1", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "the oldest one without a login was closed for a connection from 127.0.0.1");
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class ConnectionDefenceTests : IDisposable
 
         Peer prompt = await ConnectAsync(server, "127.0.0.1");
         Assert.True(await prompt.HeartbeatAnsweredAsync());
-        Assert.Contains("a packet unfinished after 1 s (packetSeconds)", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "a packet unfinished after 1 s (packetSeconds)");
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class ConnectionDefenceTests : IDisposable
         Assert.True(await idle.ClosedWithinAsync(8), "a connection without a login is closed after the login time");
         await Task.Delay(1500);
         Assert.True(await player.HeartbeatAnsweredAsync(), "a quiet logged-in connection stays open");
-        Assert.Contains("no login within 2 s (loginSeconds)", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "no login within 2 s (loginSeconds)");
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class ConnectionDefenceTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(largest.AsSpan(8), 0);
         player.SendRaw(largest);
         Assert.True(await player.HeartbeatAnsweredAsync(), "a 1 MiB packet after a login is read whole");
-        Assert.Contains("before a login (maxPacketBytesBeforeLogin 1024)", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "before a login (maxPacketBytesBeforeLogin 1024)");
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class ConnectionDefenceTests : IDisposable
             Assert.True(await ServedSoonAsync(server, 10), "connections are served again once descriptors are free");
         }
 
-        Assert.True(Processes.Until(() => Count(server.Output, "file descriptors are free again") == 2, 5), server.Output);
+        Assert.True(Processes.Until(() => Count(server.Output, "file descriptors are free again") == 2, ClientProcess.Patience), server.Output);
         Assert.Equal(2, Count(server.Output, "out of file descriptors"));
     }
 
@@ -237,12 +237,12 @@ public sealed class ConnectionDefenceTests : IDisposable
         }
 
         Assert.Equal([true, true, false, true, true, false, true], served);
-        Assert.Contains("connection from 203.0.113.7 refused", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "connection from 203.0.113.7 refused");
 
         // From anyone else a header is refused and names nobody.
         Peer forger = await ConnectAsync(server, "127.0.0.6", V1("198.51.100.1", 1234));
         Assert.True(await forger.ClosedWithinAsync(5));
-        Assert.Contains("a PROXY header from an address not in trustedProxies", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "a PROXY header from an address not in trustedProxies");
 
         Peer broken = await ConnectAsync(server, "127.0.0.5", Encoding.ASCII.GetBytes("PROXY TCP4 nonsense\r\n"));
         Assert.True(await broken.ClosedWithinAsync(5));
@@ -291,8 +291,8 @@ public sealed class ConnectionDefenceTests : IDisposable
             NetMsg answer = await owner.ExpectAnyAsync((0, 16), (0, 6), (0, 5));
             return answer.subCode == 16;
         }, 10), "the right password from another address logs in");
-        Assert.Contains("(accountsPerAddressPerHour)", server.Output, StringComparison.Ordinal);
-        Assert.Contains("(failedLoginsPerAddressPerMinute)", server.Output, StringComparison.Ordinal);
+        AssertLogged(server, "(accountsPerAddressPerHour)");
+        AssertLogged(server, "(failedLoginsPerAddressPerMinute)");
     }
 
     public void Dispose()
@@ -326,6 +326,15 @@ public sealed class ConnectionDefenceTests : IDisposable
 
         return true;
     }
+
+    /// <summary>
+    /// Waits for a line of the server's log. The line reaches the output pipe some time after what it
+    /// tells of has happened (the logger writes from a queue of its own), so a peer can already have
+    /// seen the refusal or the close while the line is still on its way.
+    /// </summary>
+    private static void AssertLogged(GameServerProcess server, string line) =>
+        Assert.True(Processes.Until(() => server.Output.Contains(line, StringComparison.Ordinal), ClientProcess.Patience),
+            $"the server never logged \"{line}\":\n{server.Output}");
 
     private Task<bool> ServedSoonAsync(GameServerProcess server, double seconds) =>
         UntilAsync(async () => await (await ConnectAsync(server, "127.0.0.1")).HeartbeatAnsweredAsync(2), seconds);
