@@ -158,6 +158,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         var host = new GameServerHost(app, port);
+        await app.Services.GetRequiredService<PlayerPresence>().RegisterAsync(host._stopping.Token).ConfigureAwait(false);
         host.WarnAboutFileLimit();
         app.Lifetime.ApplicationStopping.Register(() => host.Lobby.Shutdown());
         return host;

@@ -57,4 +57,44 @@ public sealed class ClusterLoginTests
         afterStop.Send(0, 3, credentials);
         await afterStop.ExpectAsync(0, 16);
     }
+
+    /// <summary>
+    /// The account's grain lives on the node where the account first logged in. After the kick the
+    /// connection is on another node; when the grain's node goes, the grain comes back on a third
+    /// node knowing nothing, and must still find the live connection before it grants a login.
+    /// </summary>
+    [Fact]
+    public async Task A_grain_that_lost_its_node_still_finds_the_connection_on_another_node()
+    {
+        await using RedisServer redis = await RedisServer.StartAsync();
+        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
+        void Node(ServerOptions options, string name)
+        {
+            options.Postgres = store;
+            options.PasswordKeyFile = key;
+            options.Cluster = redis.Endpoint;
+            options.NodeName = name;
+        }
+
+        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
+        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+        await using TestServer c = await TestServer.StartAsync(o => Node(o, "node-c"));
+
+        var (onA, login, _) = await a.NewPlayerAsync();
+        var credentials = new UserLoginDataDto(login.account, login.password);
+        TestClient onB = await b.ConnectAsync();
+        onB.Send(0, 3, credentials);
+        await onB.ExpectAsync(0, 6);
+        onB.Send(0, 10, login.account);
+        await onA.ExpectAsync(0, 11);
+        onB.Send(0, 3, credentials);
+        await onB.ExpectAsync(0, 16);
+
+        await a.StopAsync();
+        TestClient onC = await c.ConnectAsync();
+        onC.Send(0, 3, credentials);
+        await onC.ExpectAsync(0, 6);
+        Assert.False(onB.Closed);
+    }
 }

@@ -1,12 +1,15 @@
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 
 namespace Gomoku.Server.Cluster;
 
 /// <summary>
-/// Holds, in memory, where the account's connection is. Nothing here must outlive a node: a
-/// connection lives on exactly one node, and when that node is gone so is the connection. When
-/// the node that held this grain is gone, the next claim finds nothing and is granted.
+/// Holds, in memory, where the account's connection is. It lives on the node where the account
+/// first logged in; when that node dies, the grain comes back elsewhere knowing nothing, and its
+/// first claim then asks every node (through the node directory) whether one of them still holds
+/// the account, before it grants anything.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrain
 {
     /// <summary>How long a node may take to say whether it still holds the connection.</summary>
@@ -14,8 +17,17 @@ internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrai
 
     private Holder? _holder;
 
+    /// <summary>Whether this activation has asked the other nodes yet (once, before its first answer).</summary>
+    private bool _askedAround;
+
     public async Task<bool> Claim(string node, INodeConnections connections)
     {
+        if (!_askedAround)
+        {
+            _askedAround = true;
+            _holder ??= await FindHolderAsync(node);
+        }
+
         if (_holder is { } holder && holder.Node != node && await IsAliveAsync(holder))
         {
             return false;
@@ -27,6 +39,12 @@ internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrai
 
     public async Task<bool> KickElsewhere(string node)
     {
+        if (!_askedAround)
+        {
+            _askedAround = true;
+            _holder ??= await FindHolderAsync(node);
+        }
+
         if (_holder is not { } holder || holder.Node == node)
         {
             return false;
@@ -59,6 +77,16 @@ internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrai
             log.LogInformation("user {User}: the node {Node} did not answer ({Error}); its connection counts as gone", UserId, holder.Node, e.Message);
             return false;
         }
+    }
+
+    /// <summary>Asks every node but <paramref name="asking"/>, at once, whether it holds the account.</summary>
+    private async Task<Holder?> FindHolderAsync(string asking)
+    {
+        NodeEntry[] nodes = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).Nodes();
+        NodeEntry[] others = nodes.Where(n => n.Node != asking).ToArray();
+        bool[] holding = await Task.WhenAll(others.Select(n => IsAliveAsync(new Holder(n.Node, n.Connections))));
+        int found = Array.IndexOf(holding, true);
+        return found < 0 ? null : new Holder(others[found].Node, others[found].Connections);
     }
 
     private sealed record Holder(string Node, INodeConnections Connections);

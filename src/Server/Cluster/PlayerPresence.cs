@@ -59,6 +59,47 @@ internal sealed class PlayerPresence : INodeConnections
         }
     }
 
+    /// <summary>
+    /// Puts this node in the cluster's node directory, now and then every few seconds until
+    /// <paramref name="stopping"/> (a directory lost with its node is refilled that way).
+    /// </summary>
+    public async Task RegisterAsync(CancellationToken stopping)
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        try
+        {
+            await grains.GetGrain<INodeDirectoryGrain>(0).Register(Node, Self(grains)).WaitAsync(AskTimeout, stopping).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("node {Node}: the node directory did not answer ({Error}); trying again shortly", Node, e.Message);
+        }
+
+        _ = KeepRegisteredAsync(grains, stopping);
+    }
+
+    private async Task KeepRegisteredAsync(IGrainFactory grains, CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
+            {
+                try
+                {
+                    await grains.GetGrain<INodeDirectoryGrain>(0).Register(Node, Self(grains)).WaitAsync(AskTimeout, stopping).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is TimeoutException or OrleansException)
+                {
+                    _log.LogInformation("node {Node}: the node directory did not answer ({Error}); trying again", Node, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     /// <summary>0/10 after a proved password: closes the account's connection on another node, if there is one.</summary>
     public async Task<bool> KickElsewhereAsync(int userId)
     {
