@@ -39,12 +39,11 @@ public sealed class LocalServerLauncherTests
         Assert.Contains("missing", Assert.Single(lines));
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    // A port below the range handed out for port 0 and outgoing connections: one from that range,
+    // let go of before the server binds it, can meanwhile be taken by any other process's listener
+    // (or by the probe's own connection, which then meets itself), and 'Started' then names a server
+    // that is not the launcher's.
+    private static int FreePort() => Processes.FreePort();
 
     private static bool Heartbeat(int port)
     {
