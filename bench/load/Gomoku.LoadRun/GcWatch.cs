@@ -21,6 +21,7 @@ internal sealed class GcWatch : IDisposable
     private readonly Dictionary<string, int> _fullReasons = new();
     private readonly Dictionary<string, long> _allocatedByType = new();
     private long _allocated;
+    private long _allocatedLarge;
     private double _pausedMs;
     private double _longestPauseMs;
     private double _suspendedAt = -1;
@@ -58,7 +59,7 @@ internal sealed class GcWatch : IDisposable
         {
             string reasons = _fullReasons.Count == 0 ? "none" : string.Join(", ", _fullReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}"));
             Console.WriteLine($"server garbage collections during the moves: {_byGeneration.Sum()} (gen0 {_byGeneration[0]}, gen1 {_byGeneration[1]}, full {_byGeneration[2]}; full ones caused by: {reasons}), paused {_pausedMs:0.0} ms in all, longest {_longestPauseMs:0.0} ms");
-            Console.WriteLine($"server allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move");
+            Console.WriteLine($"server allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move, {_allocatedLarge / 1048576.0:0.0} MiB of it on the large-object heap");
             foreach ((string type, long bytes) in _allocatedByType.OrderByDescending(t => t.Value).Take(8))
             {
                 Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MiB  {type}");
@@ -118,6 +119,11 @@ internal sealed class GcWatch : IDisposable
         lock (_gate)
         {
             _allocated += e.AllocationAmount64;
+            if (e.AllocationKind == GCAllocationKind.Large)
+            {
+                _allocatedLarge += e.AllocationAmount64;
+            }
+
             string type = e.TypeName ?? "?";
             _allocatedByType[type] = _allocatedByType.GetValueOrDefault(type) + e.AllocationAmount64;
         }
