@@ -155,7 +155,7 @@ internal sealed class Game
                 int x = (int)fx, y = (int)fy;
                 _board[x, y] = seat.Colour;
                 _moves.Add((x, y, seat.Colour));
-                AppendRecord(string.Create(CultureInfo.InvariantCulture, $"{x},{y}"));
+                AppendPoint(x, y);
                 seat.Link.Acted();
                 Seat other = Other(seat);
                 CancelUndoAnsweredBy(seat);
@@ -537,15 +537,8 @@ internal sealed class Game
                 }
             }
 
-            Seat? away = null;
-            foreach (Seat seat in (Seat[])[Black, White])
-            {
-                if (seat.Link.AwaySince is { } since && now - since > TimeSpan.FromSeconds(_options.AwaySeconds)
-                    && (away is null || since < away.Link.AwaySince))
-                {
-                    away = seat;
-                }
-            }
+            // Both seats without an array: this runs for every game ten times a second.
+            Seat? away = LongerAway(LongerAway(null, Black, now), White, now);
 
             if (away is not null)
             {
@@ -660,6 +653,23 @@ internal sealed class Game
         Black.Link.GameEnded();
         White.Link.GameEnded();
         return true;
+    }
+
+    private Seat? LongerAway(Seat? away, Seat seat, DateTimeOffset now) =>
+        seat.Link.AwaySince is { } since && now - since > TimeSpan.FromSeconds(_options.AwaySeconds)
+            && (away is null || since < away.Link.AwaySince)
+            ? seat
+            : away;
+
+    /// <summary>A move's "x,y", written straight into the record (no string per move).</summary>
+    private void AppendPoint(int x, int y)
+    {
+        if (_record.Length > 0)
+        {
+            _record.Append(';');
+        }
+
+        _record.Append(CultureInfo.InvariantCulture, $"{x},{y}");
     }
 
     private void AppendRecord(string entry)
