@@ -158,6 +158,34 @@ public sealed class SdlWindowTests : WorldFixture
         Assert.InRange(png.Fraction(540, 120, 200, 80, static (r, g, b) => r + g + b < 200), 0.05, 0.7);
     }
 
+    [Fact]
+    public void AFloodOfDistinctCharactersCannotGrowTheFontAtlasPastItsCap()
+    {
+        var backend = (SdlBackend)EngineRuntime.Backend!;
+        Text text = Child("flood", Vector2.zero, new Vector2(1200, 600)).AddComponent<Text>();
+        text.fontSize = 16;
+        text.color = Color.black;
+        int logStart = EngineLog.Count;
+
+        // 3,000 different CJK characters, a page of them at a time.
+        for (int page = 0; page < 6; page++)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < 500; i++)
+            {
+                sb.Append((char)(0x4E00 + page * 500 + i));
+            }
+
+            text.text = sb.ToString();
+            EngineHost.Step();
+            Assert.InRange(backend.GlyphCount, 1, SdlGlyphAtlas.MaxGlyphs);
+        }
+
+        Assert.Contains(EngineLog.Since(logStart), static l => l.Text.Contains("Font atlas reached", StringComparison.Ordinal));
+        // What is on screen now is drawn: the last page's glyphs are all there.
+        Assert.True(backend.GlyphCount >= 500, $"{backend.GlyphCount} glyphs after the restart");
+    }
+
     [Theory]
     [InlineData(".wav")]
     [InlineData(".ogg")]

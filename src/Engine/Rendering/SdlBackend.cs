@@ -104,6 +104,9 @@ internal sealed unsafe class SdlBackend : IBackend
 
     public IAudioOutput Audio { get; }
 
+    /// <summary>Glyph pictures held in the font atlas now.</summary>
+    internal int GlyphCount => _glyphs?.GlyphCount ?? 0;
+
     public void PollInput(RawInput raw)
     {
         SDL_Event e;
