@@ -285,10 +285,33 @@ public class ClientProcess : IDisposable
     /// <summary>Like <see cref="WaitFor(Func{ClientProcess, bool}, string, double)"/>, but a miss is an answer rather than a failure.</summary>
     public bool Within(Func<ClientProcess, bool> condition, double seconds) => Processes.Until(() => condition(this), seconds);
 
-    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+    /// <summary>
+    /// Whether the process ended within <paramref name="timeout"/>; when it did, its last output has
+    /// been read too (a wait with a time-out alone returns before the output pipes are drained).
+    /// </summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return false;
+        }
 
-    /// <summary>Fails unless the process ends within <paramref name="seconds"/>.</summary>
-    public void WaitForExit(double seconds) => Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(seconds)), $"{Name} did not end");
+        // The asynchronous wait also waits for the output pipes to close; bounded, since a child that
+        // inherited them (a display server, a bundled game server) may hold them open a while.
+        using var drained = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            _process.WaitForExitAsync(drained.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        return true;
+    }
+
+    /// <summary>Fails unless the process ends within <paramref name="seconds"/>; its output is then read to the end.</summary>
+    public void WaitForExit(double seconds) => Assert.True(WaitForExit(TimeSpan.FromSeconds(seconds)), $"{Name} did not end");
 
     /// <summary>Sends the client a polite stop request (SIGTERM).</summary>
     public void Terminate()
