@@ -1,3 +1,4 @@
+using Gomoku.Rules;
 using Gomoku.Server.Bot;
 using Gomoku.Server.Play;
 
@@ -85,16 +86,16 @@ public sealed class BotBrainTests
         {
             if (i < black.Length)
             {
-                moves.Add(new BotStone(black[i].X, black[i].Y, 1));
+                moves.Add(new BotStone(new GridPoint(black[i].X, black[i].Y), Stone.Black));
             }
 
             if (i < white.Length)
             {
-                moves.Add(new BotStone(white[i].X, white[i].Y, 2));
+                moves.Add(new BotStone(new GridPoint(white[i].X, white[i].Y), Stone.White));
             }
         }
 
-        Assert.Equal(3 - toMove, moves[^1].Colour);
-        return new BotPosition(moves, toMove, forbiddenMoves: true, Budget);
+        Assert.Equal((Stone)(3 - toMove), moves[^1].Colour);
+        return new BotPosition(moves, (Stone)toMove, forbiddenMoves: true, Budget);
     }
 }

@@ -67,13 +67,13 @@ public sealed class BotVarietyTests
             }
             else
             {
-                var move = brain.ChooseMove(new BotPosition([.. moves], colour, true, Ample), CancellationToken.None);
+                var move = brain.ChooseMove(new BotPosition([.. moves], (Stone)colour, true, Ample), CancellationToken.None);
                 (x, y) = (move.X, move.Y);
                 record.Add($"{x},{y}");
                 botMoves--;
             }
 
-            moves.Add(new BotStone(x, y, colour));
+            moves.Add(new BotStone(new GridPoint(x, y), (Stone)colour));
             stones[y * BotBoard.Size + x] = (Stone)colour;
             colour = 3 - colour;
         }

@@ -44,20 +44,20 @@ internal sealed class SearchBrain : IBotBrain
     /// <summary>Deepest alpha-beta iteration of a move's search; a fixed depth on an ample budget makes a move the same on any machine.</summary>
     internal int MaxDepth { get; init; } = int.MaxValue;
 
-    public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
+    public GridPoint ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(position);
-        _colour = position.ToMove;
+        _colour = (int)position.ToMove;
         var stones = Stones(position);
         var budget = position.TimeBudget > MinimumBudget ? position.TimeBudget : MinimumBudget;
-        var decision = _bot.ChooseMove(stones, (Stone)position.ToMove, position.ForbiddenMoves, budget, MaxDepth, cancellationToken);
+        var decision = _bot.ChooseMove(stones, position.ToMove, position.ForbiddenMoves, budget, MaxDepth, cancellationToken);
         var board = RulesBoard(position);
-        if (IsLegal(board, decision.Point.X, decision.Point.Y, position.ToMove, position.ForbiddenMoves))
+        if (IsLegal(board, decision.Point.X, decision.Point.Y, (int)position.ToMove, position.ForbiddenMoves))
         {
-            return new BotMove(decision.Point.X, decision.Point.Y);
+            return decision.Point;
         }
 
-        return FirstLegal(board, position.ToMove, position.ForbiddenMoves);
+        return FirstLegal(board, (int)position.ToMove, position.ForbiddenMoves);
     }
 
     public bool AcceptUndo(BotPosition position)
@@ -98,7 +98,7 @@ internal sealed class SearchBrain : IBotBrain
     /// does not concern (requests come from the player who placed the last stone).
     /// </summary>
     private int BotColour(BotPosition position) =>
-        _colour != 0 ? _colour : BotBoard.Opponent(position.Moves[^1].Colour);
+        _colour != 0 ? _colour : BotBoard.Opponent((int)position.Moves[^1].Colour);
 
     /// <summary>A short search from the bot's side, as if it were to move; null on a full board.</summary>
     private BotDecision? Assess(BotPosition position, int colour)
@@ -119,7 +119,7 @@ internal sealed class SearchBrain : IBotBrain
         {
             for (var x = 0; x < BotPosition.Size; x++)
             {
-                stones[y * BotPosition.Size + x] = (Stone)position[x, y];
+                stones[y * BotPosition.Size + x] = position[x, y];
             }
         }
 
@@ -133,7 +133,7 @@ internal sealed class SearchBrain : IBotBrain
         {
             for (var x = 0; x < BotPosition.Size; x++)
             {
-                board[x, y] = (Stone)position[x, y];
+                board[x, y] = position[x, y];
             }
         }
 
@@ -149,10 +149,10 @@ internal sealed class SearchBrain : IBotBrain
     /// Safety net should the search ever disagree with the referee: the first intersection, from the
     /// centre outward, that the referee lets this colour play.
     /// </summary>
-    private static BotMove FirstLegal(GameBoard board, int colour, bool forbidden)
+    private static GridPoint FirstLegal(GameBoard board, int colour, bool forbidden)
     {
         const int centre = BotPosition.Size / 2;
-        BotMove? any = null;
+        GridPoint? any = null;
         for (var ring = 0; ring <= centre; ring++)
         {
             for (var y = centre - ring; y <= centre + ring; y++)
@@ -166,10 +166,10 @@ internal sealed class SearchBrain : IBotBrain
 
                     if (IsLegal(board, x, y, colour, forbidden))
                     {
-                        return new BotMove(x, y);
+                        return new GridPoint(x, y);
                     }
 
-                    any ??= new BotMove(x, y);
+                    any ??= new GridPoint(x, y);
                 }
             }
         }

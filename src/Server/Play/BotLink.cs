@@ -1,3 +1,4 @@
+using Gomoku.Rules;
 using Gomoku.Server.Bot;
 using Microsoft.Extensions.Logging;
 
@@ -82,7 +83,7 @@ internal sealed class BotLink : ISeatLink
         {
             long started = Environment.TickCount64;
             BotPosition position = game.PositionFor(seat);
-            BotMove move;
+            GridPoint move;
             try
             {
                 move = _brain.ChooseMove(position, cancellationToken);

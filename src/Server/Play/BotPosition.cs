@@ -1,3 +1,5 @@
+using Gomoku.Rules;
+
 namespace Gomoku.Server.Play;
 
 /// <summary>
@@ -8,24 +10,24 @@ public sealed class BotPosition
 {
     public const int Size = 15;
 
-    private readonly int[] _cells;
+    private readonly Stone[] _cells;
 
-    public BotPosition(IReadOnlyList<BotStone> moves, int toMove, bool forbiddenMoves, TimeSpan timeBudget)
+    public BotPosition(IReadOnlyList<BotStone> moves, Stone toMove, bool forbiddenMoves, TimeSpan timeBudget)
     {
-        if (toMove is not (1 or 2))
+        if (toMove is not (Stone.Black or Stone.White))
         {
-            throw new ArgumentOutOfRangeException(nameof(toMove), toMove, "1 (Black) or 2 (White)");
+            throw new ArgumentOutOfRangeException(nameof(toMove), toMove, "Black or White");
         }
 
-        _cells = new int[Size * Size];
+        _cells = new Stone[Size * Size];
         foreach (BotStone stone in moves)
         {
-            if ((uint)stone.X >= Size || (uint)stone.Y >= Size || stone.Colour is not (1 or 2))
+            if (!GameBoard.Contains(stone.Point.X, stone.Point.Y) || stone.Colour is not (Stone.Black or Stone.White))
             {
                 throw new ArgumentException($"stone {stone} is not on the board", nameof(moves));
             }
 
-            _cells[stone.Y * Size + stone.X] = stone.Colour;
+            _cells[stone.Point.Y * Size + stone.Point.X] = stone.Colour;
         }
 
         Moves = moves;
@@ -37,14 +39,14 @@ public sealed class BotPosition
     /// <summary>Stones in playing order.</summary>
     public IReadOnlyList<BotStone> Moves { get; }
 
-    /// <summary>Colour to move: 1 Black, 2 White.</summary>
-    public int ToMove { get; }
+    /// <summary>Colour to move.</summary>
+    public Stone ToMove { get; }
 
     /// <summary>Black's overline, double three and double four lose.</summary>
     public bool ForbiddenMoves { get; }
 
     public TimeSpan TimeBudget { get; }
 
-    /// <summary>0 empty, 1 Black, 2 White.</summary>
-    public int this[int x, int y] => _cells[y * Size + x];
+    /// <summary>What stands on the intersection.</summary>
+    public Stone this[int x, int y] => _cells[y * Size + x];
 }

@@ -1,4 +1,6 @@
+using Gomoku.Rules;
+
 namespace Gomoku.Server.Play;
 
-/// <summary>One stone of a game record: column, row (0..14) and colour (1 Black, 2 White).</summary>
-public readonly record struct BotStone(int X, int Y, int Colour);
+/// <summary>One stone of a game record: its intersection and its colour (Black or White).</summary>
+public readonly record struct BotStone(GridPoint Point, Stone Colour);

@@ -580,11 +580,11 @@ internal sealed class Game
             {
                 if (x >= 0)
                 {
-                    stones.Add(new BotStone(x, y, (int)colour));
+                    stones.Add(new BotStone(new GridPoint(x, y), colour));
                 }
             }
 
-            return new BotPosition(stones, (int)seat.Colour, ForbiddenMoves, TimeSpan.FromSeconds(_options.BotMoveSeconds));
+            return new BotPosition(stones, seat.Colour, ForbiddenMoves, TimeSpan.FromSeconds(_options.BotMoveSeconds));
         }
     }
 

@@ -1,3 +1,5 @@
+using Gomoku.Rules;
+
 namespace Gomoku.Server.Play;
 
 /// <summary>
@@ -14,7 +16,7 @@ public interface IBotBrain
     /// would judge it a loss). Return within <see cref="BotPosition.TimeBudget"/>; the token is
     /// cancelled when the game ends early (resignation, shutdown) and the answer is then ignored.
     /// </summary>
-    BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken);
+    GridPoint ChooseMove(BotPosition position, CancellationToken cancellationToken);
 
     /// <summary>The opponent asks to take back its last stone (the last entry of the moves).</summary>
     bool AcceptUndo(BotPosition position);

@@ -13,47 +13,47 @@ internal sealed class LegalMoveBrain : IBotBrain
 
     public LegalMoveBrain(int seed) => _random = new Random(seed);
 
-    public BotMove ChooseMove(BotPosition position, CancellationToken cancellationToken)
+    public GridPoint ChooseMove(BotPosition position, CancellationToken cancellationToken)
     {
         if (position.Moves.Count == 0)
         {
-            return new BotMove(BotPosition.Size / 2, BotPosition.Size / 2);
+            return new GridPoint(BotPosition.Size / 2, BotPosition.Size / 2);
         }
 
         var board = new GameBoard();
         foreach (BotStone stone in position.Moves)
         {
-            board[stone.X, stone.Y] = (Stone)stone.Colour;
+            board[stone.Point.X, stone.Point.Y] = stone.Colour;
         }
 
-        var near = new List<BotMove>();
-        var anyEmpty = new List<BotMove>();
-        var lastResort = new List<BotMove>();
+        var near = new List<GridPoint>();
+        var anyEmpty = new List<GridPoint>();
+        var lastResort = new List<GridPoint>();
         for (int y = 0; y < BotPosition.Size; y++)
         {
             for (int x = 0; x < BotPosition.Size; x++)
             {
-                if (position[x, y] != 0)
+                if (position[x, y] != Stone.None)
                 {
                     continue;
                 }
 
-                if (position.ForbiddenMoves && position.ToMove == (int)Stone.Black
+                if (position.ForbiddenMoves && position.ToMove == Stone.Black
                     && Referee.JudgeIfPlaced(board, x, y, Stone.Black, forbiddenMoves: true) is { IsForbiddenShape: true })
                 {
-                    lastResort.Add(new BotMove(x, y));
+                    lastResort.Add(new GridPoint(x, y));
                     continue;
                 }
 
-                anyEmpty.Add(new BotMove(x, y));
+                anyEmpty.Add(new GridPoint(x, y));
                 if (HasNeighbour(position, x, y))
                 {
-                    near.Add(new BotMove(x, y));
+                    near.Add(new GridPoint(x, y));
                 }
             }
         }
 
-        List<BotMove> pool = near.Count > 0 ? near : anyEmpty.Count > 0 ? anyEmpty : lastResort;
+        List<GridPoint> pool = near.Count > 0 ? near : anyEmpty.Count > 0 ? anyEmpty : lastResort;
         if (pool.Count == 0)
         {
             throw new InvalidOperationException("the board is full");
@@ -73,7 +73,7 @@ internal sealed class LegalMoveBrain : IBotBrain
             for (int dx = -1; dx <= 1; dx++)
             {
                 int nx = x + dx, ny = y + dy;
-                if ((dx != 0 || dy != 0) && (uint)nx < BotPosition.Size && (uint)ny < BotPosition.Size && position[nx, ny] != 0)
+                if ((dx != 0 || dy != 0) && (uint)nx < BotPosition.Size && (uint)ny < BotPosition.Size && position[nx, ny] != Stone.None)
                 {
                     return true;
                 }
