@@ -144,7 +144,7 @@ public sealed class NetClientPeerTests
         server.Accept().Close();
 
         Assert.True(SpinWait.SpinUntil(() => !peer.IsConnected, Patience), "a close by the server must end the receive cycle");
-        Assert.Single(ErrorLinesAbout(server.Port), l => l.EndsWith("the server closed the connection"));
+        Assert.Single(ErrorLinesAbout(server.Port, l => l.EndsWith("the server closed the connection")));
 
         Assert.True(peer.Connect("127.0.0.1", server.Port));
         Socket second = server.Accept();
@@ -165,7 +165,7 @@ public sealed class NetClientPeerTests
 
         Assert.True(SpinWait.SpinUntil(() => !peer.IsConnected, Patience));
         Assert.Single(Drain(peer, 1));
-        Assert.Single(ErrorLinesAbout(server.Port), l => l.Contains("corrupt"));
+        Assert.Single(ErrorLinesAbout(server.Port, l => l.Contains("corrupt")));
         // The peer closed its side: the server reads the end of the stream.
         connection.ReceiveTimeout = (int)Patience.TotalMilliseconds;
         Assert.Equal(0, connection.Receive(new byte[16]));
@@ -231,12 +231,18 @@ public sealed class NetClientPeerTests
 
     private static (int, int, object?) Codes(NetMsg msg) => (msg.opCode, msg.subCode, msg.value);
 
-    /// <summary>The error lines that name this test's server; other tests log in parallel.</summary>
-    private static string[] ErrorLinesAbout(int port)
+    /// <summary>
+    /// The error lines that name this test's server (other tests log in parallel) and match, once
+    /// the first has come: the peer shows itself disconnected just before its receive thread logs
+    /// why, so a line can still be on its way when the test sees the peer closed.
+    /// </summary>
+    private static string[] ErrorLinesAbout(int port, Func<string, bool> match)
     {
-        // Give a line that might still be on its way a moment, so that "exactly one" means it.
-        Thread.Sleep(50);
-        return EngineLog.Since(0).Where(l => l.Level == LogType.Error && l.Text.Contains($"127.0.0.1:{port} ")).Select(l => l.Text).ToArray();
+        string[] lines = [];
+        SpinWait.SpinUntil(() => (lines = EngineLog.Since(0)
+            .Where(l => l.Level == LogType.Error && l.Text.Contains($"127.0.0.1:{port} ") && match(l.Text))
+            .Select(l => l.Text).ToArray()).Length > 0, Patience);
+        return lines;
     }
 
     private static List<NetMsg> Drain(ClientPeer peer, int count)
