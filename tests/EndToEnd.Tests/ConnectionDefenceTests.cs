@@ -2,10 +2,11 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Protocol;
 using Protocol.Dto.AccountDto;
+// The connections of these tests come from chosen loopback addresses: wire clients, named peers here.
+using Peer = Gomoku.TestSupport.WireClient;
 
 namespace EndToEnd.Tests;
 
@@ -112,7 +113,7 @@ public sealed class ConnectionDefenceTests : IDisposable
         byte[] heartbeat = Packet(0, 1);
 
         // Its last byte never comes, so the packet stays unfinished however late the server acts on it.
-        for (int sent = 0; sent < heartbeat.Length - 1 && !slow.IsClosed; sent++)
+        for (int sent = 0; sent < heartbeat.Length - 1 && !slow.Closed; sent++)
         {
             slow.SendRaw(heartbeat.AsSpan(sent, 1));
             await Task.Delay(400);
@@ -221,12 +222,12 @@ public sealed class ConnectionDefenceTests : IDisposable
         // Through the proxy: the limit per address counts the clients its headers name, in either version.
         (string From, byte[]? Header)[] attempts =
         [
-            ("127.0.0.5", V1("203.0.113.7", 40001)),
-            ("127.0.1.9", V2(IPAddress.Parse("203.0.113.7"), 40002)),
-            ("127.0.0.5", V2(IPAddress.Parse("203.0.113.7"), 40003)),
-            ("127.0.0.5", V1("2001:db8::1", 40004)),
-            ("127.0.0.5", V2(IPAddress.Parse("2001:db8::2"), 40005)),
-            ("127.0.0.5", V2(IPAddress.Parse("2001:db8::3"), 40006)),
+            ("127.0.0.5", ProxyHeader.V1("203.0.113.7", 40001)),
+            ("127.0.1.9", ProxyHeader.V2(IPAddress.Parse("203.0.113.7"), 40002)),
+            ("127.0.0.5", ProxyHeader.V2(IPAddress.Parse("203.0.113.7"), 40003)),
+            ("127.0.0.5", ProxyHeader.V1("2001:db8::1", 40004)),
+            ("127.0.0.5", ProxyHeader.V2(IPAddress.Parse("2001:db8::2"), 40005)),
+            ("127.0.0.5", ProxyHeader.V2(IPAddress.Parse("2001:db8::3"), 40006)),
             ("127.0.0.5", null),
         ];
         var served = new List<bool>();
@@ -239,7 +240,7 @@ public sealed class ConnectionDefenceTests : IDisposable
         AssertLogged(server, "connection from 203.0.113.7 refused");
 
         // From anyone else a header is refused and names nobody.
-        Peer forger = await ConnectAsync(server, "127.0.0.6", V1("198.51.100.1", 1234));
+        Peer forger = await ConnectAsync(server, "127.0.0.6", ProxyHeader.V1("198.51.100.1", 1234));
         Assert.True(await forger.ClosedWithinAsync(5));
         AssertLogged(server, "a PROXY header from an address not in trustedProxies");
 
@@ -365,25 +366,6 @@ public sealed class ConnectionDefenceTests : IDisposable
         return packet;
     }
 
-    private static byte[] V1(string client, int port)
-    {
-        string family = IPAddress.Parse(client).AddressFamily == AddressFamily.InterNetwork ? "TCP4" : "TCP6";
-        string server = family == "TCP4" ? "127.0.0.1" : "::1";
-        return Encoding.ASCII.GetBytes($"PROXY {family} {client} {server} {port} 6666\r\n");
-    }
-
-    private static byte[] V2(IPAddress client, int port)
-    {
-        bool v4 = client.AddressFamily == AddressFamily.InterNetwork;
-        int length = v4 ? 12 : 36;
-        var header = new List<byte> { 0x0D, 0x0A, 0x0D, 0x0A, 0x00, 0x0D, 0x0A, 0x51, 0x55, 0x49, 0x54, 0x0A, 0x21, (byte)(v4 ? 0x11 : 0x21), 0, (byte)length };
-        byte[] server = (v4 ? IPAddress.Loopback : IPAddress.IPv6Loopback).GetAddressBytes();
-        header.AddRange(client.GetAddressBytes());
-        header.AddRange(server);
-        header.AddRange([(byte)(port >> 8), (byte)port, 0x1A, 0x0A]);
-        return [.. header];
-    }
-
     private GameServerProcess Start(params string[] extra)
     {
         GameServerProcess server = GameServerProcess.Start(Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db"), 0, ["--no-bot", .. extra]);
@@ -392,144 +374,12 @@ public sealed class ConnectionDefenceTests : IDisposable
 
     private async Task<Peer> ConnectAsync(GameServerProcess server, string from, byte[]? first = null)
     {
-        Peer peer = await Peer.ConnectAsync(IPAddress.Parse(from), server.Port);
+        Peer peer = await WireClient.ConnectFromAsync(IPAddress.Parse(from), server.Port, first);
         lock (_open)
         {
             _open.Add(peer);
         }
 
-        if (first is not null)
-        {
-            peer.SendRaw(first);
-        }
-
         return peer;
-    }
-
-    /// <summary>A raw connection from a chosen loopback address.</summary>
-    private sealed class Peer : IDisposable
-    {
-        private readonly Socket _socket;
-        private readonly System.Threading.Channels.Channel<NetMsg> _inbox = System.Threading.Channels.Channel.CreateUnbounded<NetMsg>();
-
-        private Peer(Socket socket)
-        {
-            _socket = socket;
-            _ = Task.Run(ReadLoopAsync);
-        }
-
-        public bool IsClosed { get; private set; }
-
-        public static async Task<Peer> ConnectAsync(IPAddress from, int port)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            socket.Bind(new IPEndPoint(from, 0));
-            try
-            {
-                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-            }
-            catch (SocketException)
-            {
-                // Refused so quickly that the connect itself saw the reset: the peer starts closed.
-            }
-
-            return new Peer(socket);
-        }
-
-        public void Send(int op, int sub, object? value = null) => SendRaw(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
-
-        public void SendRaw(ReadOnlySpan<byte> bytes)
-        {
-            try
-            {
-                _socket.Send(bytes);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                IsClosed = true;
-            }
-        }
-
-        public Task<NetMsg> ExpectAsync(int op, int sub, double seconds = 20) => ExpectAnyAsync(seconds, (op, sub));
-
-        public Task<NetMsg> ExpectAnyAsync(params (int Op, int Sub)[] codes) => ExpectAnyAsync(20, codes);
-
-        private async Task<NetMsg> ExpectAnyAsync(double seconds, params (int Op, int Sub)[] codes)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            while (true)
-            {
-                NetMsg msg = await _inbox.Reader.ReadAsync(timeout.Token);
-                if (codes.Contains((msg.opCode, msg.subCode)))
-                {
-                    return msg;
-                }
-            }
-        }
-
-        /// <summary>Sends a heartbeat; true when its answer comes, false when the connection is closed first or nothing comes.</summary>
-        public async Task<bool> HeartbeatAnsweredAsync(double seconds = 20)
-        {
-            Send(0, 1);
-            try
-            {
-                await ExpectAsync(0, 0, seconds);
-                return true;
-            }
-            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
-            {
-                return false;
-            }
-        }
-
-        /// <summary>Whether the server closes the connection within the time.</summary>
-        public async Task<bool> ClosedWithinAsync(double seconds)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            try
-            {
-                while (await _inbox.Reader.WaitToReadAsync(timeout.Token))
-                {
-                    _inbox.Reader.TryRead(out _);
-                }
-
-                return true;
-            }
-            catch (OperationCanceledException)
-            {
-                return false;
-            }
-        }
-
-        public void Dispose() => _socket.Dispose();
-
-        private async Task ReadLoopAsync()
-        {
-            var cache = new List<byte>();
-            var buffer = new byte[8192];
-            try
-            {
-                while (true)
-                {
-                    int n = await _socket.ReceiveAsync(buffer);
-                    if (n == 0)
-                    {
-                        break;
-                    }
-
-                    cache.AddRange(buffer.AsSpan(0, n));
-                    while (EncodeTool.DecodePacket(ref cache, out _) is { } packet)
-                    {
-                        _inbox.Writer.TryWrite(EncodeTool.DecodeMsg(packet));
-                    }
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-
-            IsClosed = true;
-            _inbox.Writer.TryComplete();
-        }
     }
 }

@@ -48,17 +48,27 @@ public sealed class GameServerProcess : IDisposable
     /// (null: one in a folder of its own, removed with the server). Cheap password hashes keep account
     /// creation quick; the hash format stays the same.
     /// </summary>
-    public static GameServerProcess Start(string? database = null, int port = 0, params string[] extra)
+    public static GameServerProcess Start(string? database = null, int port = 0, params string[] extra) =>
+        Start(new GameServerStart { Database = database, Port = port, Arguments = extra });
+
+    /// <summary>Starts the server as <paramref name="how"/> says; returns once it listens.</summary>
+    public static GameServerProcess Start(GameServerStart how)
     {
-        string? ownFolder = database is null ? Processes.NewFolder("server") : null;
-        database ??= Path.Combine(ownFolder!, "game.db");
+        string? ownFolder = how.Database is null ? Processes.NewFolder("server") : null;
+        string database = how.Database ?? Path.Combine(ownFolder!, "game.db");
+        string dll = how.ServerDll ?? Path.Combine(AppContext.BaseDirectory, "server", "Gomoku.Server.dll");
         var psi = new ProcessStartInfo(Processes.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach ((string name, string value) in how.Environment)
+        {
+            psi.Environment[name] = value;
+        }
+
         foreach (string a in new[]
         {
-            "exec", Path.Combine(AppContext.BaseDirectory, "server", "Gomoku.Server.dll"), "--host", "127.0.0.1",
-            "--port", port.ToString(CultureInfo.InvariantCulture), "--db", database,
+            "exec", dll, "--host", "127.0.0.1",
+            "--port", how.Port.ToString(CultureInfo.InvariantCulture), "--db", database,
             "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
-        }.Concat(extra))
+        }.Concat(how.Arguments))
         {
             psi.ArgumentList.Add(a);
         }
@@ -79,8 +89,19 @@ public sealed class GameServerProcess : IDisposable
             {
                 listening.TrySetResult(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
             }
+            else
+            {
+                how.OnOutput?.Invoke(line);
+            }
         };
-        process.ErrorDataReceived += (_, e) => server.Append(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            server.Append(e.Data);
+            if (e.Data is not null)
+            {
+                how.OnError?.Invoke(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!listening.Task.Wait(TimeSpan.FromSeconds(30)) || listening.Task.Result == 0)
@@ -92,6 +113,26 @@ public sealed class GameServerProcess : IDisposable
 
         server.Port = listening.Task.Result;
         return server;
+    }
+
+    /// <summary>
+    /// Stops the server as an operator does (SIGTERM: its own shutdown runs and reports), and ends it
+    /// at once when it has not stopped within <paramref name="grace"/>.
+    /// </summary>
+    public void Stop(TimeSpan grace)
+    {
+        if (!_process.HasExited && !OperatingSystem.IsWindows())
+        {
+            using Process? kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill?.WaitForExit(2000);
+            _process.WaitForExit((int)grace.TotalMilliseconds);
+        }
+
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
     }
 
     /// <summary>Ends the server at once, as SIGKILL does: no shutdown code of its own runs.</summary>
@@ -126,4 +167,29 @@ public sealed class GameServerProcess : IDisposable
             }
         }
     }
+}
+
+/// <summary>How to start a <see cref="GameServerProcess"/>, for callers that need more than a database, a port and arguments.</summary>
+public sealed record GameServerStart
+{
+    /// <summary>The database file; null: one in a folder of its own, removed with the server.</summary>
+    public string? Database { get; init; }
+
+    /// <summary>The port to listen on; 0: a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Command-line options after the host, port, database and parent process.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>The server's Gomoku.Server.dll; null: the one in this program's "server" folder.</summary>
+    public string? ServerDll { get; init; }
+
+    /// <summary>Variables set in the server's environment.</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Called with each line of the server's standard output but the one that says where it listens.</summary>
+    public Action<string>? OnOutput { get; init; }
+
+    /// <summary>Called with each line of the server's standard error.</summary>
+    public Action<string>? OnError { get; init; }
 }

@@ -13,7 +13,7 @@ namespace Gomoku.TestSupport;
 public sealed class WireClient : IDisposable
 {
     private readonly TcpClient _tcp;
-    private readonly NetworkStream _stream;
+    private readonly NetworkStream? _stream;
     private readonly Channel<NetMsg> _inbox = Channel.CreateUnbounded<NetMsg>();
     private readonly object _sendGate = new();
     private volatile bool _closed;
@@ -21,10 +21,20 @@ public sealed class WireClient : IDisposable
     private WireClient(TcpClient tcp, TimeSpan patience)
     {
         _tcp = tcp;
-        _stream = tcp.GetStream();
         Patience = patience;
-        LocalEndPoint = $"127.0.0.1:{((IPEndPoint)tcp.Client.LocalEndPoint!).Port}";
-        _ = Task.Run(ReadLoopAsync);
+        var local = (IPEndPoint?)tcp.Client.LocalEndPoint;
+        IPAddress address = local?.Address ?? IPAddress.Loopback;
+        LocalEndPoint = $"{(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address)}:{local?.Port ?? 0}";
+        if (tcp.Connected)
+        {
+            _stream = tcp.GetStream();
+            _ = Task.Run(ReadLoopAsync);
+        }
+        else
+        {
+            _closed = true;
+            _inbox.Writer.TryComplete();
+        }
     }
 
     /// <summary>
@@ -61,6 +71,33 @@ public sealed class WireClient : IDisposable
         return new WireClient(tcp, patience ?? DefaultPatience);
     }
 
+    /// <summary>
+    /// A connection from the loopback address <paramref name="from"/> (127.0.0.2 and up look like other
+    /// players' machines to limits per address), which first sends <paramref name="proxyHeader"/> when
+    /// given, as a proxy in front of the server does (<see cref="ProxyHeader"/>). A connection the server
+    /// refuses so quickly that the connect itself fails starts closed instead of throwing, so that a
+    /// test of refusals asks every connection the same way.
+    /// </summary>
+    public static async Task<WireClient> ConnectFromAsync(IPAddress from, int port, byte[]? proxyHeader = null, TimeSpan? patience = null)
+    {
+        var tcp = new TcpClient(new IPEndPoint(from, 0)) { NoDelay = true };
+        try
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, port);
+        }
+        catch (SocketException)
+        {
+        }
+
+        var client = new WireClient(tcp, patience ?? DefaultPatience);
+        if (proxyHeader is not null)
+        {
+            client.SendRaw(proxyHeader);
+        }
+
+        return client;
+    }
+
     public bool HasReceived(int op, int sub)
     {
         lock (Received)
@@ -71,10 +108,18 @@ public sealed class WireClient : IDisposable
 
     public void Send(int op, int sub, object? value = null) => SendRaw(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
 
-    public void SendRaw(byte[] bytes)
+    public void SendRaw(byte[] bytes) => SendRaw(bytes.AsSpan());
+
+    public void SendRaw(ReadOnlySpan<byte> bytes)
     {
         try
         {
+            if (_stream is null)
+            {
+                _closed = true;
+                return;
+            }
+
             lock (_sendGate)
             {
                 _stream.Write(bytes);
@@ -89,14 +134,15 @@ public sealed class WireClient : IDisposable
     /// <summary>The next message, whatever it is.</summary>
     public async Task<NetMsg> NextAsync()
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        TimeSpan patience = Patience;
+        using var timeout = new CancellationTokenSource(patience);
         try
         {
             return await _inbox.Reader.ReadAsync(timeout.Token);
         }
         catch (OperationCanceledException)
         {
-            throw new TimeoutException($"no message arrived within {Patience.TotalSeconds} s; received so far: " + ReceivedText());
+            throw new TimeoutException($"no message arrived within {patience.TotalSeconds} s; received so far: " + ReceivedText());
         }
         catch (ChannelClosedException)
         {
@@ -129,6 +175,58 @@ public sealed class WireClient : IDisposable
     }
 
     public async Task<T> ExpectAsync<T>(int op, int sub) => Assert.IsType<T>((await ExpectAsync(op, sub)).value);
+
+    /// <summary>Skips other messages until one of <paramref name="codes"/> arrives.</summary>
+    public async Task<NetMsg> ExpectAnyAsync(params (int Op, int Sub)[] codes)
+    {
+        while (true)
+        {
+            NetMsg msg = await NextAsync();
+            if (codes.Contains((msg.opCode, msg.subCode)))
+            {
+                return msg;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends a heartbeat; true when its answer comes within <paramref name="seconds"/> (default: this
+    /// connection's patience), false when the connection is closed first or nothing comes.
+    /// </summary>
+    public async Task<bool> HeartbeatAnsweredAsync(double? seconds = null)
+    {
+        using var timeout = new CancellationTokenSource(seconds is { } s ? TimeSpan.FromSeconds(s) : Patience);
+        Send(0, 1);
+        try
+        {
+            while (true)
+            {
+                NetMsg msg = await _inbox.Reader.ReadAsync(timeout.Token);
+                if (msg.opCode == 0 && msg.subCode == 0)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the server closes the connection within <paramref name="seconds"/>.</summary>
+    public async Task<bool> ClosedWithinAsync(double seconds)
+    {
+        try
+        {
+            await WaitClosedAsync(TimeSpan.FromSeconds(seconds));
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Fails when <paramref name="op"/>/<paramref name="sub"/> arrives within the time.</summary>
     public async Task ExpectNoneAsync(int op, int sub, int milliseconds = 400)
@@ -168,9 +266,11 @@ public sealed class WireClient : IDisposable
     }
 
     /// <summary>Waits until the server has closed the connection.</summary>
-    public async Task WaitClosedAsync()
+    public Task WaitClosedAsync() => WaitClosedAsync(Patience);
+
+    private async Task WaitClosedAsync(TimeSpan patience)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(patience);
         try
         {
             while (await _inbox.Reader.WaitToReadAsync(timeout.Token))
@@ -202,7 +302,7 @@ public sealed class WireClient : IDisposable
         {
             while (true)
             {
-                int n = await _stream.ReadAsync(buffer);
+                int n = await _stream!.ReadAsync(buffer);
                 if (n == 0)
                 {
                     break;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Gomoku.TestSupport;
 using Protocol;
 using Protocol.Dto.AccountDto;
 using CheckDto = Protocol.Dto.CheckDto.CheckDto;
@@ -43,7 +44,8 @@ internal static class Program
         });
 
         string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
-        Process server = StartServer(serverDll, folder, connections, out int port);
+        GameServerProcess server = StartServer(serverDll, folder, connections);
+        int port = server.Port;
         try
         {
             if (mode == "relogin")
@@ -66,9 +68,9 @@ internal static class Program
     /// and key, connects everyone again, then sends every login at once and times the storm
     /// from the first login sent to the last record received.
     /// </summary>
-    private static async Task<(int Result, Process Server)> RunReloginAsync(Process server, string serverDll, string folder, int port, int connections)
+    private static async Task<(int Result, GameServerProcess Server)> RunReloginAsync(GameServerProcess server, string serverDll, string folder, int port, int connections)
     {
-        Console.WriteLine($"server process {server.Id} on 127.0.0.1:{port}; re-login storm of {connections} accounts");
+        Console.WriteLine($"server process {server.ProcessId} on 127.0.0.1:{port}; re-login storm of {connections} accounts");
         (LoadClient[] clients, UserLoginDataDto[] logins) = await CreateAccountsAsync(port, connections);
         foreach (LoadClient client in clients)
         {
@@ -77,14 +79,15 @@ internal static class Program
 
         StopServer(server);
         server.Dispose();
-        server = StartServer(serverDll, folder, connections, out port);
-        Console.WriteLine($"server restarted as process {server.Id} on 127.0.0.1:{port}");
+        server = StartServer(serverDll, folder, connections);
+        port = server.Port;
+        Console.WriteLine($"server restarted as process {server.ProcessId} on 127.0.0.1:{port}");
 
         var again = new LoadClient[connections];
         await ForEachBatchAsync(connections, 200, async i => again[i] = await LoadClient.ConnectAsync(port));
         Console.WriteLine($"{connections} connections open again");
 
-        (double cpuBefore, _, _) = ServerUsage(server.Id);
+        (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
         var done = new long[connections];
         int refused = 0;
         long start = Stopwatch.GetTimestamp();
@@ -114,7 +117,7 @@ internal static class Program
         }
 
         await Task.WhenAll(waits);
-        (double cpuAfter, long rss, _) = ServerUsage(server.Id);
+        (double cpuAfter, long rss, _) = ServerUsage(server.ProcessId);
         long[] times = [.. done.Where(t => t > 0).Order()];
         double wall = times.Length == 0 ? 0 : times[^1] / (double)Stopwatch.Frequency;
         int errors = again.Sum(c => c.Errors);
@@ -150,11 +153,11 @@ internal static class Program
         return (clients, logins);
     }
 
-    private static async Task<int> RunAsync(Process server, int port, int connections, int moves)
+    private static async Task<int> RunAsync(GameServerProcess server, int port, int connections, int moves)
     {
         int games = connections / 2;
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"server process {server.Id} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
+        Console.WriteLine($"server process {server.ProcessId} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
 
         (LoadClient[] clients, _) = await CreateAccountsAsync(port, connections);
 
@@ -233,8 +236,8 @@ internal static class Program
             black[g].OnMove = onMove;
         }
 
-        using GcWatch? gcWatch = GcWatch.TryStart(server.Id);
-        (double cpuBefore, _, _) = ServerUsage(server.Id);
+        using GcWatch? gcWatch = GcWatch.TryStart(server.ProcessId);
+        (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0);
         long sendLateMax = 0;
@@ -279,7 +282,7 @@ internal static class Program
         while (sender.IsAlive)
         {
             await Task.Delay(1000);
-            (double cpu, long rss, _) = ServerUsage(server.Id);
+            (double cpu, long rss, _) = ServerUsage(server.ProcessId);
             samples.Add((cpu, rss));
         }
 
@@ -288,7 +291,7 @@ internal static class Program
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
         await Task.Delay(2000);
-        (double cpuAfter, long rssEnd, long rssPeak) = ServerUsage(server.Id);
+        (double cpuAfter, long rssEnd, long rssPeak) = ServerUsage(server.ProcessId);
 
         int errors = clients.Sum(c => c.Errors) + wrong;
         int missing = 0;
@@ -311,7 +314,7 @@ internal static class Program
         Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all");
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
-        Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.Id)} threads");
+        Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");
         gcWatch?.Report(relay.Length);
         foreach (LoadClient client in clients)
         {
@@ -374,81 +377,35 @@ internal static class Program
         }
     }
 
-    private static Process StartServer(string dll, string folder, int connections, out int port)
+    private static GameServerProcess StartServer(string dll, string folder, int connections)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var environment = new Dictionary<string, string>();
         foreach (string variable in Environment.GetEnvironmentVariable("LOAD_SERVER_ENV")?.Split(';', StringSplitOptions.RemoveEmptyEntries) ?? [])
         {
             string[] pair = variable.Split('=', 2);
-            start.Environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
+            environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
         }
 
-        foreach (string a in (string[])["exec", dll, "--port", "0", "--db", Path.Combine(folder, "load.db"), "--no-bot", "--no-address-limits",
-            "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture)])
+        return GameServerProcess.Start(new GameServerStart
         {
-            start.ArgumentList.Add(a);
-        }
-
-        Process process = Process.Start(start)!;
-        var ready = new TaskCompletionSource<int>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            const string Marker = "listening on ";
-            if (e.Data is { } line && line.StartsWith(Marker, StringComparison.Ordinal))
+            ServerDll = dll,
+            Database = Path.Combine(folder, "load.db"),
+            Arguments = ["--no-bot", "--no-address-limits", "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture)],
+            Environment = environment,
+            OnOutput = line =>
             {
-                ready.TrySetResult(int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
-            }
-            else if (e.Data is { } other && (other.Contains("warn", StringComparison.Ordinal) || other.Contains("fail", StringComparison.Ordinal)
-                || other.StartsWith("stopped", StringComparison.Ordinal)))
-            {
-                Console.WriteLine("server: " + other);
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                Console.Error.WriteLine("server: " + e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
-        {
-            process.Kill();
-            throw new InvalidOperationException("the server did not start listening");
-        }
-
-        port = ready.Task.Result;
-        return process;
+                if (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)
+                    || line.StartsWith("stopped", StringComparison.Ordinal))
+                {
+                    Console.WriteLine("server: " + line);
+                }
+            },
+            OnError = line => Console.Error.WriteLine("server: " + line),
+        });
     }
 
-    private static void StopServer(Process server)
-    {
-        if (server.HasExited)
-        {
-            return;
-        }
-
-        // A graceful stop first: the server then reports its garbage collections.
-        if (!server.HasExited && !OperatingSystem.IsWindows())
-        {
-            using Process? kill = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill?.WaitForExit(2000);
-            server.WaitForExit(8000);
-        }
-
-        if (!server.HasExited)
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(5000);
-        }
-    }
+    // A graceful stop first: the server then reports its garbage collections.
+    private static void StopServer(GameServerProcess server) => server.Stop(TimeSpan.FromSeconds(8));
 
     private static string? FindServer()
     {
