@@ -241,7 +241,7 @@ public sealed class HotfixManagerTests : IAsyncLifetime
     [Fact]
     public void AnUnreachableServerRaisesServerInfoErrorOnceWithoutCallback()
     {
-        BuiltInSettings.Override(new BuiltInSettings { UpdateServer = "http://127.0.0.1:" + ClosedPort() });
+        BuiltInSettings.Override(new BuiltInSettings { UpdateServer = "http://127.0.0.1:" + Processes.FreePort() });
         int errors = 0;
         bool called = false;
         Hot.ServerInfoError += () => errors++;
@@ -347,14 +347,5 @@ public sealed class HotfixManagerTests : IAsyncLifetime
         }
 
         return memory.ToArray();
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -26,7 +26,7 @@ internal sealed class ShellTestWorld : IDisposable
 
         // Start-up connects to the game server: point it at a loopback port where nothing listens.
         ClientOptions.ServerHost = "127.0.0.1";
-        ClientOptions.ServerPort = ClosedPort();
+        ClientOptions.ServerPort = Processes.FreePort();
         _root = Path.Combine(Path.GetTempPath(), "gomoku-shell-tests", Guid.NewGuid().ToString("N"));
         PersistentDir = Path.Combine(_root, "persistent");
         StreamingDir = Path.Combine(_root, "app", "StreamingAssets");
@@ -231,15 +231,6 @@ internal sealed class ShellTestWorld : IDisposable
         Span<byte> crcBytes = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(crcBytes, crc);
         png.Write(crcBytes);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static uint Crc32(byte[] bytes)

@@ -55,10 +55,7 @@ public sealed class WebRequestTests : WorldFixture
     [Fact]
     public void NoServerIsAConnectionError()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = Processes.FreePort();
         UnityWebRequest req = UnityWebRequest.Get($"http://127.0.0.1:{port}/x");
 
         Assert.True(StepUntilDone(req.SendWebRequest()));

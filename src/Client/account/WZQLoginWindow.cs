@@ -108,12 +108,12 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            SendRequest(0, 2, null);
+            SendRequest(WireCode.Account.CreateAccount, null);
             return;
         }
 
         tempData = new UserData(NameInputText, PasswordInputText);
-        SendRequest(0, 3, new UserLoginDataDto(tempData.UserName, tempData.Password));
+        SendRequest(WireCode.Account.Login, new UserLoginDataDto(tempData.UserName, tempData.Password));
     }
 
     public void OnFastStartClick() => FastStartGame();
@@ -146,13 +146,13 @@ public sealed class WZQLoginWindow : Window
 
         if (HasNoAccount(stored))
         {
-            SendRequest(0, 2, null);
+            SendRequest(WireCode.Account.CreateAccount, null);
             return;
         }
 
         SetInputs(stored.UserName, stored.Password);
         tempData = new UserData(stored.UserName, stored.Password);
-        SendRequest(0, 3, new UserLoginDataDto(stored.UserName, stored.Password));
+        SendRequest(WireCode.Account.Login, new UserLoginDataDto(stored.UserName, stored.Password));
     }
 
     public void OnToggleClick(bool isOn)
@@ -256,11 +256,11 @@ public sealed class WZQLoginWindow : Window
         loginPanel?.toggle?.onValueChanged.RemoveListener(OnToggleClick);
     }
 
-    private void SendRequest(int opCode, int subCode, object? value)
+    private void SendRequest(WireCode code, object? value)
     {
         isRequestPending = true;
         requestPendingTime = 0f;
-        NetMsgCenter.Instance?.SendMsg(opCode, subCode, value);
+        NetMsgCenter.Instance?.SendMsg(code, value);
     }
 
     private string NameInputText => loginPanel?.nameInput?.text ?? string.Empty;

@@ -15,7 +15,7 @@ internal static class PacketCache
 
     public static byte[] Encode(NetMsg msg)
     {
-        if (msg is { opCode: 5, subCode: 7, value: CheckDto check } && check.typeCheck is 1 or 2 && check.z == 0
+        if (msg.Is(WireCode.Fight.MoveRelayed) && msg.value is CheckDto check && check.typeCheck is 1 or 2 && check.z == 0
             && IsIntersection(check.x) && IsIntersection(check.y))
         {
             return s_moves[MoveIndex(check.typeCheck, (int)check.x, (int)check.y)];
