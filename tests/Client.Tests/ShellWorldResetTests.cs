@@ -64,6 +64,16 @@ public sealed class ShellWorldResetTests
         Assert.NotSame(gold, GoldManager.Instance);
     }
 
+    [Fact]
+    public void The_board_coordinates_choice_of_one_world_is_not_met_by_the_next()
+    {
+        QiPanData.isShowQiPanXiaBiao = true;
+
+        ClientWorldReset.All();
+
+        Assert.False(QiPanData.isShowQiPanXiaBiao);
+    }
+
     /// <summary>
     /// The static fields of the client that hold an instance of their own class: those of the
     /// closed singleton bases of every client class, and those a class declares for itself.
