@@ -33,7 +33,8 @@ internal sealed unsafe class SdlBackend : IBackend
         // Ctrl+C and SIGTERM are the engine's own (they end the game through its teardown).
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, title);
-        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "0");
+        // The focused field shows the text being composed itself; the input method shows its candidates.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Only an X display here: asking Wayland first just prints its complaint.
