@@ -31,6 +31,25 @@ public sealed class LobbyRankingTests
     }
 
     [Fact]
+    public void TheRankingNamesTheOwnPlaceWhenTheServerTellsIt()
+    {
+        using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
+        world.Click(home.btnPHB);
+        world.ServerSends(6, 3, List(("甲", 1800)));
+        Assert.Equal(0, world.SentCount(2, 8));
+        world.Click(world.Window<RankListWindow>("RankListWindow")!.listPanel!.btnClose);
+
+        world.ServerSends(0, 30, "profile");
+        world.RunFor(1.25f);
+        world.Click(home.btnPHB);
+        world.ServerSends(6, 4);
+        Assert.Equal(1, world.SentCount(2, 8));
+        world.ServerSends(2, 9, """{"place":57,"wins":0,"losses":0,"draws":0,"recent":[]}""");
+
+        Assert.Equal("我的排名:第57名", world.Window<RankListWindow>("RankListWindow")!.listPanel!.myRankTx!.text);
+    }
+
+    [Fact]
     public void AnEmptyListEmptiesTheCacheAndShowsNoRows()
     {
         using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out _);

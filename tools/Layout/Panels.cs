@@ -349,10 +349,11 @@ internal static class Panels
 
     private static PanelBuilder RankList()
     {
-        var b = new PanelBuilder("RankListPanel", "wzqminiui", ["uiItemParent", "btnClose"]);
+        var b = new PanelBuilder("RankListPanel", "wzqminiui", ["uiItemParent", "btnClose", "myRankTx"]);
         b.Backdrop(b.Root, "Mask", "white", Palette.Dim);
         Node box = b.Dialog(b.Root, "RankBox", "dialog_l", "排行榜", 190, 70, 900, 580);
         CloseButton(b, box, 900);
+        b.Text(box, "myRankTx", string.Empty, 40, 16, 280, 44, 22, Palette.Gold, "MiddleLeft");
         b.Text(box, "RankHead", "排名", 60, 84, 104, 36, 22, Palette.InkSoft);
         b.Text(box, "NameHead", "昵称", 170, 84, 380, 36, 22, Palette.InkSoft, "MiddleLeft");
         b.Text(box, "ScoreHead", "积分", 610, 84, 200, 36, 22, Palette.InkSoft, "MiddleRight");

@@ -140,18 +140,7 @@ public sealed class UserCenterWindow : Window
     /// <summary>2/9: the own place, record and latest games; a text that cannot be read changes nothing.</summary>
     public void OnProfileCallBack(string json)
     {
-        Profile? profile;
-        try
-        {
-            profile = System.Text.Json.JsonSerializer.Deserialize<Profile>(json);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Debug.LogWarning("战绩数据无法读取:" + e.Message);
-            return;
-        }
-
-        if (profile is null || centerPanel is null)
+        if (ProfileAnswer.Read(json) is not { } profile || centerPanel is null)
         {
             return;
         }
@@ -159,7 +148,7 @@ public sealed class UserCenterWindow : Window
         SetText(centerPanel.rankTx, profile.place > 0 ? "排名:第" + profile.place + "名" : "排名:暂无");
         SetText(centerPanel.recordTx, "战绩:" + profile.wins + "胜 " + profile.losses + "负 " + profile.draws + "和");
         var lines = new List<string>();
-        foreach (ProfileGame game in profile.recent ?? new List<ProfileGame>())
+        foreach (ProfileAnswer.Game game in profile.recent ?? new List<ProfileAnswer.Game>())
         {
             string result = game.result switch { 1 => "胜", 0 => "负", _ => "和" };
             string when = DateTimeOffset.TryParse(game.at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out DateTimeOffset at)
@@ -210,34 +199,5 @@ public sealed class UserCenterWindow : Window
         {
             widget.text = text;
         }
-    }
-
-    /// <summary>The JSON of 2/9 (docs/server.md).</summary>
-    private sealed class Profile
-    {
-        public int place { get; set; }
-
-        public int wins { get; set; }
-
-        public int losses { get; set; }
-
-        public int draws { get; set; }
-
-        public List<ProfileGame>? recent { get; set; }
-    }
-
-    private sealed class ProfileGame
-    {
-        public string? at { get; set; }
-
-        public string? opponent { get; set; }
-
-        public bool computer { get; set; }
-
-        public int result { get; set; }
-
-        public bool black { get; set; }
-
-        public int moves { get; set; }
     }
 }

@@ -16,6 +16,10 @@ public sealed class RankListWindow : Window
 
     public string abPath = string.Empty;
 
+    private readonly Action<string> onProfile;
+
+    public RankListWindow() => onProfile = OnProfileCallBack;
+
     public override void OnAwake(params object[] paraList)
     {
         base.OnAwake(paraList);
@@ -28,6 +32,28 @@ public sealed class RankListWindow : Window
 
         allItem.Clear();
         LoadItem();
+
+        // The own place, from a server that tells it (it holds below the list's last row too).
+        GameHallHandler.onProfileHandler += onProfile;
+        if (ServerExtensions.Has(Protocol.WireExtensions.Profile))
+        {
+            NetMsgCenter.Instance?.SendMsg(Protocol.WireCode.Hall.AskProfile);
+        }
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        GameHallHandler.onProfileHandler -= onProfile;
+    }
+
+    /// <summary>2/9: the own place goes into the title band.</summary>
+    public void OnProfileCallBack(string json)
+    {
+        if (ProfileAnswer.Read(json) is { place: > 0 } profile && listPanel?.myRankTx is { } text)
+        {
+            text.text = "我的排名:第" + profile.place + "名";
+        }
     }
 
     /// <summary>Builds one row per cached entry; without a cache the list stays empty.</summary>

@@ -8,4 +8,7 @@ public sealed class RankListPanel : MonoBehaviour
 {
     public Transform? uiItemParent;
     public Button? btnClose;
+
+    // Beyond the design's widgets: the player's own place, also below the list's last row.
+    public Text? myRankTx;
 }
