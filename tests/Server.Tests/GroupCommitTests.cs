@@ -74,6 +74,55 @@ public sealed class GroupCommitTests
         Assert.Equal(1, Count(path, "SELECT COUNT(*) FROM t"));
     }
 
+    [Fact]
+    public async Task A_group_whose_commit_fails_fails_every_caller_keeps_nothing_and_the_writer_goes_on()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using (var setup = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            setup.Open();
+            using SqliteCommand create = setup.CreateCommand();
+            create.CommandText = """
+                CREATE TABLE t(v INTEGER);
+                CREATE TABLE parent(id INTEGER PRIMARY KEY);
+                CREATE TABLE child(parent_id INTEGER REFERENCES parent(id) DEFERRABLE INITIALLY DEFERRED);
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        // A deferred foreign key is checked only by the commit: one bad write fails the group's commit.
+        using var writes = new SqliteGroupCommit($"Data Source={path};Foreign Keys=True", Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Task<int> first, good, orphan;
+        using (SqliteConnection other = HoldWriteLock(path))
+        {
+            // The first group holds one write and waits for the lock; the next two queue behind it
+            // and make the second group.
+            first = Task.Factory.StartNew(() => writes.Write((connection, transaction) => Insert(connection, transaction, 0)), TaskCreationOptions.LongRunning);
+            await TestServerWait(() => writes.Waiting == 1 && writes.Queued == 0);
+            good = Task.Factory.StartNew(() => writes.Write((connection, transaction) => Insert(connection, transaction, 1)), TaskCreationOptions.LongRunning);
+            orphan = Task.Factory.StartNew(() => writes.Write((connection, transaction) => Execute(connection, transaction, "INSERT INTO child(parent_id) VALUES (42)")), TaskCreationOptions.LongRunning);
+            await TestServerWait(() => writes.Queued == 2);
+            Release(other);
+        }
+
+        Assert.Equal(1, await first);
+        await Assert.ThrowsAsync<SqliteException>(() => good);
+        await Assert.ThrowsAsync<SqliteException>(() => orphan);
+        Assert.Equal(1, writes.Write((connection, transaction) => Insert(connection, transaction, 2)));
+        Assert.Equal(2, Count(path, "SELECT SUM(v) FROM t"));
+        Assert.Equal(0, Count(path, "SELECT COUNT(*) FROM child"));
+    }
+
+    private static Task TestServerWait(Func<bool> condition) => TestServer.WaitUntilAsync(condition, "the writes to queue up");
+
+    private static int Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteNonQuery();
+    }
+
     private static int Insert(SqliteConnection connection, SqliteTransaction transaction, int value)
     {
         using SqliteCommand insert = connection.CreateCommand();

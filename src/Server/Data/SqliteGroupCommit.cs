@@ -47,6 +47,9 @@ internal sealed class SqliteGroupCommit : IDisposable
     /// <summary>Transactions committed so far (each holding one or more writes).</summary>
     internal long Commits => Interlocked.Read(ref _commits);
 
+    /// <summary>Writes queued for a later group.</summary>
+    internal int Queued => _queue.Count;
+
     /// <summary>Writes queued or in the group being committed.</summary>
     internal int Waiting => _queue.Count + Volatile.Read(ref _inFlight);
 
