@@ -77,6 +77,10 @@ internal sealed class GameConnectionHandler(
             // The end of the input can be signalled inline by a thread that holds a game's lock
             // (a failed send); the clean-up takes the lobby's lock, so it runs on the pool.
             await Task.Yield();
+
+            // Reading is over: the transport stops taking bytes at once instead of filling the
+            // pipe until the connection is aborted (a refused stranger's megabyte).
+            await input.CompleteAsync().ConfigureAwait(false);
             session.MarkClosed();
             lobby.Disconnected(session);
             await writer.ConfigureAwait(false);
