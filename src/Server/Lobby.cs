@@ -215,6 +215,24 @@ internal sealed class Lobby
         StartHumanGame(partner, _store.GetUser(partnerUser.Id) ?? partnerUser, session, user, viaRoom: false);
     }
 
+    /// <summary>Whether someone other than this account waits in the ranked queue here (1/1 would pair them at once).</summary>
+    public bool HasWaitingPartner(int userId)
+    {
+        lock (_gate)
+        {
+            return _queue.Exists(e => e.User.Id != userId && !e.Session.IsClosed);
+        }
+    }
+
+    /// <summary>Whether the account waits in the ranked queue here on an open connection.</summary>
+    public bool IsQueued(int userId)
+    {
+        lock (_gate)
+        {
+            return _queue.Exists(e => e.User.Id == userId && !e.Session.IsClosed);
+        }
+    }
+
     public void Dequeue(Session session)
     {
         lock (_gate)

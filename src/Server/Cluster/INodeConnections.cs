@@ -12,4 +12,23 @@ public interface INodeConnections : IGrainObserver
 
     /// <summary>Tells this node's connections of that account that another device took it, and closes them.</summary>
     Task Kick(int userId);
+
+    /// <summary>Whether the account waits in this node's ranked queue.</summary>
+    Task<bool> IsWaiting(int userId);
+
+    /// <summary>
+    /// Takes over a player whose connection stays on <paramref name="origin"/>: this node serves it
+    /// from now on, logged in to <paramref name="userId"/>, and the origin relays its packets. False
+    /// when this node cannot take it (the account is bound here otherwise, or the node stops).
+    /// </summary>
+    Task<bool> Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin);
+
+    /// <summary>A message of a relayed player, in the order it sent them, to the node that serves it.</summary>
+    Task Receive(string originNode, long relayId, int op, int sub, byte[]? value);
+
+    /// <summary>Framed packets for a relayed player, to the node that holds its connection.</summary>
+    Task Deliver(long relayId, byte[] packets);
+
+    /// <summary>The other side of a relay ended it (the connection closed, or the serving node closed the session).</summary>
+    Task Ended(string originNode, long relayId);
 }

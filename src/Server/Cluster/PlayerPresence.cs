@@ -1,4 +1,10 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.IO.Pipelines;
+using System.Threading.Channels;
+using Gomoku.Server.Data;
 using Gomoku.Server.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Protocol;
 
@@ -20,12 +26,23 @@ internal sealed class PlayerPresence : INodeConnections
     private readonly Dictionary<int, List<Session>> _connections = [];
     private INodeConnections? _self;
 
-    public PlayerPresence(NodeSilo silo, NodeIdentity node, ILogger<PlayerPresence> log)
+    private readonly IServiceProvider _services;
+    private readonly ConcurrentDictionary<long, RelayOut> _relaysOut = new();
+    private int _relayedOut;
+    private readonly ConcurrentDictionary<(string Origin, long Id), RelayIn> _relaysIn = new();
+
+    public PlayerPresence(NodeSilo silo, NodeIdentity node, IServiceProvider services, ILogger<PlayerPresence> log)
     {
         _silo = silo;
+        _services = services;
         _log = log;
         Node = node.Name;
     }
+
+    // Both depend on this class; they are looked up when first needed.
+    private Lobby Lobby => _services.GetRequiredService<Lobby>();
+
+    private MessageDispatcher Dispatcher => _services.GetRequiredService<MessageDispatcher>();
 
     public string Node { get; }
 
@@ -112,6 +129,282 @@ internal sealed class PlayerPresence : INodeConnections
         {
             _log.LogWarning("user {User}: the kick could not reach the cluster ({Error})", userId, e.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// 1/1 from a player of this node: when someone waits on another node (and nobody here, which
+    /// the lobby pairs first), the player is handed to that node and true returned; false when the
+    /// lobby here is to take the player (and the cluster's queue then knows it waits here).
+    /// </summary>
+    public async Task<bool> MatchElsewhereAsync(Session session, UserRecord user)
+    {
+        if (IsAdopted(session) || Lobby.HasWaitingPartner(user.Id))
+        {
+            return false;
+        }
+
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        NodeEntry? partner;
+        try
+        {
+            partner = await grains.GetGrain<IQueueGrain>(0).FindPartner(Node, user.Id, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("{Session}: the cluster's queue did not answer ({Error}); waiting here", session, e.Message);
+            return false;
+        }
+
+        if (partner is null)
+        {
+            return false;
+        }
+
+        var relay = new RelayOut(session, partner);
+        AddOut(relay);
+
+        bool adopted;
+        try
+        {
+            adopted = await partner.Connections.Adopt(Node, session.Id, user.Id, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("{Session}: node {Node} did not take the player ({Error}); waiting here", session, partner.Node, e.Message);
+            adopted = false;
+        }
+
+        if (!adopted)
+        {
+            Forgot(relay);
+            return false;
+        }
+
+        _log.LogInformation("{Session}: user {User} is served by node {Node} from now on (someone waits there)", session, user.Id, partner.Node);
+        relay.Start(this);
+        relay.Forward(1, 1, null);
+        return true;
+    }
+
+    /// <summary>Every message of a player handed to another node goes there; true when this one did.</summary>
+    public bool TryRelay(Session session, int op, int sub, ReadOnlySequence<byte> value)
+    {
+        // Every message of every connection passes here: one read of a counter when nothing is relayed.
+        if (Volatile.Read(ref _relayedOut) == 0 || !_relaysOut.TryGetValue(session.Id, out RelayOut? relay) || !ReferenceEquals(relay.Session, session))
+        {
+            return false;
+        }
+
+        relay.Forward(op, sub, value.IsEmpty ? null : value.ToArray());
+        return true;
+    }
+
+    private bool IsAdopted(Session session) => _relaysIn.Values.Any(r => ReferenceEquals(r.Session, session));
+
+    Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(Lobby.IsQueued(userId));
+
+    async Task<bool> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    {
+        var session = new Session($"{remote} via {originNode}", _ => { }, _log);
+        (bool bound, Session? replaced, _) = Lobby.Bind(session, userId);
+        if (!bound)
+        {
+            return false;
+        }
+
+        replaced?.CloseAfterSending("the account is served for another node's connection now");
+        var relay = new RelayIn(session, originNode, relayId, origin);
+        _relaysIn[(originNode, relayId)] = relay;
+        lock (_connections)
+        {
+            (Live(userId) ?? (_connections[userId] = [])).Add(session);
+        }
+
+        _log.LogInformation("{Session}: user {User} adopted from node {Node}", session, userId, originNode);
+        relay.Start(this);
+        await Task.CompletedTask.ConfigureAwait(false);
+        return true;
+    }
+
+    async Task INodeConnections.Receive(string originNode, long relayId, int op, int sub, byte[]? value)
+    {
+        if (_relaysIn.TryGetValue((originNode, relayId), out RelayIn? relay) && !relay.Session.IsClosed)
+        {
+            await Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value)).ConfigureAwait(false);
+        }
+    }
+
+    Task INodeConnections.Deliver(long relayId, byte[] packets)
+    {
+        if (_relaysOut.TryGetValue(relayId, out RelayOut? relay))
+        {
+            relay.Session.SendFramed(packets);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task INodeConnections.Ended(string originNode, long relayId)
+    {
+        if (originNode == Node && _relaysOut.TryGetValue(relayId, out RelayOut? outgoing) && Forgot(outgoing))
+        {
+            // The serving node closed the player's session: the connection ends after what it sent.
+            outgoing.Session.CloseAfterSending("the node serving the player ended its session");
+        }
+        else if (_relaysIn.TryRemove((originNode, relayId), out RelayIn? incoming))
+        {
+            incoming.End(Lobby);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void AddOut(RelayOut relay)
+    {
+        if (_relaysOut.TryAdd(relay.Session.Id, relay))
+        {
+            Interlocked.Increment(ref _relayedOut);
+        }
+    }
+
+    private bool Forgot(RelayOut relay)
+    {
+        if (!_relaysOut.TryRemove(new KeyValuePair<long, RelayOut>(relay.Session.Id, relay)))
+        {
+            return false;
+        }
+
+        Interlocked.Decrement(ref _relayedOut);
+        return true;
+    }
+
+    private void Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<(string, long), RelayIn>((relay.Origin, relay.Id), relay));
+
+    /// <summary>
+    /// The side of a relay that holds the player's connection: its messages go, one call at a
+    /// time and in order, to the serving node; when the connection closes or the serving node
+    /// cannot be reached, the relay ends.
+    /// </summary>
+    private sealed class RelayOut(Session session, NodeEntry target)
+    {
+        private readonly Channel<(int Op, int Sub, byte[]? Value)> _messages = Channel.CreateUnbounded<(int, int, byte[]?)>(new UnboundedChannelOptions { SingleReader = true });
+
+        public Session Session { get; } = session;
+
+        public void Forward(int op, int sub, byte[]? value) => _messages.Writer.TryWrite((op, sub, value));
+
+        public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
+
+        private async Task RunAsync(PlayerPresence presence)
+        {
+            using var watch = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            Task<bool> ticked = watch.WaitForNextTickAsync().AsTask();
+            try
+            {
+                while (!Session.IsClosed)
+                {
+                    Task<bool> waiting = _messages.Reader.WaitToReadAsync().AsTask();
+                    if (await Task.WhenAny(waiting, ticked).ConfigureAwait(false) == ticked)
+                    {
+                        ticked = watch.WaitForNextTickAsync().AsTask();
+                        continue;
+                    }
+
+                    while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value) message))
+                    {
+                        await target.Connections.Receive(presence.Node, Session.Id, message.Op, message.Sub, message.Value).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    }
+                }
+
+                await target.Connections.Ended(presence.Node, Session.Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OrleansException)
+            {
+                // The serving node is gone: the client's own reconnection finds a live one.
+                presence._log.LogWarning("{Session}: node {Node} that served the player did not answer ({Error}); the connection ends", Session, target.Node, e.Message);
+                Session.Close("the node serving the player is gone");
+            }
+            finally
+            {
+                presence.Forgot(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The side of a relay that serves the player: a session like any other, whose writer feeds
+    /// the relay instead of a socket; what it writes goes to the origin node in order.
+    /// </summary>
+    private sealed class RelayIn(Session session, string origin, long id, INodeConnections originNode)
+    {
+        private readonly CancellationTokenSource _ending = new();
+
+        public Session Session { get; } = session;
+
+        public string Origin { get; } = origin;
+
+        public long Id { get; } = id;
+
+        public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
+
+        public void End(Lobby lobby)
+        {
+            Session.MarkClosed();
+            _ending.Cancel();
+            _ = Task.Run(() => lobby.Disconnected(Session));
+        }
+
+        private async Task RunAsync(PlayerPresence presence)
+        {
+            var pipe = new Pipe();
+            Task writer = Task.Run(async () =>
+            {
+                await Session.RunWriterAsync(pipe.Writer, _ending.Token).ConfigureAwait(false);
+                await pipe.Writer.CompleteAsync().ConfigureAwait(false);
+            });
+            try
+            {
+                while (true)
+                {
+                    ReadResult read = await pipe.Reader.ReadAsync().ConfigureAwait(false);
+                    if (!read.Buffer.IsEmpty)
+                    {
+                        byte[] packets = read.Buffer.ToArray();
+                        pipe.Reader.AdvanceTo(read.Buffer.End);
+                        await originNode.Deliver(Id, packets).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        pipe.Reader.AdvanceTo(read.Buffer.End);
+                    }
+
+                    if (read.IsCompleted)
+                    {
+                        break;
+                    }
+                }
+
+                if (!_ending.IsCancellationRequested)
+                {
+                    await originNode.Ended(Origin, Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e) when (e is TimeoutException or OrleansException)
+            {
+                presence._log.LogWarning("{Session}: node {Node} that holds the player's connection did not answer ({Error}); the session ends", Session, Origin, e.Message);
+            }
+            finally
+            {
+                await pipe.Reader.CompleteAsync().ConfigureAwait(false);
+                if (!Session.IsClosed || !_ending.IsCancellationRequested)
+                {
+                    End(presence.Lobby);
+                }
+
+                await writer.ConfigureAwait(false);
+                presence.Forgot(this);
+            }
         }
     }
 

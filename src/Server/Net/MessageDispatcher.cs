@@ -36,7 +36,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Reconnecting)),
         new(WireCode.Account.AskVersion, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.SendVersion(s)),
 
-        new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatching(s)),
+        new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatchingAsync(s)),
         new(WireCode.Match.CancelMatching, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.Dequeue(s)),
         new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenRoom(s)),
         new(WireCode.Match.CloseRoom, ValueKind.Int, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.CloseRoom(s, (int)v!)),
@@ -142,6 +142,12 @@ internal sealed class MessageDispatcher
     /// </summary>
     public async Task HandleAsync(Session session, int op, int sub, ReadOnlySequence<byte> valueBytes)
     {
+        // A player whose game runs on another node is served there; this node only relays.
+        if (_presence.TryRelay(session, op, sub, valueBytes))
+        {
+            return;
+        }
+
         var code = new WireCode(op, sub);
         if (!s_routes.TryGetValue(code, out Route? route))
         {
@@ -457,7 +463,7 @@ internal sealed class MessageDispatcher
         return true;
     }
 
-    private void StartMatching(Session session)
+    private async Task StartMatchingAsync(Session session)
     {
         UserRecord user = _store.GetUser(session.UserId)!;
         if (user.Gold < _options.MatchGoldFloor)
@@ -469,7 +475,10 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        _lobby.Enqueue(session, user);
+        if (!await _presence.MatchElsewhereAsync(session, user).ConfigureAwait(false))
+        {
+            _lobby.Enqueue(session, user);
+        }
     }
 
     private void OpenRoom(Session session)

@@ -90,6 +90,15 @@ internal sealed class Session
         }
     }
 
+    /// <summary>Queues packets already framed elsewhere (by another node, for a player whose game runs there).</summary>
+    public void SendFramed(byte[] packets)
+    {
+        if (!IsClosed && !_outbox.Writer.TryWrite(packets))
+        {
+            Close($"more than {MaxQueuedPackets} packets wait to be sent");
+        }
+    }
+
     /// <summary>Counts one bad message; a connection that keeps sending them is closed.</summary>
     public bool NoteBadMessage()
     {

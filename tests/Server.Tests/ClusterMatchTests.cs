@@ -1,0 +1,86 @@
+using Gomoku.TestSupport.Services;
+using Protocol.Dto.AccountDto;
+using Protocol.Dto.CheckDto;
+
+namespace Gomoku.Server.Tests;
+
+/// <summary>
+/// Ranked matching across two nodes of one cluster: a player alone on one node is paired with the
+/// player waiting on the other; the game runs on the waiting player's node and the other node
+/// relays its player's packets, moves included.
+/// </summary>
+public sealed class ClusterMatchTests
+{
+    [Fact]
+    public async Task Players_queued_on_two_nodes_are_paired_and_play_a_whole_game_booked_once()
+    {
+        await using RedisServer redis = await RedisServer.StartAsync();
+        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
+        void Node(ServerOptions options, string name)
+        {
+            options.Postgres = store;
+            options.PasswordKeyFile = key;
+            options.Cluster = redis.Endpoint;
+            options.NodeName = name;
+        }
+
+        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
+        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+
+        var waiting = await b.NewPlayerAsync();
+        waiting.Client.Send(1, 1);
+        await waiting.Client.DrainAsync();
+        var coming = await a.NewPlayerAsync();
+        coming.Client.Send(1, 1);
+        await coming.Client.ExpectAsync(1, 0);
+        await waiting.Client.ExpectAsync(1, 0);
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains($"user {coming.User.id} is served by node node-b", StringComparison.Ordinal));
+
+        int blackId = 0;
+        foreach (TestClient client in (TestClient[])[coming.Client, waiting.Client])
+        {
+            client.Send(5, 4);
+            client.Send(5, 1);
+            blackId = (int)(await client.ExpectAsync(5, 3)).value!;
+        }
+
+        await coming.Client.DrainAsync();
+        await waiting.Client.DrainAsync();
+        bool comingIsBlack = blackId == coming.User.id;
+        var fight = comingIsBlack
+            ? new Fight(coming.Client, coming.User, coming.Login, waiting.Client, waiting.User, waiting.Login)
+            : new Fight(waiting.Client, waiting.User, waiting.Login, coming.Client, coming.User, coming.Login);
+
+        // Moves both ways across the nodes, each relayed exactly, then a chat line and a resignation.
+        await fight.PlayAsync((7, 7), (8, 8), (7, 8), (9, 9), (7, 9));
+        fight.White.Send(5, 25, "你好");
+        Assert.Equal("你好", (await fight.Black.ExpectAsync(5, 24)).value);
+        long goldBefore = a.Host.Store.GetUser(coming.User.id)!.Gold + a.Host.Store.GetUser(waiting.User.id)!.Gold;
+        long whiteBefore = a.Host.Store.GetUser(fight.WhiteUser.id)!.Gold;
+        fight.White.Send(5, 11);
+        WinChessDto toBlack = await fight.Black.ExpectAsync<WinChessDto>(5, 9);
+        WinChessDto toWhite = await fight.White.ExpectAsync<WinChessDto>(5, 9);
+        Assert.Equal((1, 0), (toBlack.winUserID, toWhite.winUserID));
+
+        // One booking in the shared store: the resigning side paid, no gold was made.
+        Assert.Equal(1, b.Host.Store.CountGames());
+        Assert.Equal(goldBefore, a.Host.Store.GetUser(coming.User.id)!.Gold + a.Host.Store.GetUser(waiting.User.id)!.Gold);
+        Assert.True(a.Host.Store.GetUser(fight.WhiteUser.id)!.Gold < whiteBefore);
+
+        // The relayed player leaves: the node that served it lets the session go.
+        Assert.Equal(2, b.Host.Lobby.OnlineCount);
+        coming.Client.Dispose();
+        Assert.True(await Until(() => b.Host.Lobby.OnlineCount == 1), "the serving node still holds the relayed player");
+    }
+
+    private static async Task<bool> Until(Func<bool> condition)
+    {
+        for (int i = 0; i < 100 && !condition(); i++)
+        {
+            await Task.Delay(50);
+        }
+
+        return condition();
+    }
+}
