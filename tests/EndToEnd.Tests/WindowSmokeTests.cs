@@ -57,5 +57,5 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>The share of the loading bar's track, a strip across the lower middle of the canvas, drawn in the fill's green.</summary>
     private static double BarFill(string screenshot) =>
-        Engine.Tests.Png.Read(screenshot).Fraction(340, 566, 600, 8, (r, g, b) => g > r + 50 && g > b + 10);
+        Png.Read(screenshot).Fraction(340, 566, 600, 8, (r, g, b) => g > r + 50 && g > b + 10);
 }
