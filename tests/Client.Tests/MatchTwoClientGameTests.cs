@@ -27,19 +27,7 @@ public sealed class MatchTwoClientGameTests : IDisposable
     [Fact]
     public void TwoPlayersMatchPlayToAFiveWithAnUndoAndAChatEachWayAndReturnHome()
     {
-        ShellClientProcess first = StartClient();
-        ShellClientProcess second = StartClient();
-        foreach (ShellClientProcess client in new[] { first, second })
-        {
-            QuickStart(client);
-        }
-
-        Click(first, "WZQHomeWindow", "btnRank");
-        Click(second, "WZQHomeWindow", "btnRank");
-        foreach (ShellClientProcess client in new[] { first, second })
-        {
-            Wait(client, c => Text(c, "WZQFightWindow", "fight_user_blackTx").Length > 0, "the head-up panel");
-        }
+        (ShellClientProcess first, ShellClientProcess second) = MatchTwo();
 
         // The versus panel named both players the same way round on both sides.
         Assert.Equal(Text(first, "WZQFightWindow", "show_A_NameTx"), Text(second, "WZQFightWindow", "show_B_NameTx"));
@@ -135,19 +123,7 @@ public sealed class MatchTwoClientGameTests : IDisposable
     [Fact]
     public void AnUndoRequestThatOutlivesTheAnswerersTurnTakesNoStoneOffEitherBoard()
     {
-        ShellClientProcess first = StartClient();
-        ShellClientProcess second = StartClient();
-        foreach (ShellClientProcess client in new[] { first, second })
-        {
-            QuickStart(client);
-        }
-
-        Click(first, "WZQHomeWindow", "btnRank");
-        Click(second, "WZQHomeWindow", "btnRank");
-        foreach (ShellClientProcess client in new[] { first, second })
-        {
-            Wait(client, c => Text(c, "WZQFightWindow", "fight_user_blackTx").Length > 0, "the head-up panel");
-        }
+        (ShellClientProcess first, ShellClientProcess second) = MatchTwo();
 
         bool firstIsBlack = Text(first, "WZQFightWindow", "fight_user_blackTx") == "您执:黑子";
         ShellClientProcess black = firstIsBlack ? first : second;
@@ -191,6 +167,26 @@ public sealed class MatchTwoClientGameTests : IDisposable
 
         Assert.Equal(Stones(black), Stones(white));
         Wait(white, c => Text(c, "WZQFightWindow", "fight_1_timeTx").StartsWith("您的回合:", StringComparison.Ordinal), "white's turn");
+    }
+
+    /// <summary>Two new players, each in its own client, matched by ranked matching and past the versus panel.</summary>
+    private (ShellClientProcess First, ShellClientProcess Second) MatchTwo()
+    {
+        ShellClientProcess first = StartClient();
+        ShellClientProcess second = StartClient();
+        foreach (ShellClientProcess client in new[] { first, second })
+        {
+            QuickStart(client);
+        }
+
+        Click(first, "WZQHomeWindow", "btnRank");
+        Click(second, "WZQHomeWindow", "btnRank");
+        foreach (ShellClientProcess client in new[] { first, second })
+        {
+            Wait(client, c => Text(c, "WZQFightWindow", "fight_user_blackTx").Length > 0, "the head-up panel");
+        }
+
+        return (first, second);
     }
 
     private ShellClientProcess StartClient()

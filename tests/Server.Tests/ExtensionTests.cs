@@ -84,19 +84,7 @@ public sealed class ExtensionTests
     public async Task A_private_rooms_game_is_marked_and_a_ranked_one_is_not()
     {
         await using TestServer server = await TestServer.StartAsync();
-        var owner = await server.NewPlayerAsync();
-        var guest = await server.NewPlayerAsync();
-        owner.Client.Send(1, 3);
-        int key = (int)(await owner.Client.ExpectAsync(1, 4)).value!;
-        guest.Client.Send(1, 6, key);
-        foreach (TestClient client in (TestClient[])[owner.Client, guest.Client])
-        {
-            await client.ExpectAsync(1, 0);
-            client.Send(5, 1);
-            await client.ExpectAsync(5, 2);
-            NetMsg mark = await client.NextAsync();
-            Assert.Equal((5, 33), (mark.opCode, mark.subCode));
-        }
+        await RoomGameAsync(server);
 
         Fight ranked = await Fight.StartAsync(server);
         ranked.Black.Send(5, 1);
@@ -180,7 +168,11 @@ public sealed class ExtensionTests
         {
             await client.ExpectAsync(1, 0);
             client.Send(5, 1);
-            await client.ExpectAsync(5, 33);
+            await client.ExpectAsync(5, 2);
+
+            // Right after the players (there is no computer here).
+            NetMsg mark = await client.NextAsync();
+            Assert.Equal((5, 33), (mark.opCode, mark.subCode));
         }
 
         return (owner.Client, guest.Client);
