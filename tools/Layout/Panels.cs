@@ -98,7 +98,7 @@ internal static class Panels
         // The player at a glance: name, gold, tier and score.
         Node me = b.Image(b.Root, "PlayerCard", "card_player", 24, 18, 420, 108);
         b.Image(me, "playerTierImg", "bai_ying_01", 12, 10, 88, 88);
-        b.Text(me, "playerNameTx", string.Empty, 112, 10, 296, 40, 28, Palette.Cream, "MiddleLeft");
+        FitToBox(b.Text(me, "playerNameTx", string.Empty, 112, 10, 296, 40, 28, Palette.Cream, "MiddleLeft"));
         b.Image(me, "GoldIcon", "icon_gold", 112, 60, 34, 34);
         b.Text(me, "playerGoldTx", string.Empty, 152, 58, 110, 38, 22, Palette.Gold, "MiddleLeft");
         b.Text(me, "playerTierTx", string.Empty, 262, 58, 150, 38, 22, Palette.Cream, "MiddleLeft");
@@ -509,7 +509,7 @@ internal static class Panels
         Node card = b.Image(parent, name, "card_player", x, 200, 300, 250);
         b.Text(card, "Caption", caption, 0, 10, 300, 32, 22, Palette.Gold);
         b.Image(card, tier, "bai_ying_01", 86, 44, 128, 128);
-        b.Text(card, nameField, string.Empty, 10, 172, 280, 36, 26, Palette.Cream);
+        FitToBox(b.Text(card, nameField, string.Empty, 10, 172, 280, 36, 26, Palette.Cream));
         b.Text(card, "ScoreLabel", "积分", 40, 208, 90, 30, 22, s_creamSoft, "MiddleRight");
         b.Text(card, scoreField, "0", 140, 208, 130, 30, 22, Palette.Gold, "MiddleLeft");
         return card;
@@ -537,12 +537,15 @@ internal static class Panels
         caption.Components[0].Set("raycastTarget", false);
     }
 
+    /// <summary>A player's name can be longer than its box (the computer's carries its level): the text shrinks to fit.</summary>
+    private static void FitToBox(Node text) => text.Components[0].Set("resizeTextForBestFit", true);
+
     private static Node SideCard(PanelBuilder b, Node parent, string name, string caption, float x, string nameField, string tierField, string timeField)
     {
         Node card = b.Image(parent, name, "card_player", x, 20, 300, 250);
         b.Text(card, "Caption", caption, 0, 8, 300, 32, 22, Palette.Gold);
         b.Image(card, "Avatar", "avatar_default", 20, 48, 96, 96);
-        b.Text(card, nameField, string.Empty, 126, 54, 164, 40, 26, Palette.Cream, "MiddleLeft");
+        FitToBox(b.Text(card, nameField, string.Empty, 126, 54, 164, 40, 26, Palette.Cream, "MiddleLeft"));
         b.Text(card, tierField, string.Empty, 126, 98, 164, 34, 22, Palette.Gold, "MiddleLeft");
         b.Image(card, "TimeBg", "pill_dark", 20, 194, 260, 44);
         b.Text(card, timeField, string.Empty, 20, 194, 260, 44, 24, Palette.Cream);
