@@ -496,7 +496,10 @@ internal sealed class MessageDispatcher
 
     private void JoinRoom(Session session, int key)
     {
-        string? refusal = _lobby.JoinRoom(session, _store.GetUser(session.UserId)!, key);
+        // With the database file gone the joining player's record may not be readable at all, and the
+        // refusal must come all the same.
+        UserRecord? user = _health.Problem is null ? _store.GetUser(session.UserId) : null;
+        string? refusal = user is null ? _health.Problem ?? "the player's record cannot be read" : _lobby.JoinRoom(session, user, key);
         if (refusal is not null)
         {
             _log.LogInformation("{Session}: joining room {Key} refused: {Reason}", session, key, refusal);
