@@ -36,19 +36,22 @@ public sealed class ComputerOpponentTests : IDisposable
         }
 
         // Stones far from anything, then an undo as soon as the window allows one: nothing is forced.
+        // The stones are counted on the player's turn, when the computer cannot add one: counted
+        // after the player's stone, a reply that came first on a slow machine would be taken for
+        // the board before it, and the wait for it would wait for a stone that never comes.
         int x = 0;
         while (true)
         {
             player.WaitFor(MyTurn, "the player's turn");
+            int before = player.Stones().Count;
             Place(player, x, 0);
             player.WaitFor(c => c.Stones().Any(s => (s.X, s.Y) == (x, 0)), "the player's stone");
-            int stones = player.Stones().Count;
-            if (stones > 2)
+            if (before + 1 > 2)
             {
                 break;
             }
 
-            player.WaitFor(c => c.Stones().Count > stones, "the computer's reply");
+            player.WaitFor(c => c.Stones().Count >= before + 2, "the computer's reply");
             x += 2;
         }
 
