@@ -215,6 +215,15 @@ internal sealed class Lobby
         StartHumanGame(partner, _store.GetUser(partnerUser.Id) ?? partnerUser, session, user, viaRoom: false);
     }
 
+    /// <summary>Whether a room with this key is open here.</summary>
+    public bool HasRoom(int key)
+    {
+        lock (_gate)
+        {
+            return _rooms.ContainsKey(key);
+        }
+    }
+
     /// <summary>Whether someone other than this account waits in the ranked queue here (1/1 would pair them at once).</summary>
     public bool HasWaitingPartner(int userId)
     {

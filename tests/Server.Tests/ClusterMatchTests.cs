@@ -74,6 +74,45 @@ public sealed class ClusterMatchTests
         Assert.True(await Until(() => b.Host.Lobby.OnlineCount == 1), "the serving node still holds the relayed player");
     }
 
+    /// <summary>A room opened on one node is joined from the other: the joining player is handed to the room's node.</summary>
+    [Fact]
+    public async Task A_room_opened_on_one_node_is_joined_from_the_other()
+    {
+        await using RedisServer redis = await RedisServer.StartAsync();
+        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
+        void Node(ServerOptions options, string name)
+        {
+            options.Postgres = store;
+            options.PasswordKeyFile = key;
+            options.Cluster = redis.Endpoint;
+            options.NodeName = name;
+        }
+
+        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
+        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+        var owner = await b.NewPlayerAsync();
+        var guest = await a.NewPlayerAsync();
+
+        // An unknown key is refused as before, wherever it is asked.
+        guest.Client.Send(1, 6, 123_456);
+        await guest.Client.ExpectAsync(1, 8);
+
+        owner.Client.Send(1, 3);
+        int room = (int)(await owner.Client.ExpectAsync(1, 4)).value!;
+        guest.Client.Send(1, 6, room);
+        foreach (TestClient client in (TestClient[])[owner.Client, guest.Client])
+        {
+            await client.ExpectAsync(1, 7);
+            await client.ExpectAsync(1, 0);
+        }
+
+        guest.Client.Send(5, 1);
+        UserListDataDto players = await guest.Client.ExpectAsync<UserListDataDto>(5, 2);
+        Assert.Equal(new[] { owner.User.id, guest.User.id }.Order(), players.userDataDtos!.Select(u => u.id).Order());
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains($"user {guest.User.id} is served by node node-b from now on (room {room} is there)", StringComparison.Ordinal));
+    }
+
     private static async Task<bool> Until(Func<bool> condition)
     {
         for (int i = 0; i < 100 && !condition(); i++)

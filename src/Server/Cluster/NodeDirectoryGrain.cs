@@ -11,8 +11,8 @@ namespace Gomoku.Server.Cluster;
 [Reentrant]
 internal sealed class NodeDirectoryGrain(IClusterMembershipService membership) : Grain, INodeDirectoryGrain
 {
-    private static readonly TimeSpan FillWait = TimeSpan.FromSeconds(7);
-    private static readonly TimeSpan Stale = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan FillWait = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan Stale = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, (NodeEntry Entry, DateTime At)> _nodes = [];
     private readonly DateTime _activated = DateTime.UtcNow;

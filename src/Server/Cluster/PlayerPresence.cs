@@ -77,7 +77,7 @@ internal sealed class PlayerPresence : INodeConnections
     }
 
     /// <summary>
-    /// Puts this node in the cluster's node directory, now and then every few seconds until
+    /// Puts this node in the cluster's node directory, now and then every second until
     /// <paramref name="stopping"/> (a directory lost with its node is refilled that way).
     /// </summary>
     public async Task RegisterAsync(CancellationToken stopping)
@@ -97,7 +97,7 @@ internal sealed class PlayerPresence : INodeConnections
 
     private async Task KeepRegisteredAsync(IGrainFactory grains, CancellationToken stopping)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         try
         {
             while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
@@ -161,17 +161,72 @@ internal sealed class PlayerPresence : INodeConnections
             return false;
         }
 
+        return await HandOverAsync(session, user.Id, partner, grains, 1, 1, null, "someone waits there").ConfigureAwait(false);
+    }
+
+    /// <summary>A room opened here: the cluster learns which node has its key.</summary>
+    public async Task RoomOpenedAsync(int key)
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        try
+        {
+            await grains.GetGrain<IRoomGrain>(key).Opened(Node, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("room {Key}: the cluster did not note it ({Error}); only this node knows it", key, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// 1/6 with a key this node does not know: when another node opened that room, the player is
+    /// handed to it (the join goes there) and true returned.
+    /// </summary>
+    public async Task<bool> JoinElsewhereAsync(Session session, int key)
+    {
+        if (IsAdopted(session))
+        {
+            return false;
+        }
+
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        NodeEntry? room;
+        try
+        {
+            room = await grains.GetGrain<IRoomGrain>(key).Where().WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("{Session}: the cluster did not say where room {Key} is ({Error})", session, key, e.Message);
+            return false;
+        }
+
+        if (room is null || room.Node == Node)
+        {
+            return false;
+        }
+
+        byte[] message = EncodeTool.EncodeMsg(new NetMsg(WireCode.Match.JoinRoom, key));
+        return await HandOverAsync(session, session.UserId, room, grains, 1, 6, message[8..], $"room {key} is there").ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Hands the player to <paramref name="partner"/>'s node, which serves it from then on, and sends it
+    /// the message that made the move (1/1 or 1/6) as the player's first there.
+    /// </summary>
+    private async Task<bool> HandOverAsync(Session session, int userId, NodeEntry partner, IGrainFactory grains, int op, int sub, byte[]? value, string why)
+    {
         var relay = new RelayOut(session, partner);
         AddOut(relay);
 
         bool adopted;
         try
         {
-            adopted = await partner.Connections.Adopt(Node, session.Id, user.Id, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            adopted = await partner.Connections.Adopt(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
-            _log.LogWarning("{Session}: node {Node} did not take the player ({Error}); waiting here", session, partner.Node, e.Message);
+            _log.LogWarning("{Session}: node {Node} did not take the player ({Error}); it stays here", session, partner.Node, e.Message);
             adopted = false;
         }
 
@@ -181,9 +236,9 @@ internal sealed class PlayerPresence : INodeConnections
             return false;
         }
 
-        _log.LogInformation("{Session}: user {User} is served by node {Node} from now on (someone waits there)", session, user.Id, partner.Node);
+        _log.LogInformation("{Session}: user {User} is served by node {Node} from now on ({Why})", session, userId, partner.Node, why);
         relay.Start(this);
-        relay.Forward(1, 1, null);
+        relay.Forward(op, sub, value);
         return true;
     }
 

@@ -38,9 +38,9 @@ internal sealed class MessageDispatcher
 
         new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatchingAsync(s)),
         new(WireCode.Match.CancelMatching, ValueKind.None, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.Dequeue(s)),
-        new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenRoom(s)),
+        new(WireCode.Match.OpenRoom, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenRoomAsync(s)),
         new(WireCode.Match.CloseRoom, ValueKind.Int, BeforeLogin: false, MayBlock: false, (d, s, v) => d._lobby.CloseRoom(s, (int)v!)),
-        new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoom(s, (int)v!)),
+        new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoomAsync(s, (int)v!)),
         new(WireCode.Match.AskRematch, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.AskRematch(s)),
 
         new(WireCode.Hall.HomeOpened, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
@@ -481,7 +481,7 @@ internal sealed class MessageDispatcher
         }
     }
 
-    private void OpenRoom(Session session)
+    private async Task OpenRoomAsync(Session session)
     {
         if (_options.RoomStake > 0 && _store.GetUser(session.UserId)!.Gold < _options.RoomStake)
         {
@@ -491,11 +491,22 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        session.Send(WireCode.Match.RoomKey, _lobby.OpenRoom(session));
+        int key = _lobby.OpenRoom(session);
+        if (key != 0)
+        {
+            await _presence.RoomOpenedAsync(key).ConfigureAwait(false);
+        }
+
+        session.Send(WireCode.Match.RoomKey, key);
     }
 
-    private void JoinRoom(Session session, int key)
+    private async Task JoinRoomAsync(Session session, int key)
     {
+        if (!_lobby.HasRoom(key) && await _presence.JoinElsewhereAsync(session, key).ConfigureAwait(false))
+        {
+            return;
+        }
+
         // With the database file gone the joining player's record may not be readable at all, and the
         // refusal must come all the same.
         UserRecord? user = _health.Problem is null ? _store.GetUser(session.UserId) : null;

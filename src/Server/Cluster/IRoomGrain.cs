@@ -1,0 +1,13 @@
+namespace Gomoku.Server.Cluster;
+
+/// <summary>
+/// A private room's key across the cluster (keyed by the room key): which node opened it, so that
+/// a player who joins on another node is handed over to that node, as for a ranked match.
+/// </summary>
+public interface IRoomGrain : IGrainWithIntegerKey
+{
+    Task Opened(string node, INodeConnections connections);
+
+    /// <summary>The node that opened the room last, or null when none did.</summary>
+    Task<NodeEntry?> Where();
+}

@@ -1,0 +1,18 @@
+namespace Gomoku.Server.Cluster;
+
+/// <summary>
+/// The node of one room key, in memory. A closed or expired room is not told here: the node named
+/// refuses the join itself (1/8), as it refuses an unknown key.
+/// </summary>
+internal sealed class RoomGrain : Grain, IRoomGrain
+{
+    private NodeEntry? _node;
+
+    public Task Opened(string node, INodeConnections connections)
+    {
+        _node = new NodeEntry(node, connections);
+        return Task.CompletedTask;
+    }
+
+    public Task<NodeEntry?> Where() => Task.FromResult(_node);
+}
