@@ -111,6 +111,7 @@ public sealed class BookingFailureTests : IDisposable
         b.Send(1, 2);
         a.Send(1, 3);
         int key = (int)(await a.ExpectAsync(1, 4)).value!;
+        Assert.Equal(0, key);
         b.Send(1, 6, key);
         await b.ExpectAsync(1, 8);
         Assert.False(server.HasExited);

@@ -93,6 +93,23 @@ public sealed class EconomyTests
         await owner.Client.ExpectNoneAsync(1, 7, 200);
     }
 
+    [Fact]
+    public async Task A_room_stake_ends_the_rematch_once_a_player_cannot_pay_it()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.RoomStake = 150_000);
+        var (owner, guest) = await RoomGameAsync(server);
+        guest.Client.Send(5, 11);
+        await owner.Client.ExpectAsync(5, 9);
+        await guest.Client.ExpectAsync(5, 9);
+
+        // The guest paid the stake: 50000 left, less than a second game's stake.
+        owner.Client.Send(1, 9);
+        await guest.Client.ExpectAsync(1, 10);
+        guest.Client.Send(1, 9);
+        Assert.Equal(11, (await owner.Client.ExpectAnyAsync((1, 0), (1, 11))).subCode);
+        Assert.Equal(11, (await guest.Client.ExpectAnyAsync((1, 0), (1, 11))).subCode);
+    }
+
     /// <summary>Two players meet in a private room; the owner's key is taken by the guest.</summary>
     private static async Task<((TestClient Client, UserDataDto User) Owner, (TestClient Client, UserDataDto User) Guest)> RoomGameAsync(TestServer server)
     {
