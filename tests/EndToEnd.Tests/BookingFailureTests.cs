@@ -73,6 +73,12 @@ public sealed class BookingFailureTests : IDisposable
         Task<(WireClient, WireClient)> pairing = PairAsync(a, b);
         (WireClient black, WireClient white) = await pairing;
 
+        // A room opened before the file goes is not joined after it.
+        (WireClient host, _) = await NewPlayerAsync(server);
+        host.Send(1, 3);
+        int openedBefore = (int)(await host.ExpectAsync(1, 4)).value!;
+        Assert.NotEqual(0, openedBefore);
+
         if (replaced)
         {
             // Another database moved into its place, as a restore from a backup would.
@@ -114,6 +120,9 @@ public sealed class BookingFailureTests : IDisposable
         Assert.Equal(0, key);
         b.Send(1, 6, key);
         await b.ExpectAsync(1, 8);
+        b.Send(1, 6, openedBefore);
+        await b.ExpectAsync(1, 8);
+        await host.ExpectNoneAsync(1, 0);
         Assert.False(server.HasExited);
     }
 
