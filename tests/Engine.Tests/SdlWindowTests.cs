@@ -198,13 +198,15 @@ public sealed class SdlWindowTests : WorldFixture
         Assert.True(EngineRuntime.Audio.Available, "the dummy sound driver stands in for a device");
         int logStart = EngineLog.Count;
 
+        // Timed from the start of play: the device takes the clip at its own pace from then on, so a
+        // first frame that took long on a loaded machine leaves less of it to time afterwards.
         source.clip = clip;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         source.Play();
         EngineHost.Step();
 
         Assert.True(source.isPlaying);
         Assert.DoesNotContain(EngineLog.Since(logStart), static l => l.Text.Contains("cannot", StringComparison.Ordinal));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(EngineHost.StepUntil(() =>
         {
             Thread.Sleep(10);
