@@ -47,7 +47,7 @@ internal sealed unsafe class SdlBackend : IBackend
 
         (int w, int h) = InitialSize() ?? (CanvasFit.Width, CanvasFit.Height);
         _window = SDL_CreateWindow(title, Math.Max(MinWidth, w), Math.Max(MinHeight, h),
-            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (_window is null)
         {
             string error = SDL_GetError() ?? "unknown error";
@@ -55,7 +55,11 @@ internal sealed unsafe class SdlBackend : IBackend
             throw new InvalidOperationException("the window cannot be created: " + error);
         }
 
+        // The minimum size is set before the window is shown: set on a shown window, it puts back
+        // the opening size, even over a smaller full-screen size the compositor has just given it,
+        // and a Wayland compositor then drops the connection.
         SDL_SetWindowMinimumSize(_window, MinWidth, MinHeight);
+        SDL_ShowWindow(_window);
         string? wanted = Environment.GetEnvironmentVariable("GOMOKU_RENDERER");
         _renderer = string.IsNullOrEmpty(wanted) ? SDL_CreateRenderer(_window, (byte*)null) : SDL_CreateRenderer(_window, wanted);
         if (_renderer is null && !string.IsNullOrEmpty(wanted))
