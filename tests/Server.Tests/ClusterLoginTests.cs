@@ -63,7 +63,7 @@ public sealed class ClusterLoginTests
     /// connection is on another node; when the grain's node goes, the grain comes back on a third
     /// node knowing nothing, and must still find the live connection before it grants a login.
     /// </summary>
-    [Fact(Skip = "Open fault: about one run in six the third node grants the login (0/16) while the second still holds the connection; the lost grain's look-up of the other nodes is not yet reliable")]
+    [Fact]
     public async Task A_grain_that_lost_its_node_still_finds_the_connection_on_another_node()
     {
         await using RedisServer redis = await RedisServer.StartAsync();
@@ -92,7 +92,9 @@ public sealed class ClusterLoginTests
         await onB.ExpectAsync(0, 16);
 
         await a.StopAsync();
-        TestClient onC = await c.ConnectAsync();
+        // The account's grain was on the stopped node: the answer may wait until the grain, back on
+        // another node, has asked the others, longer than one message's usual patience.
+        TestClient onC = await TestClient.ConnectAsync(c.Port, TimeSpan.FromSeconds(15));
         onC.Send(0, 3, credentials);
         await onC.ExpectAsync(0, 6);
         Assert.False(onB.Closed);

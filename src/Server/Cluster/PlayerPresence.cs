@@ -69,6 +69,17 @@ internal sealed class PlayerPresence : INodeConnections
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
+            // A grain that has just come back after its node died first asks every node, which can
+            // take about as long as one wait; by the second ask it knows the answer.
+            _log.LogInformation("{Session}: the cluster is still looking for where user {User} is online ({Error}); asking again", session, userId, e.Message);
+        }
+
+        try
+        {
+            return await grains.GetGrain<IPlayerGrain>(userId).Claim(Node, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
             // The account's grain is out of reach (its node has just died and the cluster has not
             // moved it yet): this node decides alone rather than keep the player waiting.
             _log.LogWarning("{Session}: the cluster did not say where user {User} is online ({Error}); this node decides alone", session, userId, e.Message);
