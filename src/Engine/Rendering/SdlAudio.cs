@@ -1,5 +1,6 @@
 using SDL;
 using static SDL.SDL3;
+using PcmFormat = SDL.SDL_AudioSpec;
 
 namespace Gomoku.Engine.Rendering;
 
@@ -57,8 +58,8 @@ internal sealed unsafe class SdlAudio : IAudioOutput
             Stop(source);
         }
 
-        SDL_AudioSpec spec = pcm.Spec;
-        SDL_AudioStream* stream = SDL_CreateAudioStream(&spec, null);
+        PcmFormat format = pcm.Format;
+        SDL_AudioStream* stream = SDL_CreateAudioStream(&format, null);
         if (stream is null || !SDL_BindAudioStream(_device, stream))
         {
             if (stream is not null)
@@ -192,17 +193,17 @@ internal sealed unsafe class SdlAudio : IAudioOutput
                 return null;
             }
 
-            SDL_AudioSpec spec;
+            PcmFormat format;
             byte* buffer;
             uint length;
-            if (!SDL_LoadWAV_IO(io, true, &spec, &buffer, &length))
+            if (!SDL_LoadWAV_IO(io, true, &format, &buffer, &length))
             {
                 return null;
             }
 
             byte[] data = new ReadOnlySpan<byte>(buffer, (int)length).ToArray();
             SDL_free(buffer);
-            return data.Length == 0 ? null : new Pcm(spec, data);
+            return data.Length == 0 ? null : new Pcm(format, data);
         }
     }
 
@@ -234,7 +235,7 @@ internal sealed unsafe class SdlAudio : IAudioOutput
             }
 
             byte[] data = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.ToArray().AsSpan()).ToArray();
-            return new Pcm(new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = rate }, data);
+            return new Pcm(new PcmFormat { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = rate }, data);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or EndOfStreamException)
         {
@@ -242,7 +243,7 @@ internal sealed unsafe class SdlAudio : IAudioOutput
         }
     }
 
-    private sealed record Pcm(SDL_AudioSpec Spec, byte[] Data);
+    private sealed record Pcm(PcmFormat Format, byte[] Data);
 
     private sealed class Voice(SDL_AudioStream* stream, Pcm pcm, bool loop) : IDisposable
     {
