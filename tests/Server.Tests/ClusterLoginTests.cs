@@ -1,4 +1,3 @@
-using Gomoku.TestSupport.Services;
 using Protocol.Dto.AccountDto;
 
 namespace Gomoku.Server.Tests;
@@ -13,20 +12,9 @@ public sealed class ClusterLoginTests
     [Fact]
     public async Task One_login_per_account_across_nodes_and_the_kick_reaches_the_other_node()
     {
-        await using RedisServer redis = await RedisServer.StartAsync();
-        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        // Every node of one store verifies the passwords with the same key.
-        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
-        void Node(ServerOptions options, string name)
-        {
-            options.Postgres = store;
-            options.PasswordKeyFile = key;
-            options.Cluster = redis.Endpoint;
-            options.NodeName = name;
-        }
-
-        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
-        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
 
 
         var (onA, login, user) = await a.NewPlayerAsync();
@@ -66,20 +54,10 @@ public sealed class ClusterLoginTests
     [Fact]
     public async Task A_grain_that_lost_its_node_still_finds_the_connection_on_another_node()
     {
-        await using RedisServer redis = await RedisServer.StartAsync();
-        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
-        void Node(ServerOptions options, string name)
-        {
-            options.Postgres = store;
-            options.PasswordKeyFile = key;
-            options.Cluster = redis.Endpoint;
-            options.NodeName = name;
-        }
-
-        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
-        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
-        await using TestServer c = await TestServer.StartAsync(o => Node(o, "node-c"));
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
+        await using TestServer c = await cluster.StartNodeAsync("node-c");
 
         var (onA, login, _) = await a.NewPlayerAsync();
         var credentials = new UserLoginDataDto(login.account, login.password);

@@ -1,4 +1,3 @@
-using Gomoku.TestSupport.Services;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 
@@ -14,19 +13,9 @@ public sealed class ClusterMatchTests
     [Fact]
     public async Task Players_queued_on_two_nodes_are_paired_and_play_a_whole_game_booked_once()
     {
-        await using RedisServer redis = await RedisServer.StartAsync();
-        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
-        void Node(ServerOptions options, string name)
-        {
-            options.Postgres = store;
-            options.PasswordKeyFile = key;
-            options.Cluster = redis.Endpoint;
-            options.NodeName = name;
-        }
-
-        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
-        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
 
         var waiting = await b.NewPlayerAsync();
         waiting.Client.Send(1, 1);
@@ -78,19 +67,9 @@ public sealed class ClusterMatchTests
     [Fact]
     public async Task A_room_opened_on_one_node_is_joined_from_the_other()
     {
-        await using RedisServer redis = await RedisServer.StartAsync();
-        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
-        void Node(ServerOptions options, string name)
-        {
-            options.Postgres = store;
-            options.PasswordKeyFile = key;
-            options.Cluster = redis.Endpoint;
-            options.NodeName = name;
-        }
-
-        await using TestServer a = await TestServer.StartAsync(o => Node(o, "node-a"));
-        await using TestServer b = await TestServer.StartAsync(o => Node(o, "node-b"));
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
         var owner = await b.NewPlayerAsync();
         var guest = await a.NewPlayerAsync();
 

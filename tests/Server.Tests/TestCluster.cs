@@ -1,0 +1,40 @@
+using Gomoku.TestSupport.Services;
+
+namespace Gomoku.Server.Tests;
+
+/// <summary>
+/// One cluster for a test: membership in a real Redis, the store in a fresh PostgreSQL database, and
+/// one password key, since every node of one store verifies the passwords with the same key.
+/// </summary>
+internal sealed class TestCluster : IAsyncDisposable
+{
+    private readonly RedisServer _redis;
+    private readonly string _store;
+    private readonly string _key;
+
+    private TestCluster(RedisServer redis, string store, string key)
+    {
+        _redis = redis;
+        _store = store;
+        _key = key;
+    }
+
+    public static async Task<TestCluster> StartAsync()
+    {
+        RedisServer redis = await RedisServer.StartAsync();
+        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
+        return new TestCluster(redis, store, key);
+    }
+
+    /// <summary>Starts a whole server on its own port as the cluster's node <paramref name="name"/>.</summary>
+    public Task<TestServer> StartNodeAsync(string name) => TestServer.StartAsync(options =>
+    {
+        options.Postgres = _store;
+        options.PasswordKeyFile = _key;
+        options.Cluster = _redis.Endpoint;
+        options.NodeName = name;
+    });
+
+    public ValueTask DisposeAsync() => _redis.DisposeAsync();
+}
