@@ -39,13 +39,20 @@ public sealed class ComputerOpponentTests : IDisposable
         // The stones are counted on the player's turn, when the computer cannot add one: counted
         // after the player's stone, a reply that came first on a slow machine would be taken for
         // the board before it, and the wait for it would wait for a stone that never comes.
+        // The computer plays near the player's stones, so the next point on the row may be its own.
         int x = 0;
         while (true)
         {
             player.WaitFor(MyTurn, "the player's turn");
-            int before = player.Stones().Count;
+            List<(int X, int Y, int Type)> board = player.Stones();
+            int before = board.Count;
+            while (board.Any(s => (s.X, s.Y) == (x, 0)))
+            {
+                x += 2;
+            }
+
             Place(player, x, 0);
-            player.WaitFor(c => c.Stones().Any(s => (s.X, s.Y) == (x, 0)), "the player's stone");
+            player.WaitFor(c => c.Stones().Count >= before + 1 && c.Stones().Any(s => (s.X, s.Y) == (x, 0)), "the player's stone");
             if (before + 1 > 2)
             {
                 break;

@@ -84,12 +84,18 @@ public sealed class BotGameTests
         var black = (int)(await client.ExpectAsync(5, 3)).value!;
         await client.ExpectAsync<UserListDataDto>(5, 2);
         var colour = black == user.id ? 1 : 2;
+        (int X, int Y) own = (6, 6);
         if (colour == 2)
         {
-            await client.ExpectAsync<CheckDto>(5, 7);
+            // Its opening stone varies from game to game and may well stand on the point we had in mind.
+            var first = await client.ExpectAsync<CheckDto>(5, 7);
+            if (((int)first.x, (int)first.y) == own)
+            {
+                own = (8, 8);
+            }
         }
 
-        client.Send(5, 6, new CheckDto(colour, 6, 6, 0));
+        client.Send(5, 6, new CheckDto(colour, own.X, own.Y, 0));
         client.Send(5, 19);
 
         var answer = await client.ExpectAsync(5, 22);
