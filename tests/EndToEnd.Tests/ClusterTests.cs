@@ -15,44 +15,22 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ClusterTests : IAsyncLifetime
 {
-    private const int Nodes = 3;
-    private readonly List<GameServerProcess> _nodes = [];
-    private RedisServer? _redis;
+    private BalancedCluster? _cluster;
     private HaproxyServer? _haproxy;
+    private List<GameServerProcess> _nodes = [];
     private string _store = "";
 
     public async Task InitializeAsync()
     {
-        _redis = await RedisServer.StartAsync();
-        string store = _store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        string folder = Directory.CreateTempSubdirectory("gomoku-cluster-").FullName;
-        string key = Path.Combine(folder, "password.key");
-        for (int i = 1; i <= Nodes; i++)
-        {
-            // The first node makes the password key; the others then find it (one key for one store).
-            _nodes.Add(GameServerProcess.Start(Path.Combine(folder, $"unused-{i}.db"), 0,
-                "--postgres", store, "--cluster", _redis.Endpoint, "--node-name", $"node{i}", "--password-key", key,
-                "--trusted-proxies", "127.0.0.1", "--no-bot"));
-        }
-
-        _haproxy = await HaproxyServer.StartAsync(_nodes.Select(n => n.Port).ToArray());
+        _cluster = await BalancedCluster.StartAsync(3, "--no-bot");
+        (_haproxy, _nodes, _store) = (_cluster.Balancer, [.. _cluster.Nodes], _cluster.Store);
     }
 
     public async Task DisposeAsync()
     {
-        foreach (GameServerProcess node in _nodes)
+        if (_cluster is not null)
         {
-            node.Dispose();
-        }
-
-        if (_haproxy is not null)
-        {
-            await _haproxy.DisposeAsync();
-        }
-
-        if (_redis is not null)
-        {
-            await _redis.DisposeAsync();
+            await _cluster.DisposeAsync();
         }
     }
 
@@ -182,21 +160,5 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     /// <summary>The node whose log names this client's own address (from the PROXY header).</summary>
-    private async Task<GameServerProcess> NodeServingAsync(WireClient client)
-    {
-        string address = client.LocalEndPoint;
-        for (int i = 0; i < 50; i++)
-        {
-            GameServerProcess[] serving = _nodes.Where(n => n.Output.Contains($"({address})", StringComparison.Ordinal)).ToArray();
-            if (serving.Length == 1)
-            {
-                return serving[0];
-            }
-
-            Assert.Empty(serving);
-            await Task.Delay(100);
-        }
-
-        throw new Xunit.Sdk.XunitException($"no node logged {address}:\n" + string.Join("\n----\n", _nodes.Select(n => n.Output)));
-    }
+    private Task<GameServerProcess> NodeServingAsync(WireClient client) => _cluster!.NodeServingAsync(client.LocalEndPoint);
 }

@@ -108,6 +108,12 @@ internal sealed class GameConnectionHandler(
                 log.LogWarning("connection from the proxy {Proxy} closed: no complete PROXY header within {Seconds:0.#} s", proxy, options.PacketSeconds);
                 return (false, null);
             }
+            catch (Exception e) when (e is ConnectionResetException or IOException or ConnectionAbortedException)
+            {
+                // The balancer's health checks connect, send the header and reset the connection.
+                log.LogDebug("connection from the proxy {Proxy} ended before its first message: {Reason}", proxy, e.Message);
+                return (false, null);
+            }
 
             ReadOnlySequence<byte> buffer = result.Buffer;
             switch (ProxyProtocol.TryRead(buffer, out IPEndPoint? client, out int consumed, out string? error))

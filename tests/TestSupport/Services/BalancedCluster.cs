@@ -1,0 +1,119 @@
+using System.Globalization;
+using Xunit;
+
+namespace Gomoku.TestSupport.Services;
+
+/// <summary>
+/// Game server processes as one cluster (membership in a real Redis, the store in a fresh database of
+/// the shared PostgreSQL, one password key) behind a real HAProxy that tells each node the player's own
+/// address with a PROXY protocol v2 header; the nodes trust it through <c>--trusted-proxies</c>.
+/// Players connect to <see cref="Endpoint"/> only; which node serves whom is read from the nodes' logs.
+/// </summary>
+public sealed class BalancedCluster : IAsyncDisposable
+{
+    private readonly List<GameServerProcess> _nodes;
+    private readonly RedisServer _redis;
+    private readonly string _folder;
+
+    private BalancedCluster(RedisServer redis, string store, string folder, List<GameServerProcess> nodes, HaproxyServer balancer)
+    {
+        _redis = redis;
+        Store = store;
+        _folder = folder;
+        _nodes = nodes;
+        Balancer = balancer;
+    }
+
+    /// <summary>The nodes, in the balancer's order (node1 first).</summary>
+    public IReadOnlyList<GameServerProcess> Nodes => _nodes;
+
+    public HaproxyServer Balancer { get; }
+
+    /// <summary>The PostgreSQL connection string of the nodes' store.</summary>
+    public string Store { get; }
+
+    /// <summary>The Redis that holds the membership, as HOST:PORT.</summary>
+    public string Redis => _redis.Endpoint;
+
+    /// <summary>Where players connect: the balancer's front end.</summary>
+    public string Endpoint => "127.0.0.1:" + Balancer.Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Starts Redis, a fresh database, <paramref name="nodes"/> server processes named node1, node2, …
+    /// (all at once: of nodes that start together on one key file one key wins for all) with
+    /// <paramref name="extra"/> options each, and the balancer in front of them.
+    /// </summary>
+    public static async Task<BalancedCluster> StartAsync(int nodes = 3, params string[] extra)
+    {
+        RedisServer redis = await RedisServer.StartAsync();
+        string folder = Processes.NewFolder("cluster");
+        var started = new List<GameServerProcess>();
+        try
+        {
+            string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+            string key = Path.Combine(folder, "password.key");
+            Task<GameServerProcess>[] starting = Enumerable.Range(1, nodes).Select(i => Task.Run(() => GameServerProcess.Start(
+                Path.Combine(folder, $"unused-{i}.db"), 0,
+                ["--postgres", store, "--cluster", redis.Endpoint, "--node-name", $"node{i}", "--password-key", key,
+                    "--trusted-proxies", "127.0.0.1", .. extra]))).ToArray();
+            try
+            {
+                await Task.WhenAll(starting);
+            }
+            finally
+            {
+                started.AddRange(starting.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+            }
+
+            HaproxyServer balancer = await HaproxyServer.StartAsync(started.Select(n => n.Port).ToArray());
+            return new BalancedCluster(redis, store, folder, started, balancer);
+        }
+        catch
+        {
+            foreach (GameServerProcess node in started)
+            {
+                node.Dispose();
+            }
+
+            await redis.DisposeAsync();
+            Processes.TryDelete(folder);
+            throw;
+        }
+    }
+
+    /// <summary>The one node whose log holds <paramref name="text"/>, waiting up to 5 s for it to be written; fails when none or several do.</summary>
+    public async Task<GameServerProcess> NodeLoggingAsync(string text)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            GameServerProcess[] logging = _nodes.Where(n => n.Output.Contains(text, StringComparison.Ordinal)).ToArray();
+            Assert.True(logging.Length <= 1, $"several nodes logged {text}");
+            if (logging.Length == 1)
+            {
+                return logging[0];
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new Xunit.Sdk.XunitException($"no node logged {text}:\n" + string.Join("\n----\n", _nodes.Select(n => n.Output)));
+    }
+
+    /// <summary>The node that serves the connection from <paramref name="clientAddress"/> (it logs the player's own address from the PROXY header).</summary>
+    public Task<GameServerProcess> NodeServingAsync(string clientAddress) => NodeLoggingAsync($"({clientAddress})");
+
+    /// <summary>The node's name in the cluster (node1, node2, …).</summary>
+    public string NameOf(GameServerProcess node) => "node" + (_nodes.IndexOf(node) + 1).ToString(CultureInfo.InvariantCulture);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (GameServerProcess node in _nodes)
+        {
+            node.Dispose();
+        }
+
+        await Balancer.DisposeAsync();
+        await _redis.DisposeAsync();
+        Processes.TryDelete(_folder);
+    }
+}
