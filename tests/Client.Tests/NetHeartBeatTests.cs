@@ -133,7 +133,11 @@ public sealed class NetHeartBeatTests : IDisposable
     {
         Ticks(35);
         Assert.True(NetWorld.Overlay().Visible);
-        _server.Send(_server.Accepted - 1, 5, 27);
+        // Every attempt from tick 10 on opened a fresh connection and dropped the one before; the
+        // answer goes on the newest, once the stand-in has accepted it (its accept loop may lag).
+        int newest = _heart.chongLianCount;
+        Assert.True(SpinWait.SpinUntil(() => _server.Accepted > newest, TimeSpan.FromSeconds(10)), "the newest connection accepted");
+        _server.Send(newest, 5, 27);
         DispatchUntil(() => !_heart.isHeart);
 
         Assert.False(NetWorld.Overlay().Visible);
