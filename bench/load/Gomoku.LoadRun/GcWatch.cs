@@ -51,15 +51,15 @@ internal sealed class GcWatch : IDisposable
     }
 
     /// <summary>Stops watching and prints what was seen; <paramref name="moves"/> relays share the allocations.</summary>
-    public void Report(long moves)
+    public void Report(long moves, string who = "server")
     {
         _session.Stop();
         _reader.Join(TimeSpan.FromSeconds(10));
         lock (_gate)
         {
             string reasons = _fullReasons.Count == 0 ? "none" : string.Join(", ", _fullReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}"));
-            Console.WriteLine($"server garbage collections during the moves: {_byGeneration.Sum()} (gen0 {_byGeneration[0]}, gen1 {_byGeneration[1]}, full {_byGeneration[2]}; full ones caused by: {reasons}), paused {_pausedMs:0.0} ms in all, longest {_longestPauseMs:0.0} ms");
-            Console.WriteLine($"server allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move, {_allocatedLarge / 1048576.0:0.0} MiB of it on the large-object heap");
+            Console.WriteLine($"{who} garbage collections during the moves: {_byGeneration.Sum()} (gen0 {_byGeneration[0]}, gen1 {_byGeneration[1]}, full {_byGeneration[2]}; full ones caused by: {reasons}), paused {_pausedMs:0.0} ms in all, longest {_longestPauseMs:0.0} ms");
+            Console.WriteLine($"{who} allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move, {_allocatedLarge / 1048576.0:0.0} MiB of it on the large-object heap");
             foreach ((string type, long bytes) in _allocatedByType.OrderByDescending(t => t.Value).Take(8))
             {
                 Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MiB  {type}");

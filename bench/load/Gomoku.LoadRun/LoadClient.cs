@@ -28,10 +28,31 @@ internal sealed class LoadClient : IDisposable
 
     public int Errors;
 
-    public static async Task<LoadClient> ConnectAsync(int port)
+    public static Task<LoadClient> ConnectAsync(int port) => ConnectAsync(port, null);
+
+    /// <summary>
+    /// Connects to the server on loopback <paramref name="port"/>, from <paramref name="source"/>
+    /// when given (one loopback address has about 28,000 ports of its own for outgoing
+    /// connections, so large runs spread their players over several).
+    /// </summary>
+    public static async Task<LoadClient> ConnectAsync(int port, IPAddress? source)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+        try
+        {
+            if (source is not null)
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+            }
+
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+
         var client = new LoadClient(socket);
         _ = Task.Run(client.ReceiveLoopAsync);
         return client;

@@ -28,11 +28,22 @@ internal static class Program
         int connections = IntArg(args, "--connections", 2000);
         int moves = IntArg(args, "--moves", 60);
         string mode = StringArg(args, "--mode") ?? "play";
-        string? serverDll = StringArg(args, "--server") ?? FindServer();
-        if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1 || mode is not ("play" or "relogin"))
+        if (mode == "worker")
         {
-            Console.Error.WriteLine("usage: Gomoku.LoadRun [--mode play|relogin] [--connections EVEN] [--moves N] [--server path/to/Gomoku.Server.dll]");
+            return await LoadWorker.RunAsync(args);
+        }
+
+        string? serverDll = StringArg(args, "--server") ?? FindServer();
+        string store = StringArg(args, "--store") ?? "sqlite";
+        if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1 || mode is not ("play" or "relogin" or "cluster") || store is not ("sqlite" or "postgres"))
+        {
+            Console.Error.WriteLine("usage: Gomoku.LoadRun [--mode play|relogin|cluster] [--connections EVEN] [--moves N] [--store sqlite|postgres] [--nodes N] [--workers N] [--cross SHARE] [--server path/to/Gomoku.Server.dll]");
             return 2;
+        }
+
+        if (mode == "cluster")
+        {
+            return await ClusterRun.RunAsync(args, serverDll);
         }
 
         // Bounded: the moves, plus the account creation at a slow store's pace, plus slack.
@@ -44,10 +55,24 @@ internal static class Program
         });
 
         string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
-        GameServerProcess server = StartServer(serverDll, folder, connections);
-        int port = server.Port;
+        BenchPostgres? postgres = null;
+        GameServerProcess? server = null;
         try
         {
+            if (store == "postgres")
+            {
+                // A durable PostgreSQL of the run's own; the server's pool is its default size.
+                postgres = await BenchPostgres.StartAsync(maxConnections: 150);
+                s_storeArguments = ["--postgres", postgres.ConnectionString(100), "--password-key", Path.Combine(folder, "password.key")];
+                Console.WriteLine("store: PostgreSQL (durable: every commit flushed)");
+            }
+            else
+            {
+                Console.WriteLine("store: SQLite (group commit, synchronous=FULL)");
+            }
+
+            server = StartServer(serverDll, folder, connections);
+            int port = server.Port;
             if (mode == "relogin")
             {
                 (int result, server) = await RunReloginAsync(server, serverDll, folder, port, connections);
@@ -58,10 +83,29 @@ internal static class Program
         }
         finally
         {
-            StopServer(server);
-            server.Dispose();
+            if (server is not null)
+            {
+                StopServer(server);
+                server.Dispose();
+            }
+
+            if (postgres is not null)
+            {
+                await postgres.DisposeAsync();
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
+
+    /// <summary>The store's options for every server this run starts (none: SQLite in the run's folder).</summary>
+    private static string[] s_storeArguments = [];
 
     /// <summary>
     /// Creates <paramref name="connections"/> accounts, restarts the server on the same database
@@ -324,12 +368,12 @@ internal static class Program
         return errors == 0 && missing == 0 ? 0 : 1;
     }
 
-    private static double Ms(long ticks) => Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3);
+    internal static double Ms(long ticks) => Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3);
 
-    private static long Percentile(long[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    internal static long Percentile(long[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     /// <summary>CPU seconds used so far, resident and peak resident memory in KiB, from /proc.</summary>
-    private static (double CpuSeconds, long RssKiB, long PeakKiB) ServerUsage(int pid)
+    internal static (double CpuSeconds, long RssKiB, long PeakKiB) ServerUsage(int pid)
     {
         try
         {
@@ -357,7 +401,7 @@ internal static class Program
         }
     }
 
-    private static string ServerThreads(int pid)
+    internal static string ServerThreads(int pid)
     {
         try
         {
@@ -369,7 +413,7 @@ internal static class Program
         }
     }
 
-    private static async Task ForEachBatchAsync(int count, int batch, Func<int, Task> work)
+    internal static async Task ForEachBatchAsync(int count, int batch, Func<int, Task> work)
     {
         for (int from = 0; from < count; from += batch)
         {
@@ -390,7 +434,7 @@ internal static class Program
         {
             ServerDll = dll,
             Database = Path.Combine(folder, "load.db"),
-            Arguments = ["--no-bot", "--no-address-limits", "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture)],
+            Arguments = ["--no-bot", "--no-address-limits", "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture), .. s_storeArguments],
             Environment = environment,
             OnOutput = line =>
             {
@@ -407,7 +451,7 @@ internal static class Program
     // A graceful stop first: the server then reports its garbage collections.
     private static void StopServer(GameServerProcess server) => server.Stop(TimeSpan.FromSeconds(8));
 
-    private static string? FindServer()
+    internal static string? FindServer()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -424,13 +468,13 @@ internal static class Program
         return null;
     }
 
-    private static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
     }
 
-    private static string? StringArg(string[] args, string name)
+    internal static string? StringArg(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
