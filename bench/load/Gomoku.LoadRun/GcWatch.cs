@@ -20,6 +20,7 @@ internal sealed class GcWatch : IDisposable
     private readonly int[] _byGeneration = new int[3];
     private readonly Dictionary<string, int> _fullReasons = new();
     private readonly Dictionary<string, long> _allocatedByType = new();
+    private readonly Dictionary<string, int> _exceptions = new();
     private long _allocated;
     private long _allocatedLarge;
     private double _pausedMs;
@@ -39,7 +40,7 @@ internal sealed class GcWatch : IDisposable
         {
             var client = new DiagnosticsClient(pid);
             EventPipeSession session = client.StartEventPipeSession(
-                new EventPipeProvider(ClrTraceEventParser.ProviderName, EventLevel.Verbose, (long)ClrTraceEventParser.Keywords.GC),
+                new EventPipeProvider(ClrTraceEventParser.ProviderName, EventLevel.Verbose, (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.Exception)),
                 requestRundown: false);
             return new GcWatch(session);
         }
@@ -64,6 +65,12 @@ internal sealed class GcWatch : IDisposable
             {
                 Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MiB  {type}");
             }
+
+            Console.WriteLine($"{who} exceptions thrown during the moves: {_exceptions.Values.Sum()}");
+            foreach ((string what, int count) in _exceptions.OrderByDescending(t => t.Value).Take(5))
+            {
+                Console.WriteLine($"  {count,8}  {what}");
+            }
         }
     }
 
@@ -78,6 +85,7 @@ internal sealed class GcWatch : IDisposable
             source.Clr.GCSuspendEEStart += e => _suspendedAt = e.TimeStampRelativeMSec;
             source.Clr.GCRestartEEStop += OnRestarted;
             source.Clr.GCAllocationTick += OnAllocation;
+            source.Clr.ExceptionStart += OnException;
             source.Process();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
@@ -111,6 +119,16 @@ internal sealed class GcWatch : IDisposable
         {
             _pausedMs += paused;
             _longestPauseMs = Math.Max(_longestPauseMs, paused);
+        }
+    }
+
+    private void OnException(ExceptionTraceData e)
+    {
+        string message = e.ExceptionMessage ?? "";
+        string what = $"{e.ExceptionType}: {(message.Length > 120 ? message[..120] : message)}";
+        lock (_gate)
+        {
+            _exceptions[what] = _exceptions.GetValueOrDefault(what) + 1;
         }
     }
 

@@ -151,5 +151,10 @@ internal sealed class LoadClient : IDisposable
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
+        finally
+        {
+            // A connection the server refused or ended fails whoever waits for its answers at once.
+            _inbox.Writer.TryComplete();
+        }
     }
 }

@@ -75,7 +75,7 @@ internal static class LoadWorker
                     await client.ExpectAsync(WireCode.Account.AccountCreated, TimeSpan.FromSeconds(60));
                     client.UserId = ((UserDataDto)(await client.ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(60))).value!).id;
                 }
-                catch (OperationCanceledException e)
+                catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
                 {
                     Fail(i, ref createFailures, e);
                     return;
@@ -113,7 +113,7 @@ internal static class LoadWorker
                     pending = [.. keys.GroupBy(k => k.Value).Where(k => k.Key == 0 || k.Count() > 1).SelectMany(k => k.Select(e => e.Key))];
                 }
             }
-            catch (OperationCanceledException e)
+            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
             {
                 foreach (int i in batch)
                 {
@@ -142,7 +142,7 @@ internal static class LoadWorker
 
                     (black[i], white[i]) = blackId == a.UserId ? (a, b) : (b, a);
                 }
-                catch (OperationCanceledException e)
+                catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
                 {
                     Fail(i, ref pairFailures, e);
                 }

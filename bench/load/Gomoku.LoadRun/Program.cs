@@ -153,7 +153,7 @@ internal static class Program
                     await again[index].ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(120));
                     done[index] = Stopwatch.GetTimestamp() - start;
                 }
-                catch (OperationCanceledException)
+                catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
                 {
                     Interlocked.Increment(ref refused);
                 }
