@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every benchmark and bounded run of the repository and prints one table of figures and ratios.
 #   bench/run-all.sh            short jobs (a few minutes in all)
+#   CLUSTER_LOAD=1 bench/run-all.sh   also the three-node load and the same on one node (about 8 minutes)
 #   BENCH_FULL=1 bench/run-all.sh   BenchmarkDotNet's default jobs (much longer)
 # Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000),
 # RELOGIN_CONNECTIONS (LOAD_CONNECTIONS; the re-login storm), LOAD_RUNS (1: play load runs, each
@@ -8,7 +9,8 @@
 # SKIP_BOT_MATCH=1 (leaves out the bot's games: the hundred against the baseline, the level ladder
 # and the self-play against an older build, up to an hour in all), BOT_LADDER_OPENINGS (10, each
 # played twice per pair of levels, 300 ms a move), BOT_SELFPLAY_OPENINGS (20, 1 s a move) and
-# BOT_BASELINE (ae33da1: the commit whose bot the master plays in self-play).
+# BOT_BASELINE (ae33da1: the commit whose bot the master plays in self-play), CLUSTER_LOAD=1 with
+# CLUSTER_CONNECTIONS (30000) and CLUSTER_MOVES (30).
 # The server's goals at 10,000 players are printed beside their figures (LOAD_CONNECTIONS=10000
 # LOAD_MOVES=30 measures them at that size).
 set -uo pipefail
@@ -63,15 +65,32 @@ done
 echo "re-login storm ..." >&2
 dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode relogin \
   --connections "${RELOGIN_CONNECTIONS:-${LOAD_CONNECTIONS:-400}}" >"$out/relogin.log" 2>&1 || load_rc=$?
+echo "re-login storm on PostgreSQL ..." >&2
+dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode relogin --store postgres \
+  --connections "${RELOGIN_CONNECTIONS:-${LOAD_CONNECTIONS:-400}}" >"$out/relogin-postgres.log" 2>&1 || load_rc=$?
+
+# The cluster's load: three nodes as separate processes on PostgreSQL and Redis, then the same
+# load on one node alone (which may not hold all of it: one process may hold 20,000 files here,
+# so its refusals are figures, not a failed run).
+cluster_rc=0
+if [ "${CLUSTER_LOAD:-0}" = 1 ]; then
+  for nodes in 3 1; do
+    echo "cluster load on $nodes node(s) (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
+    rc=0
+    dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode cluster --nodes "$nodes" \
+      --connections "${CLUSTER_CONNECTIONS:-30000}" --moves "${CLUSTER_MOVES:-30}" >"$out/cluster-$nodes.log" 2>&1 || rc=$?
+    [ "$nodes" = 3 ] && cluster_rc=$rc
+  done
+fi
 
 echo "server fuzz run ..." >&2
 GOMOKU_FUZZ_PACKETS="${FUZZ_PACKETS:-200000}" dotnet test tests/EndToEnd.Tests -c Release --no-build \
   --filter "FullyQualifiedName~ServerFuzz" --logger "console;verbosity=detailed" >"$out/fuzz.log" 2>&1
 fuzz_rc=$?
 
-python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" <<'PY'
+python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" "$cluster_rc" <<'PY'
 import csv, glob, os, re, sys
-out, bdn_rc, load_rc, fuzz_rc = sys.argv[1], *map(int, sys.argv[2:])
+out, bdn_rc, load_rc, fuzz_rc, cluster_rc = sys.argv[1], *map(int, sys.argv[2:])
 rows = []
 for path in sorted(glob.glob(os.path.join(out, "bdn-*", "results", "*-report.csv"))):
     # One report per suite: a ratio is always to the baseline of the same suite.
@@ -141,6 +160,37 @@ for key, pattern in [
 ]:
     rows.append((key, find(pattern, relogin, f"missing (see {out}/relogin.log)"), "-"))
 
+relogin_pg = text(os.path.join(out, "relogin-postgres.log"))
+for key, pattern in [
+    ("relogin PostgreSQL: accounts created", r"accounts created and logged in: (.*)"),
+    ("relogin PostgreSQL: storm", r"re-login storm: (.*)"),
+    ("relogin PostgreSQL: errors", r"errors: (.*)"),
+]:
+    rows.append((key, find(pattern, relogin_pg, f"missing (see {out}/relogin-postgres.log)"), "-"))
+
+clusters = {n: text(os.path.join(out, f"cluster-{n}.log")) for n in (3, 1)}
+for n, log in clusters.items():
+    if not log:
+        continue
+    tag = f"cluster, {n} node{'s' if n > 1 else ''}"
+    for key, pattern in [
+        ("machine", r"machine load average before the run: (.*)"),
+        ("accounts", r"accounts created and logged in: (.*)"),
+        ("games paired", r"games paired: (.*)"),
+        ("games across nodes", r"games across nodes by the nodes' own count: (.*)"),
+        ("moves relayed", r"moves relayed: (.*)"),
+        ("relay", r"move relay from the intended send time: (.*)"),
+        ("relay, games on one node", r"  games on one node (.*)"),
+        ("relay, games across nodes", r"  games across nodes (.*)"),
+        ("errors", r"errors: (.*)"),
+        ("nodes' CPU", r"nodes' CPU in all during the moves: (.*)"),
+    ]:
+        value = find(pattern, log, None)
+        if value is not None:
+            rows.append((f"{tag}: {key}", value, "-"))
+    for m in re.finditer(r"^node (\w) CPU during the moves: (.*?); memory ([\d.]+) MiB resident at the end.*$", log, re.M):
+        rows.append((f"{tag}: node {m.group(1)}", f"CPU {m.group(2)}, {m.group(3)} MiB resident", "-"))
+
 fuzz = open(os.path.join(out, "fuzz.log"), encoding="utf-8", errors="replace").read()
 m = re.search(r"server fuzz: (.*)", fuzz)
 rows.append(("server fuzz run", (m.group(1) if m else "no figures") + ("" if fuzz_rc == 0 else f" (FAILED, exit {fuzz_rc})"), "-"))
@@ -179,6 +229,31 @@ goals.append(("account creations + logins a second", f"{created:g}" if created i
 storm = number(r"re-login storm: \d+ of \d+ logins in ([\d.]+) s", relogin)
 storm_n = number(r"re-login storm: \d+ of (\d+) logins", relogin)
 goals.append((f"re-login storm of {storm_n or 0:g} accounts (s)", f"{storm:g}" if storm is not None else "missing", "all within 10 s (10,000)", "-" if storm is None else ("met" if storm <= 10 else "not met")))
+created_pg = number(r"accounts created and logged in: \d+ in [\d.]+ s \((\d+) a second\)", relogin_pg)
+goals.append(("account creations + logins a second, PostgreSQL", f"{created_pg:g}" if created_pg is not None else "missing", ">= 1,000", "-" if created_pg is None else ("met" if created_pg >= 1000 else "not met")))
+storm_pg = number(r"re-login storm: \d+ of \d+ logins in ([\d.]+) s", relogin_pg)
+storm_pg_n = number(r"re-login storm: \d+ of (\d+) logins", relogin_pg)
+goals.append((f"re-login storm of {storm_pg_n or 0:g} accounts, PostgreSQL (s)", f"{storm_pg:g}" if storm_pg is not None else "missing", "all within 10 s (10,000)", "-" if storm_pg is None else ("met" if storm_pg <= 10 else "not met")))
+if clusters[3]:
+    three, one = clusters[3], clusters[1]
+    p99 = number(r"intended send time: .*?p99 ([\d.]+) ms", three)
+    goals.append(("3 nodes: move relay p99 (ms)", f"{p99:g}" if p99 is not None else "missing", "< 5 ms", "-" if p99 is None else ("met" if p99 < 5 else "not met")))
+    for label, pattern in [("3 nodes: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), ("3 nodes: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms")]:
+        v = number(pattern, three)
+        goals.append((label, f"{v:g}" if v is not None else "missing", "reported", "-"))
+    errors3 = number(r"(?m)^errors: (\d+)", three)
+    goals.append(("3 nodes: errors", f"{errors3:g}" if errors3 is not None else "missing", "0", "-" if errors3 is None else ("met" if errors3 == 0 else "not met")))
+    across = find(r"games across nodes by the nodes' own count: (\d+ of the \d+ planned \([\d.]+% of the games\))", three)
+    goals.append(("3 nodes: games with players on two nodes", across, "a share, by the nodes' count", "-"))
+    relayed3 = number(r"moves relayed: (\d+) of", three)
+    relayed1 = number(r"moves relayed: (\d+) of", one)
+    cpu3 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", three)
+    cpu1 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", one)
+    p99one = number(r"intended send time: .*?p99 ([\d.]+) ms", one)
+    errors1 = number(r"(?m)^errors: (\d+)", one)
+    goals.append(("1 node, same load: relay p99 (ms), errors", f"{p99one:g}, {errors1:g}" if p99one is not None and errors1 is not None else "missing", "reported", "-"))
+    goals.append(("scaling factor: moves relayed, 3 nodes / 1 node", f"{relayed3 / relayed1:.2f} ({relayed3:g} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
+    goals.append(("node CPU per relayed move, 3 nodes / 1 node", f"{cpu3 / cpu1:.2f} ({cpu3:g} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
 if means.get("RankingReference") and means.get("RankingOurs"):
     speedup = means["RankingReference"] / means["RankingOurs"]
     goals.append(("50-row ranking encode+decode vs BinaryFormatter", f"{speedup:.1f}x faster", ">= 3x, same run", "met" if speedup >= 3 else "not met"))
@@ -200,4 +275,4 @@ for label, value, goal, verdict in goals:
     print(f"| {label.ljust(gw)} | {value.ljust(gv)} | {goal.ljust(gg)} | {verdict} |")
 print(f"\nlogs and BenchmarkDotNet reports: {out}")
 PY
-exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 ))
+exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 || cluster_rc != 0 ))
