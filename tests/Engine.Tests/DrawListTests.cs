@@ -126,6 +126,25 @@ public sealed class DrawListTests : WorldFixture
         Assert.True(EngineRuntime.WantsNextFrame, "a changing picture keeps the frame rate");
     }
 
+    [Fact]
+    public async Task AScreenshotAskedForWhileGameTimeCatchesUpShowsTheFrameDrawnAtTheEnd()
+    {
+        // After a long stall the loop runs catch-up frames without drawing; a picture taken in one
+        // of them would show whatever was drawn before the stall.
+        var backend = new ShotBackend();
+        EngineRuntime.UseBackend(backend);
+        Text label = MakeText("label", new Vector2(300, 60), "旧的画面");
+        EngineHost.Step();
+
+        label.text = "新的画面";
+        Task<(bool Ok, string Error)> shot = EngineHost.Screenshot("unused.png");
+        EngineRuntime.RunElapsed(1.0);
+
+        Assert.True(shot.IsCompleted, "no picture taken");
+        Assert.True((await shot).Ok);
+        Assert.Equal(new[] { "新的画面" }, Assert.Single(backend.Shots));
+    }
+
     private List<DrawCommand> Frame()
     {
         // A changed picture is drawn this frame; the list is the one the back end received.
@@ -151,5 +170,58 @@ public sealed class DrawListTests : WorldFixture
         Text t = go.AddComponent<Text>();
         t.text = text;
         return t;
+    }
+
+    /// <summary>A window back end that keeps, for every picture taken, the texts of the frame last drawn.</summary>
+    private sealed class ShotBackend : IBackend
+    {
+        private List<string> _drawn = [];
+
+        public List<List<string>> Shots { get; } = [];
+
+        public bool HasWindow => true;
+
+        public bool CloseRequested => false;
+
+        public IAudioOutput Audio { get; } = new SilentAudio();
+
+        public bool NeedsRedraw => false;
+
+        public void PollInput(RawInput raw)
+        {
+        }
+
+        public void Render(DrawList list) => _drawn = list.Commands.Where(static c => c.Text is not null).Select(static c => c.Text!).ToList();
+
+        public void Present()
+        {
+        }
+
+        public void WaitForEvents(double seconds)
+        {
+        }
+
+        public void Wake()
+        {
+        }
+
+        public string? GetClipboard() => null;
+
+        public bool SetClipboard(string text) => false;
+
+        public bool SaveScreenshot(string path, out string error)
+        {
+            error = string.Empty;
+            Shots.Add(_drawn);
+            return true;
+        }
+
+        public void ReleaseTexture(Texture2D texture)
+        {
+        }
+
+        public void Shutdown()
+        {
+        }
     }
 }

@@ -165,7 +165,12 @@ internal static class EngineRuntime
         long drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         bool drew = draw && Draw();
         long drawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted;
-        TakeScreenshots();
+        // A catch-up frame draws nothing, so its picture would be an older frame's: pictures
+        // asked for meanwhile wait for the frame that is drawn.
+        if (draw)
+        {
+            TakeScreenshots();
+        }
 
         FramePhase.Current = FramePhase.Phase.EndOfFrame;
         Coroutines.ResumeEndOfFrame();
