@@ -8,6 +8,7 @@ namespace EndToEnd.Tests;
 /// Real headless clients against three server processes that form one cluster behind HAProxy: each
 /// client is started with the balancer as its server and never learns that there are nodes behind it.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterClientTests : IAsyncLifetime
 {
     private readonly List<GameClient> _clients = [];

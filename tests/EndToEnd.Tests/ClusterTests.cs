@@ -13,6 +13,7 @@ namespace EndToEnd.Tests;
 /// PostgreSQL) behind a real HAProxy that tells each node the player's own address with a PROXY
 /// protocol v2 header; players connect to HAProxy only.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterTests : IAsyncLifetime
 {
     private BalancedCluster? _cluster;
