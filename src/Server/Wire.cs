@@ -1,4 +1,5 @@
 using Gomoku.Server.Data;
+using Gomoku.Server.Net;
 using Gomoku.Server.Play;
 using Protocol;
 using Protocol.Dto.AccountDto;
@@ -51,6 +52,12 @@ internal static class Wire
         _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, "a notice without messages"),
     };
 
+    /// <summary>
+    /// The packet of a notice that is always the same bytes, framed once (a stone's relay), or
+    /// null: the bytes of <see cref="ToMessages"/>'s messages, without making them.
+    /// </summary>
+    public static byte[]? CachedPacket(SeatNotice notice) =>
+        notice is MoveRelayed m ? PacketCache.Move((int)m.Colour, m.X, m.Y) : null;
 
     /// <summary>A user-supplied text made safe for one log line.</summary>
     public static string ForLog(string? text)

@@ -28,6 +28,9 @@ internal sealed class NodeSilo : IAsyncDisposable
     /// <summary>Tries with another free port when the one picked was taken before the silo bound it.</summary>
     private const int PortAttempts = 5;
 
+    /// <summary>Grain locations on other nodes kept at most (Orleans' default is a million).</summary>
+    private const int DirectoryCacheSize = 50_000;
+
     private readonly ServerOptions _options;
     private readonly NodeIdentity _node;
     private readonly ILoggerFactory _loggers;
@@ -140,6 +143,12 @@ internal sealed class NodeSilo : IAsyncDisposable
                 o.ServiceId = ClusterName;
             });
             silo.Configure<SiloOptions>(o => o.SiloName = _node.Name);
+
+            // The cache of where other nodes' grains live is made at its full size at start:
+            // Orleans' million entries are 18 MiB before the first grain. A node here calls a
+            // few grains per player (its players' own, a room's, the queue's); a miss costs one
+            // directory lookup, never a wrong answer.
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = DirectoryCacheSize);
             silo.Configure<EndpointOptions>(o =>
             {
                 o.AdvertisedIPAddress = address;

@@ -24,6 +24,10 @@ internal static class PacketCache
         return EncodeTool.EncodePacket(EncodeTool.EncodeMsg(msg));
     }
 
+    /// <summary>The relay of a stone (5/7), framed; null off the board.</summary>
+    public static byte[]? Move(int colour, int x, int y) =>
+        colour is 1 or 2 && (uint)x < Size && (uint)y < Size ? s_moves[MoveIndex(colour, x, y)] : null;
+
     private static bool IsIntersection(float value) => value is >= 0 and < Size && value == MathF.Floor(value);
 
     private static int MoveIndex(int colour, int x, int y) => ((colour - 1) * Size + y) * Size + x;

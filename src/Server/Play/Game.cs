@@ -159,7 +159,7 @@ internal sealed class Game
                 seat.Link.Acted();
                 Seat other = Other(seat);
                 CancelUndoAnsweredBy(seat);
-                other.Link.Deliver(new MoveRelayed(seat.Colour, x, y));
+                other.Link.Deliver(MoveRelayed.Of(seat.Colour, x, y));
 
                 Verdict verdict = Referee.Judge(_board, x, y, seat.Colour, ForbiddenMoves);
                 if (verdict.EndsGame)

@@ -77,6 +77,12 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
 
     private static void Send(Session session, SeatNotice notice)
     {
+        if (Wire.CachedPacket(notice) is { } packet)
+        {
+            session.SendFramed(packet);
+            return;
+        }
+
         foreach (NetMsg msg in Wire.ToMessages(notice))
         {
             session.Send(msg);

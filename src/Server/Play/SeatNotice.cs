@@ -51,7 +51,21 @@ internal sealed record AccountNotice(UserRecord User) : SeatNotice
 }
 
 /// <summary>The opponent placed a stone.</summary>
-internal sealed record MoveRelayed(Stone Colour, int X, int Y) : SeatNotice;
+internal sealed record MoveRelayed(Stone Colour, int X, int Y) : SeatNotice
+{
+    private const int Size = GameBoard.Size;
+
+    /// <summary>Every stone of either colour on the board, made once: a relayed move allocates no notice.</summary>
+    private static readonly MoveRelayed[] s_all = Enumerable.Range(0, 2 * Size * Size)
+        .Select(i => new MoveRelayed(i < Size * Size ? Stone.Black : Stone.White, i % Size, i / Size % Size))
+        .ToArray();
+
+    /// <summary>The notice of a stone on the board (one shared instance per colour and point).</summary>
+    public static MoveRelayed Of(Stone colour, int x, int y) =>
+        colour is Stone.Black or Stone.White && (uint)x < Size && (uint)y < Size
+            ? s_all[((colour == Stone.Black ? 0 : 1) * Size + y) * Size + x]
+            : new MoveRelayed(colour, x, y);
+}
 
 /// <summary>The opponent's turn passed without a stone.</summary>
 internal sealed record OpponentPassed : SeatNotice;
