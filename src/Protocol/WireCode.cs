@@ -263,6 +263,12 @@ public readonly record struct WireCode(int Op, int Sub)
 
         /// <summary>To the client (extension "rematch"), after 5/2: the game is a private room's, so a rematch can be asked.</summary>
         public static readonly WireCode PrivateRoomGame = new(Op, 33);
+
+        /// <summary>
+        /// To the client (extension "gone"), after its reconnection notice 0/17: this server runs no game of the
+        /// player's (it has ended, or was lost with a server), so the board the client came back to is over.
+        /// </summary>
+        public static readonly WireCode GameGone = new(Op, 34);
     }
 
     /// <summary>The ranking list (opCode 6).</summary>

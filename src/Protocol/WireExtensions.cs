@@ -14,4 +14,7 @@ public static class WireExtensions
 
     /// <summary>1/9, 1/10, 1/11 and 5/33: a rematch in a private room.</summary>
     public const string Rematch = "rematch";
+
+    /// <summary>5/34: the game a reconnected client was at is not running any more.</summary>
+    public const string GameGone = "gone";
 }

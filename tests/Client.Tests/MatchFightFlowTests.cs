@@ -224,6 +224,57 @@ public sealed class MatchFightFlowTests : IDisposable
         Assert.Equal(WZQFightWindow.OpponentBackNotice, _m.Notices()[^1]);
     }
 
+    [Fact]
+    public void WhileTheOwnConnectionIsDownTheOwnColumnSaysSoAndATapPlacesNothingUntilTheServerAnswers()
+    {
+        _m.StartFight(selfIsBlack: true);
+        HeartBeatManager.Instance.connectionLost = true;
+        _m.Step();
+        Assert.Equal(WZQFightWindow.ReconnectingText, P.connectionTx!.text);
+
+        // The stone would stand on this board alone, its move lost on the dead connection.
+        _m.Place(7, 7);
+        Assert.Empty(_m.Stones());
+        Assert.Empty(_m.SentOf(6));
+        Assert.Equal(WZQFightWindow.WaitForConnectionNotice, _m.Notices()[^1]);
+
+        HeartBeatManager.Instance.OnGetHerat();
+        _m.Step();
+        Assert.Equal(string.Empty, P.connectionTx.text);
+        _m.Place(7, 7);
+        Assert.Equal(new[] { (7, 7, 1) }, _m.Stones());
+        Assert.Single(_m.SentOf(6));
+    }
+
+    [Fact]
+    public void AGameTheServerNoLongerRunsAfterAReconnectionStopsTheBoardTellsThePlayerAndGoesHome()
+    {
+        _m.StartFight(selfIsBlack: true);
+        _m.Place(7, 7);
+        _m.OpponentMoves(ChessPiecesType.White, 8, 8);
+        Assert.True(_m.Control.isFight);
+
+        _m.Receive(5, 34, null);
+        _m.Step();
+        Assert.Equal(WZQFightWindow.GameGoneText, P.connectionTx!.text);
+        Assert.Equal(WZQFightWindow.GameGoneNotice, _m.Notices()[^1]);
+        Assert.False(_m.Control.isFight);
+        Assert.Equal(string.Empty, P.fight_1_timeTx!.text);
+        _m.Place(9, 9);
+        Assert.Single(_m.SentOf(6));
+
+        _m.Run(WZQFightWindow.GameGoneSeconds + 0.5f);
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                _m.Step();
+                return SceneManager.GetActiveScene().name == StartupScene.HomeSceneName;
+            },
+            TimeSpan.FromSeconds(5)));
+        Assert.Null(UIManager.Instance.FindWindowByName<WZQFightWindow>("WZQFightWindow"));
+        Assert.Empty(_m.SentOf(10));
+    }
+
     [Theory]
     [InlineData(true, true, true)]
     [InlineData(false, true, false)]

@@ -208,6 +208,56 @@ public sealed class NetHeartBeatTests : IDisposable
         Assert.False(AccountHandler.ReloginPending);
     }
 
+    /// <summary>
+    /// A server that closes the connection of a logged-in player (its node died, say): the player is told
+    /// at once, and the probe, disarmed until then, reconnects after its ten seconds without waiting for
+    /// the next arming; the answer on the new connection says it is back. Before a login, or after the
+    /// kick that ends the run, a closed connection changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("logged in")]
+    [InlineData("not logged in")]
+    [InlineData("kicked")]
+    public void AConnectionTheServerClosesIsToldAndReconnectedOnlyForALoggedInRunThatGoesOn(string state)
+    {
+        _heart.SetActive(false);
+        if (state != "not logged in")
+        {
+            _server.Send(0, 0, 16);
+            DispatchUntil(() => AccountHandler.LoginAccepted);
+        }
+
+        if (state == "kicked")
+        {
+            _server.Send(0, 0, 11);
+        }
+
+        _server.Close(0);
+        Assert.True(SpinWait.SpinUntil(() => !_center.clientPeer!.IsConnected, TimeSpan.FromSeconds(5)));
+        _center.OnFixedUpdate();
+
+        if (state != "logged in")
+        {
+            Assert.False(_heart.isHeart);
+            Assert.False(_heart.IsReconnecting);
+            Assert.Equal(0, _net.NoticeCount(HeartBeatManager.ConnectionLostNotice));
+            Assert.Equal(state == "kicked" ? NetWorld.QuitText : null, NetWorld.Notice());
+            return;
+        }
+
+        Assert.True(_heart.isHeart);
+        Assert.True(_heart.IsReconnecting);
+        Assert.Equal(HeartBeatManager.ConnectionLostNotice, NetWorld.Notice());
+
+        _server.AnswerHeartbeatsFrom = 1;
+        Ticks(10);
+        Assert.Equal(2, _server.Accepted);
+        DispatchUntil(() => !_heart.isHeart);
+        Assert.False(_heart.IsReconnecting);
+        Assert.Equal(HeartBeatManager.ReconnectedNotice, NetWorld.Notice());
+        Assert.Equal(1, _net.NoticeCount(HeartBeatManager.ConnectionLostNotice));
+    }
+
     [Fact]
     public void WithoutAnEarlierLoginAReconnectionOnlyAnnouncesItself()
     {

@@ -46,6 +46,14 @@ internal sealed class NetRecordingServer : IDisposable
     public void Send(int connection, int opCode, int subCode, object? value = null) =>
         _connections[connection].Send(NetLoopbackServer.Packet(opCode, subCode, value));
 
+    /// <summary>Closes the given connection, as a server that ends it (or a node that dies) does.</summary>
+    public void Close(int connection)
+    {
+        Socket socket = _connections[connection];
+        socket.Shutdown(SocketShutdown.Both);
+        socket.Close();
+    }
+
     public void Dispose()
     {
         _stop.Cancel();

@@ -11,7 +11,7 @@ namespace Gomoku.Server.Tests;
 /// </summary>
 public sealed class ExtensionTests
 {
-    private const string Announced = "offline,computer,profile,rematch";
+    private const string Announced = "offline,computer,profile,rematch,gone";
 
     [Fact]
     public async Task A_new_account_and_every_login_hear_the_servers_extensions()
@@ -42,6 +42,39 @@ public sealed class ExtensionTests
         back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
         await fight.Black.ExpectAsync(5, 31);
         await (fight with { White = back }).PlayAsync(blackFirst: false, (8, 8));
+    }
+
+    /// <summary>
+    /// 0/17 is a client back after a lost connection. One whose game runs here goes on with it; one
+    /// for whom this server runs no game (its node died with it, say) hears that the game is gone, so
+    /// that it does not wait at that board for good.
+    /// </summary>
+    [Fact]
+    public async Task A_client_back_at_a_board_hears_that_its_game_is_gone_only_when_no_game_of_its_runs_here()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.AwaySeconds = 40);
+        Fight fight = await Fight.StartAsync(server);
+        await fight.PlayAsync((7, 7));
+        await server.DisconnectAsync(fight.White);
+        TestClient back = await server.ConnectAsync();
+        back.Send(0, 3, new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password));
+        await back.ExpectAsync(0, 16);
+        back.Send(0, 17);
+        await (fight with { White = back }).PlayAsync(blackFirst: false, (8, 8));
+        await back.DrainAsync();
+        Assert.False(back.HasReceived(5, 34));
+
+        var (lonely, _, _) = await server.NewPlayerAsync();
+        await lonely.ExpectAsync(0, 30);
+        lonely.Send(0, 17);
+        await lonely.ExpectAsync(5, 34);
+
+        // Before a login nobody is known, so nothing is said.
+        TestClient stranger = await server.ConnectAsync();
+        stranger.Send(0, 17);
+        stranger.Send(0, 1);
+        await stranger.ExpectAsync(0, 0);
+        Assert.DoesNotContain(stranger.Received, m => (m.opCode, m.subCode) == (5, 34));
     }
 
     [Fact]

@@ -70,6 +70,13 @@ public sealed class PlayerManager : Singleton<PlayerManager>
                 return;
         }
 
+        // A stone placed while there is no server would stand on this board alone: the move is lost.
+        if (HeartBeatManager.Instance.IsReconnecting)
+        {
+            GameStartManager.DebugLog(WZQFightWindow.WaitForConnectionNotice);
+            return;
+        }
+
         ChessPiecesManager.Instance.CreateChessPieces(pos, chessPiecesType, true);
     }
 }

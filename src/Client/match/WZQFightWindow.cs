@@ -41,6 +41,13 @@ public sealed class WZQFightWindow : Window
     public const string OpponentBackNotice = "对手已重新连接。";
     public const string RematchAskedNotice = "对手想再来一局。";
     public const string RematchGoneNotice = "对手已离开,无法再来一局。";
+    public const string ReconnectingText = "与服务器的连接已断开\n正在重新连接…";
+    public const string WaitForConnectionNotice = "正在重新连接服务器,连接恢复后再落子。";
+    public const string GameGoneNotice = "本局已结束,无法继续,正在返回大厅…";
+    public const string GameGoneText = "本局已结束,无法继续";
+
+    /// <summary>How long the notice of a game that is gone shows before the home scene.</summary>
+    public const float GameGoneSeconds = 4f;
 
     private static readonly Color s_urgent = new(1f, 0.36f, 0.3f, 1f);
 
@@ -112,6 +119,10 @@ public sealed class WZQFightWindow : Window
     private readonly Action _onPrivateRoom;
     private readonly Action _onRematchAsked;
     private readonly Action _onRematchGone;
+    private readonly Action _onGameGone;
+
+    // Counts up from the notice of a game that is gone to the home scene; negative while there is none.
+    private float goneSeconds = -1;
 
     public WZQFightWindow()
     {
@@ -128,6 +139,7 @@ public sealed class WZQFightWindow : Window
         _onPrivateRoom = () => isPrivateRoom = true;
         _onRematchAsked = OnRematchAskedCallBack;
         _onRematchGone = OnRematchGoneCallBack;
+        _onGameGone = OnGameGoneCallBack;
     }
 
     /// <summary>A game is on screen and its result has not come yet: quitting now gives it up.</summary>
@@ -172,6 +184,7 @@ public sealed class WZQFightWindow : Window
         FightHandler.onOpponentBackHandler += _onBack;
         FightHandler.onComputerHandler += _onComputer;
         FightHandler.onPrivateRoomHandler += _onPrivateRoom;
+        FightHandler.onGameGoneHandler += _onGameGone;
         MatchHandler.onRematchAskedHandler += _onRematchAsked;
         MatchHandler.onRematchGoneHandler += _onRematchGone;
         WQZControl.playTownDown += OnPlayTownDownCallBack;
@@ -224,6 +237,74 @@ public sealed class WZQFightWindow : Window
         UpdateCountdowns(dt);
         UpdateColourIcons();
         UpdateOpponentAway(dt);
+        UpdateConnection();
+        UpdateGameGone(dt);
+    }
+
+    /// <summary>While the own connection is down, the own column says so, until the game's end.</summary>
+    private void UpdateConnection()
+    {
+        if (isResultIn)
+        {
+            return;
+        }
+
+        bool down = HeartBeatManager.Instance.IsReconnecting;
+        if (fightPanel?.connectionTx is { } text && (text.text.Length > 0) != down)
+        {
+            text.text = down ? ReconnectingText : string.Empty;
+        }
+    }
+
+    /// <summary>
+    /// 5/34: back on a server after a lost connection, the game of this board is not running any more
+    /// (it ended meanwhile, or was lost with a server). The board stops taking moves, the player is
+    /// told, and the home scene follows, instead of a board that would wait for good.
+    /// </summary>
+    public void OnGameGoneCallBack()
+    {
+        if (isResultIn)
+        {
+            return;
+        }
+
+        isResultIn = true;
+        isFight_1 = false;
+        isFight_2 = false;
+        awaySecondsLeft = -1;
+        SetText(fightPanel?.offlineTx, string.Empty);
+        TurnEnded();
+        isWaitHuiQi = false;
+        isWaitHeQi = false;
+        ShowCounters();
+        SetText(fightPanel?.fight_1_timeTx, string.Empty);
+        SetText(fightPanel?.fight_2_timeTx, string.Empty);
+        SetText(fightPanel?.connectionTx, GameGoneText);
+        fightPanel?.confirmPanel?.SetActive(false);
+        _confirmed = null;
+        WQZControl.Instance.SetIsFight();
+
+        // This says more than the "reconnected" notice that the heartbeat's answer right behind it would show.
+        HeartBeatManager.Instance.connectionLost = false;
+        GameStartManager.DebugLog(GameGoneNotice);
+        goneSeconds = 0;
+    }
+
+    private void UpdateGameGone(float dt)
+    {
+        if (goneSeconds < 0)
+        {
+            return;
+        }
+
+        goneSeconds += dt;
+        if (goneSeconds >= GameGoneSeconds)
+        {
+            goneSeconds = -1;
+            EndReview();
+            GameSceneManager.Instance.LoadScene(StartupScene.HomeSceneName);
+            UIManagerTools.Instance.CloseWZQFightPanel();
+        }
     }
 
     /// <summary>5/30: the opponent's connection is gone; the seconds until it loses count down on its card.</summary>
@@ -297,6 +378,7 @@ public sealed class WZQFightWindow : Window
         FightHandler.onOpponentBackHandler -= _onBack;
         FightHandler.onComputerHandler -= _onComputer;
         FightHandler.onPrivateRoomHandler -= _onPrivateRoom;
+        FightHandler.onGameGoneHandler -= _onGameGone;
         MatchHandler.onRematchAskedHandler -= _onRematchAsked;
         MatchHandler.onRematchGoneHandler -= _onRematchGone;
         WQZControl.playTownDown -= OnPlayTownDownCallBack;
@@ -700,6 +782,7 @@ public sealed class WZQFightWindow : Window
         isResultIn = true;
         awaySecondsLeft = -1;
         SetText(fightPanel?.offlineTx, string.Empty);
+        SetText(fightPanel?.connectionTx, string.Empty);
         TurnEnded();
         isWaitHuiQi = false;
         isWaitHeQi = false;

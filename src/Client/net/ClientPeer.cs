@@ -38,6 +38,9 @@ public sealed class ClientPeer : IDisposable
     private bool socketUsed;
     private bool disposed;
 
+    // Set on the socket's thread when the server closed the connection or it failed; taken on the main thread.
+    private int lost;
+
     public ClientPeer()
     {
         clientSocket = NewSocket();
@@ -54,6 +57,12 @@ public sealed class ClientPeer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Whether the connection was lost (closed by the server, or a receive failed) since the last
+    /// call; a connection closed here (a new connect, the end) does not count.
+    /// </summary>
+    public bool TakeLost() => Interlocked.Exchange(ref lost, 0) == 1;
 
     /// <summary>Messages received and not yet taken by the main thread.</summary>
     public int QueuedCount
@@ -306,6 +315,7 @@ public sealed class ClientPeer : IDisposable
                 return;
             }
 
+            Interlocked.Exchange(ref lost, 1);
             receivingSocket = null;
         }
 

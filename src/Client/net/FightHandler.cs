@@ -37,6 +37,9 @@ public sealed class FightHandler : BaseHandler
     /// <summary>5/33: the game is a private room's, so a rematch can be asked.</summary>
     public static Action? onPrivateRoomHandler;
 
+    /// <summary>5/34: the server runs no game for the board this client came back to.</summary>
+    public static Action? onGameGoneHandler;
+
     protected override int OpCode => WireCode.Fight.Op;
 
     public override void OnReceive(int subcode, object? value)
@@ -144,6 +147,10 @@ public sealed class FightHandler : BaseHandler
         {
             onPrivateRoomHandler?.Invoke();
         }
+        else if (code == WireCode.Fight.GameGone)
+        {
+            onGameGoneHandler?.Invoke();
+        }
     }
 
     /// <summary>Drops every subscriber, so that a test starts from a fresh world.</summary>
@@ -162,6 +169,7 @@ public sealed class FightHandler : BaseHandler
         onOpponentBackHandler = null;
         onComputerHandler = null;
         onPrivateRoomHandler = null;
+        onGameGoneHandler = null;
     }
 
     private static void ServerSendFightShow_msg(UserListDataDto players) => showHandler?.Invoke(players);

@@ -36,6 +36,18 @@ public sealed class HeartBeatManager
     public bool isHeart = true;
     public bool isFight;
 
+    /// <summary>The logged-in player's connection was lost and the server has not answered since.</summary>
+    public bool connectionLost;
+
+    /// <summary>What the player is told when the connection of a logged-in run is lost.</summary>
+    public const string ConnectionLostNotice = "与服务器的连接已断开,正在重新连接…";
+
+    /// <summary>What the player is told when the server answers again after that.</summary>
+    public const string ReconnectedNotice = "已重新连接到服务器。";
+
+    /// <summary>Whether the client is without a server now: its connection was lost, or the probe is reconnecting.</summary>
+    public bool IsReconnecting => connectionLost || chongLianCount > 0;
+
     public static HeartBeatManager Instance => instance ??= new HeartBeatManager();
 
     /// <summary>The overlay text of the given reconnection attempt.</summary>
@@ -47,11 +59,38 @@ public sealed class HeartBeatManager
     /// <summary>A heartbeat answer (0/0 or 5/27): disarm and clear.</summary>
     public void OnGetHerat()
     {
+        if (connectionLost)
+        {
+            connectionLost = false;
+            GameStartManager.DebugLog(ReconnectedNotice);
+        }
+
         lostOffCount = 0;
         chongLianCount = 0;
         isHeart = false;
         isFight = false;
         GameStartManager.Instance?.CloseChongLian();
+    }
+
+    /// <summary>
+    /// The connection of a logged-in player was closed by the server or failed: the player is told,
+    /// and the probe is armed at once, so that the reconnection does not wait for the next arming.
+    /// Before a login, and while the application is ending, a lost connection changes nothing here.
+    /// </summary>
+    public void OnConnectionLost()
+    {
+        if (!AccountHandler.LoginAccepted || GameStartManager.Instance is { IsQuitting: true })
+        {
+            return;
+        }
+
+        if (!connectionLost)
+        {
+            connectionLost = true;
+            GameStartManager.DebugLog(ConnectionLostNotice);
+        }
+
+        isHeart = true;
     }
 
     /// <summary>

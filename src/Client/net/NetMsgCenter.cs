@@ -80,6 +80,12 @@ public sealed class NetMsgCenter : MonoSingleton<NetMsgCenter>
         {
             ProcessServerNetMsg(msg);
         }
+
+        // After the messages that came before the close (a kick's 0/11 ends the run instead).
+        if (isUpdate && clientPeer is { } closed && closed.TakeLost())
+        {
+            HeartBeatManager.Instance.OnConnectionLost();
+        }
     }
 
     public void SendMsg(int opcode, int subcode, object? value)

@@ -288,14 +288,19 @@ public sealed class GameStartManager : MonoSingleton<GameStartManager>
         firstPanel.transform.SetAsLastSibling();
     }
 
+    /// <summary>Whether the application is ending (a quit text is showing and <see cref="OnQuit"/> waits).</summary>
+    public bool IsQuitting { get; private set; }
+
     public void QuitGame()
     {
+        IsQuitting = true;
         DebugLog("账号在别处登录,此设备将在3s后退出游戏。");
         StartCoroutine(OnQuit());
     }
 
     public void LostGame()
     {
+        IsQuitting = true;
         DebugLog("与服务器断开连接,重连失败,3s后退出游戏。");
         StartCoroutine(OnQuit());
     }

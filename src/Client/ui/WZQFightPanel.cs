@@ -63,6 +63,9 @@ public sealed class WZQFightPanel : MonoBehaviour
     public Text? heQiLeftTx;
     public Text? waitTx;
     public Text? offlineTx;
+
+    // The own connection's trouble, in the own column under the tap hint.
+    public Text? connectionTx;
     public RectTransform? chatSelfAnchor;
     public Button? btnChatLog;
     public GameObject? chatLogObj;

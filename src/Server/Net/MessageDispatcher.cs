@@ -33,7 +33,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Quit(s)),
         new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOtherAsync(s, (string)v!)),
         new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Rename(s, (string)v!)),
-        new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.Reconnecting)),
+        new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Reconnected(s)),
         new(WireCode.Account.AskVersion, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.SendVersion(s)),
 
         new(WireCode.Match.StartMatching, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.StartMatchingAsync(s)),
@@ -88,7 +88,7 @@ internal sealed class MessageDispatcher
         new(code, kind, BeforeLogin: false, MayBlock: false, (d, s, v) => d.InGame(s, code, play, v));
 
     /// <summary>What 0/30 announces after every login.</summary>
-    public static readonly string Extensions = string.Join(',', WireExtensions.Offline, WireExtensions.Computer, WireExtensions.Profile, WireExtensions.Rematch);
+    public static readonly string Extensions = string.Join(',', WireExtensions.Offline, WireExtensions.Computer, WireExtensions.Profile, WireExtensions.Rematch, WireExtensions.GameGone);
 
     /// <summary>What a computer's name carries in the ranking list.</summary>
     public const string ComputerMark = "（电脑）";
@@ -259,6 +259,20 @@ internal sealed class MessageDispatcher
 
     /// <summary>Going offline, leaving, reconnecting: the connection's own end does the rest.</summary>
     private void Notice(Session session, WireCode code) => _log.LogDebug("{Session}: notice {Code}", session, code);
+
+    /// <summary>
+    /// 0/17: a client is back after losing its connection. One that was at a board this server runs no
+    /// game for (it ended meanwhile, or was lost with another server) would wait at that board for
+    /// good: it is told the game is gone. A client that was not at a board ignores it.
+    /// </summary>
+    private void Reconnected(Session session)
+    {
+        Notice(session, WireCode.Account.Reconnecting);
+        if (session.UserId != 0 && _lobby.GameOf(session.UserId) is null)
+        {
+            session.Send(WireCode.Fight.GameGone);
+        }
+    }
 
     private void SendVersion(Session session) =>
         session.Send(WireCode.Account.Version, new AllVersionMsg { version = _options.VersionText, qqQun = _options.GroupText });
