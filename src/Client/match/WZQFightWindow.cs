@@ -268,20 +268,8 @@ public sealed class WZQFightWindow : Window
             return;
         }
 
-        isResultIn = true;
-        isFight_1 = false;
-        isFight_2 = false;
-        awaySecondsLeft = -1;
-        SetText(fightPanel?.offlineTx, string.Empty);
-        TurnEnded();
-        isWaitHuiQi = false;
-        isWaitHeQi = false;
-        ShowCounters();
-        SetText(fightPanel?.fight_1_timeTx, string.Empty);
-        SetText(fightPanel?.fight_2_timeTx, string.Empty);
+        EndTurns();
         SetText(fightPanel?.connectionTx, GameGoneText);
-        fightPanel?.confirmPanel?.SetActive(false);
-        _confirmed = null;
         WQZControl.Instance.SetIsFight();
 
         // This says more than the "reconnected" notice that the heartbeat's answer right behind it would show.
@@ -777,12 +765,19 @@ public sealed class WZQFightWindow : Window
 
         // The game has no more turns: a countdown left running would tick on under "游戏结束" and, at 0,
         // send an empty move into a finished game while the player reads the result.
+        EndTurns();
+        SetText(fightPanel?.connectionTx, string.Empty);
+        WQZControl.Instance.ShowForbiddenPoints(false);
+    }
+
+    /// <summary>The game has no more turns: countdowns, open requests, the away count and the question go.</summary>
+    private void EndTurns()
+    {
         isFight_1 = false;
         isFight_2 = false;
         isResultIn = true;
         awaySecondsLeft = -1;
         SetText(fightPanel?.offlineTx, string.Empty);
-        SetText(fightPanel?.connectionTx, string.Empty);
         TurnEnded();
         isWaitHuiQi = false;
         isWaitHeQi = false;
@@ -791,7 +786,6 @@ public sealed class WZQFightWindow : Window
         SetText(fightPanel?.fight_2_timeTx, string.Empty);
         fightPanel?.confirmPanel?.SetActive(false);
         _confirmed = null;
-        WQZControl.Instance.ShowForbiddenPoints(false);
     }
 
     public void SetWinPanel()
