@@ -20,7 +20,7 @@ public sealed class WireCodeTests
             }
         }
 
-        // The catalogue's 66 messages, the refused room join and the ten messages of the extensions.
-        Assert.Equal(77, seen.Count);
+        // The catalogue's 66 messages, the refused room join and the eleven messages of the extensions.
+        Assert.Equal(78, seen.Count);
     }
 }
