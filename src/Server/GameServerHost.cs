@@ -26,6 +26,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly Task _watch;
     private readonly Task? _parentWatch;
     private int _stopped;
+    private int _gamesStopped;
 
     private GameServerHost(WebApplication app, int port)
     {
@@ -97,6 +98,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton(new NodeIdentity(options.NodeName ?? $"{Environment.MachineName}-{Environment.ProcessId}"));
         builder.Services.AddSingleton<NodeSilo>();
         builder.Services.AddSingleton<PlayerPresence>();
+        builder.Services.AddSingleton<GameRegistry>();
+        builder.Services.AddSingleton<GameTakeover>();
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         builder.Services.AddSingleton<ConnectionGate>();
@@ -159,8 +162,17 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var host = new GameServerHost(app, port);
         await app.Services.GetRequiredService<PlayerPresence>().RegisterAsync(host._stopping.Token).ConfigureAwait(false);
+        app.Services.GetRequiredService<GameTakeover>().Start(host._stopping.Token);
         host.WarnAboutFileLimit();
-        app.Lifetime.ApplicationStopping.Register(() => host.Lobby.Shutdown());
+
+        // A signal stops the host here, before the connections close: a clustered node hands its games over first.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            if (!host.StopGamesAsync().Wait(TimeSpan.FromSeconds(10)))
+            {
+                host.Log.LogWarning("handing the running games over took more than 10 s; stopping all the same");
+            }
+        });
         return host;
     }
 
@@ -172,7 +184,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         _stopping.Cancel();
-        Lobby.Shutdown();
+        await StopGamesAsync().ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         try
         {
@@ -186,6 +198,29 @@ public sealed class GameServerHost : IAsyncDisposable
         await Silo.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         Store.Dispose();
+    }
+
+    /// <summary>
+    /// The lobby stops its games (once); a clustered node hands them to the other nodes while its
+    /// silo still runs, so that they go on there.
+    /// </summary>
+    private async Task StopGamesAsync()
+    {
+        if (Interlocked.Exchange(ref _gamesStopped, 1) != 0)
+        {
+            return;
+        }
+
+        _stopping.Cancel();
+        IReadOnlyList<Play.Game> running = Lobby.Shutdown();
+        try
+        {
+            await _app.Services.GetRequiredService<GameTakeover>().HandOverAsync(running).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "the running games were not handed over");
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

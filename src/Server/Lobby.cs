@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Gomoku.Rules;
 using Gomoku.Server.Bot;
+using Gomoku.Server.Cluster;
 using Gomoku.Server.Data;
 using Gomoku.Server.Net;
 using Gomoku.Server.Play;
@@ -44,10 +45,12 @@ internal sealed class Lobby
     private bool _shuttingDown;
 
     private readonly StoreHealth _health;
+    private readonly GameRegistry _registry;
 
-    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log, StoreHealth health)
+    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log, StoreHealth health, GameRegistry registry)
     {
         _health = health;
+        _registry = registry;
         _store = store;
         _options = options;
         _time = time;
@@ -528,8 +531,12 @@ internal sealed class Lobby
         }
     }
 
-    /// <summary>Running games end without a result; nothing new starts.</summary>
-    public void Shutdown()
+    /// <summary>
+    /// Running games end without a result; nothing new starts. A clustered node's games stop here
+    /// but stay in the cluster for another node to take up: those are returned, and their players'
+    /// connections closed, so that their clients reconnect to a node that goes on with them.
+    /// </summary>
+    public IReadOnlyList<Game> Shutdown()
     {
         Game[] games;
         lock (_gate)
@@ -548,22 +555,74 @@ internal sealed class Lobby
             _log.LogWarning("{Count} bookings were still under way when the server stopped", bookings.Count(b => !b.IsCompleted));
         }
 
-        int running = 0;
+        List<Game> running = [];
         foreach (Game game in games)
         {
             if (!game.IsOver)
             {
-                running++;
+                running.Add(game);
             }
 
-            game.Abort("server shutdown");
+            game.Abort(_registry.Enabled ? "handed over" : "server shutdown");
         }
 
-        if (running > 0)
+        if (_registry.Enabled)
         {
-            _log.LogInformation("{Count} running games ended without booking", running);
+            foreach (Game game in running)
+            {
+                foreach (Seat seat in (Seat[])[game.Black, game.White])
+                {
+                    (seat.Link as HumanLink)?.Session?.Close("its game goes on on another node");
+                }
+            }
+
+            return running;
+        }
+
+        if (running.Count > 0)
+        {
+            _log.LogInformation("{Count} running games ended without booking", running.Count);
+        }
+
+        return [];
+    }
+
+    /// <summary>
+    /// A game another node ran, taken up here from its journal: its players find it when they log
+    /// in here (or are handed over here from another node). False when this node stops.
+    /// </summary>
+    public bool AdoptGame(Game game)
+    {
+        lock (_gate)
+        {
+            if (_shuttingDown)
+            {
+                return false;
+            }
+
+            foreach (Seat seat in (Seat[])[game.Black, game.White])
+            {
+                if (seat.User.IsBot)
+                {
+                    _busyBots.Add(seat.UserId);
+                }
+                else if (RunningGame(seat.UserId) is null)
+                {
+                    _gameOf[seat.UserId] = game;
+                }
+            }
+
+            if (!game.IsOver)
+            {
+                _games.Add(game);
+            }
+
+            return true;
         }
     }
+
+    /// <summary>What a game taken up here calls when it ends (it is booked as any game of this node).</summary>
+    public Action<Game> Finished => OnFinished;
 
     private void StartHumanGame(Session first, UserRecord firstUser, Session second, UserRecord secondUser, bool viaRoom)
     {
@@ -573,6 +632,7 @@ internal sealed class Lobby
         Game game = firstIsBlack
             ? NewGame(firstUser, firstLink, secondUser, secondLink, viaRoom)
             : NewGame(secondUser, secondLink, firstUser, firstLink, viaRoom);
+        _registry.Begin(game, bot: null);
 
         lock (_gate)
         {
@@ -608,11 +668,13 @@ internal sealed class Lobby
         UserRecord shown = bot with { Name = name + level.NameSuffix() };
         Game game = humanIsBlack ? NewGame(user, humanLink, shown, botLink, inPrivateRoom: false) : NewGame(shown, botLink, user, humanLink, inPrivateRoom: false);
         botLink.Attach(game, game.SeatOf(bot.Id)!);
+        _registry.Begin(game, new BotSeatNote(bot.Id, shown.Name, (int)level, seed));
         lock (_gate)
         {
             if (session.IsClosed || _shuttingDown)
             {
                 _busyBots.Remove(bot.Id);
+                _registry.End(game);
                 return;
             }
 
@@ -724,6 +786,7 @@ internal sealed class Lobby
 
         _log.LogInformation("game {Game} over: {Reason}, winner {Winner}", game.Id, outcome.Reason, outcome.Winner);
         RecordBotGame(game, outcome);
+        _registry.End(game);
         game.WithLock(() =>
         {
             foreach (Seat seat in (Seat[])[game.Black, game.White])

@@ -28,12 +28,13 @@ internal sealed class TestCluster : IAsyncDisposable
     }
 
     /// <summary>Starts a whole server on its own port as the cluster's node <paramref name="name"/>.</summary>
-    public Task<TestServer> StartNodeAsync(string name) => TestServer.StartAsync(options =>
+    public Task<TestServer> StartNodeAsync(string name, Action<ServerOptions>? configure = null) => TestServer.StartAsync(options =>
     {
         options.Postgres = _store;
         options.PasswordKeyFile = _key;
         options.Cluster = _redis.Endpoint;
         options.NodeName = name;
+        configure?.Invoke(options);
     });
 
     public ValueTask DisposeAsync() => _redis.DisposeAsync();

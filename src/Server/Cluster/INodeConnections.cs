@@ -29,6 +29,16 @@ public interface INodeConnections : IGrainObserver
     /// <summary>Framed packets for a relayed player, to the node that holds its connection.</summary>
     Task Deliver(long relayId, byte[] packets);
 
+    /// <summary>
+    /// Takes over a player who logged in on <paramref name="originNode"/> and whose game runs here:
+    /// this node logs it in to its game as a reconnection here would, and the origin relays its
+    /// packets. False when the game is not (or no longer) here.
+    /// </summary>
+    Task<bool> Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin);
+
+    /// <summary>The game <paramref name="gameId"/>, owned by <paramref name="fromNode"/> (which leaves), goes on here; true when it does.</summary>
+    Task<bool> TakeUp(string gameId, string fromNode);
+
     /// <summary>The other side of a relay ended it (the connection closed, or the serving node closed the session).</summary>
     Task Ended(string originNode, long relayId);
 }

@@ -51,6 +51,9 @@ internal sealed class NodeSilo : IAsyncDisposable
     /// <summary>The silo's grains, once it has started (or joined its cluster).</summary>
     public Task<IGrainFactory> Ready => _ready.Task;
 
+    /// <summary>The cluster's members as this silo sees them, once it has started.</summary>
+    public IClusterMembershipService? Membership => _host?.Services.GetService<IClusterMembershipService>();
+
     /// <summary>Why the silo did not start, when it did not.</summary>
     public Exception? Failure { get; private set; }
 

@@ -4,6 +4,7 @@ using System.IO.Pipelines;
 using System.Threading.Channels;
 using Gomoku.Server.Data;
 using Gomoku.Server.Net;
+using Gomoku.Server.Play;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Protocol;
@@ -43,6 +44,8 @@ internal sealed class PlayerPresence : INodeConnections
     private Lobby Lobby => _services.GetRequiredService<Lobby>();
 
     private MessageDispatcher Dispatcher => _services.GetRequiredService<MessageDispatcher>();
+
+    private GameTakeover Takeover => _services.GetRequiredService<GameTakeover>();
 
     public string Node { get; }
 
@@ -221,6 +224,69 @@ internal sealed class PlayerPresence : INodeConnections
         return await HandOverAsync(session, session.UserId, room, grains, 1, 6, message[8..], $"room {key} is there").ConfigureAwait(false);
     }
 
+    /// <summary>The node of that name with the observer to reach it, from the node directory; null when it is not there.</summary>
+    public async Task<NodeEntry?> FindNodeAsync(string node)
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        try
+        {
+            NodeEntry[] nodes = await grains.GetGrain<INodeDirectoryGrain>(0).Nodes().WaitAsync(AskTimeout).ConfigureAwait(false);
+            return nodes.FirstOrDefault(n => n.Node == node);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("node {Node}: the node directory did not answer ({Error})", Node, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Every node in the directory but this one.</summary>
+    public async Task<NodeEntry[]> OtherNodesAsync()
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        try
+        {
+            NodeEntry[] nodes = await grains.GetGrain<INodeDirectoryGrain>(0).Nodes().WaitAsync(AskTimeout).ConfigureAwait(false);
+            return [.. nodes.Where(n => n.Node != Node)];
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogWarning("node {Node}: the node directory did not answer ({Error})", Node, e.Message);
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// A login here whose game runs on <paramref name="owner"/>: the player is handed over there,
+    /// which logs it in to its game; true when it did.
+    /// </summary>
+    public async Task<bool> ResumeThereAsync(Session session, int userId, NodeEntry owner)
+    {
+        IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+        var relay = new RelayOut(session, owner);
+        AddOut(relay);
+        bool resumed;
+        try
+        {
+            resumed = await owner.Connections.Resume(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _log.LogInformation("{Session}: node {Node} that runs user {User}'s game did not take the player ({Error})", session, owner.Node, userId, e.Message);
+            resumed = false;
+        }
+
+        if (!resumed)
+        {
+            Forgot(relay);
+            return false;
+        }
+
+        _log.LogInformation("{Session}: user {User} is served by node {Node} from now on (its game runs there)", session, userId, owner.Node);
+        relay.Start(this);
+        return true;
+    }
+
     /// <summary>
     /// Hands the player to <paramref name="partner"/>'s node, which serves it from then on, and sends it
     /// the message that made the move (1/1 or 1/6) as the player's first there.
@@ -292,6 +358,40 @@ internal sealed class PlayerPresence : INodeConnections
         await Task.CompletedTask.ConfigureAwait(false);
         return true;
     }
+
+    Task<bool> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    {
+        if (Lobby.GameOf(userId) is not { IsOver: false })
+        {
+            return Task.FromResult(false);
+        }
+
+        var session = new Session($"{remote} via {originNode}", _ => { }, _log);
+        (bool bound, Session? replaced, Game? resume) = Lobby.Bind(session, userId);
+        if (!bound || resume is null)
+        {
+            if (bound)
+            {
+                Lobby.Disconnected(session);
+            }
+
+            return Task.FromResult(false);
+        }
+
+        var relay = new RelayIn(session, originNode, relayId, origin);
+        _relaysIn[(originNode, relayId)] = relay;
+        lock (_connections)
+        {
+            (Live(userId) ?? (_connections[userId] = [])).Add(session);
+        }
+
+        _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
+        relay.Start(this);
+        Dispatcher.CompleteLogin(session, userId, replaced, resume);
+        return Task.FromResult(true);
+    }
+
+    Task<bool> INodeConnections.TakeUp(string gameId, string fromNode) => Takeover.TakeUpAsync(gameId, fromNode);
 
     async Task INodeConnections.Receive(string originNode, long relayId, int op, int sub, byte[]? value)
     {

@@ -111,11 +111,13 @@ internal sealed class MessageDispatcher
     private readonly WorkLimits _limits;
     private readonly TimeProvider _time;
     private readonly StoreHealth _health;
+    private readonly GameTakeover _takeover;
 
     public MessageDispatcher(IGameStore store, Lobby lobby, PlayerPresence presence, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
-        TimeProvider time, PasswordHasher hasher, StoreHealth health)
+        TimeProvider time, PasswordHasher hasher, StoreHealth health, GameTakeover takeover)
     {
         _health = health;
+        _takeover = takeover;
         _hashing = hashing;
         _limits = limits;
         _time = time;
@@ -372,6 +374,14 @@ internal sealed class MessageDispatcher
 
         // The account's connection on another node counts like one here that has no game to go back to.
         bool claimed = await _presence.ClaimAsync(session, record.Id).ConfigureAwait(false);
+
+        // A game that runs on another node of the cluster: the player is handed over there and
+        // logged in by that node, as a reconnection there would be.
+        if (claimed && await _takeover.ResumeElsewhereAsync(session, record.Id).ConfigureAwait(false))
+        {
+            return;
+        }
+
         (bool bound, Session? replaced, Game? resume) = claimed ? _lobby.Bind(session, record.Id) : (false, null, null);
         if (!bound)
         {
@@ -380,19 +390,28 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        CompleteLogin(session, record.Id, replaced, resume);
+    }
+
+    /// <summary>
+    /// A login bound to the account: the old connection it replaced is told and closed, the player
+    /// gets its record, and a game it comes back to brings it up to date.
+    /// </summary>
+    public void CompleteLogin(Session session, int userId, Session? replaced, Game? resume)
+    {
         if (replaced is not null)
         {
             replaced.Send(WireCode.Account.LoggedInElsewhere);
             replaced.CloseAfterSending("the account logged in on another connection");
         }
 
-        UserRecord user = _store.GetUser(record.Id)!;
-        _log.LogInformation("{Session}: user {User} logged in{Resume}", session, record.Id, resume is null ? "" : " and resumes a game");
+        UserRecord user = _store.GetUser(userId)!;
+        _log.LogInformation("{Session}: user {User} logged in{Resume}", session, userId, resume is null ? "" : " and resumes a game");
         session.Send(WireCode.Account.LoginAccepted);
         session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
         // The extensions come before anything the resumed game sends, so the client reads them first.
         session.Send(WireCode.Account.ServerExtensions, Extensions);
-        if (resume?.SeatOf(record.Id) is { Link: HumanLink link } resumedSeat)
+        if (resume?.SeatOf(userId) is { Link: HumanLink link } resumedSeat)
         {
             resume.WithLock(() => link.Rebind(session));
             resume.NoteAway(resumedSeat, away: false);

@@ -11,7 +11,7 @@ namespace Gomoku.Server.Play;
 /// checked, every stone is judged with the same rules the clients run, and the game ends on the
 /// server's own verdict. Clients' game-over reports are only compared with it.
 /// </summary>
-internal sealed class Game
+internal sealed partial class Game
 {
     private readonly object _gate = new();
     private readonly GameBoard _board = new();
@@ -153,6 +153,11 @@ internal sealed class Game
             if (refusal is null)
             {
                 int x = (int)fx, y = (int)fy;
+                if (_journal is not null)
+                {
+                    NoteMove(seat, x, y);
+                }
+
                 _board[x, y] = seat.Colour;
                 _moves.Add((x, y, seat.Colour));
                 AppendPoint(x, y);
@@ -251,6 +256,11 @@ internal sealed class Game
 
     private void PassTurn(Seat seat, bool byServer)
     {
+        if (_journal is not null)
+        {
+            Note(byServer ? 'P' : 'p', seat);
+        }
+
         _moves.Add((-1, -1, seat.Colour));
         AppendRecord("-");
         if (!byServer)
@@ -293,6 +303,11 @@ internal sealed class Game
                 return "the game is over";
             }
 
+            if (_journal is not null)
+            {
+                Note('r', seat, reason);
+            }
+
             Seat winner = Other(seat);
             winner.Link.Deliver(new OpponentResigned());
             finished = Finish(winner.Colour, reason);
@@ -326,6 +341,11 @@ internal sealed class Game
                 return "a draw offer is already open";
             }
 
+            if (_journal is not null)
+            {
+                Note('o', seat);
+            }
+
             seat.DrawOffersLeft--;
             _drawOfferer = seat;
             Other(seat).Link.Deliver(new DrawOffered());
@@ -347,6 +367,11 @@ internal sealed class Game
             if (_drawOfferer is null || ReferenceEquals(_drawOfferer, seat))
             {
                 return "no draw was offered to this side";
+            }
+
+            if (_journal is not null)
+            {
+                Note('O', seat, accept ? "1" : "0");
             }
 
             Seat offerer = _drawOfferer;
@@ -399,6 +424,11 @@ internal sealed class Game
                 return "an undo request is already open";
             }
 
+            if (_journal is not null)
+            {
+                Note('u', seat);
+            }
+
             seat.UndoRequestsLeft--;
             _undoAsker = seat;
             Other(seat).Link.Deliver(new UndoAsked());
@@ -419,6 +449,11 @@ internal sealed class Game
             if (_undoAsker is null || ReferenceEquals(_undoAsker, seat))
             {
                 return "no undo was asked of this side";
+            }
+
+            if (_journal is not null)
+            {
+                Note('U', seat, accept ? "1" : "0");
             }
 
             Seat asker = _undoAsker;
@@ -454,6 +489,11 @@ internal sealed class Game
             if (_over)
             {
                 return "the game is over";
+            }
+
+            if (_journal is not null)
+            {
+                Note('c', seat, text);
             }
 
             Other(seat).Link.Deliver(new ChatLine(text));
@@ -543,6 +583,11 @@ internal sealed class Game
             if (away is not null)
             {
                 _log.LogInformation("game {Game}: player {User} stayed away; the game is lost", Id, away.UserId);
+                if (_journal is not null)
+                {
+                    Note('a', away);
+                }
+
                 finished = Finish(Other(away).Colour, "away");
             }
         }

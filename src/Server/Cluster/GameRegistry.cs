@@ -1,0 +1,238 @@
+using System.Globalization;
+using Gomoku.Server.Play;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+
+namespace Gomoku.Server.Cluster;
+
+/// <summary>
+/// The running games of a cluster in its Redis (the one <c>--cluster</c> names), so that they
+/// outlive the node that runs them: per game its players, its owner node and its journal (every
+/// change, written before the players hear of it); per node the games it owns; per player the game
+/// it plays. A node alone keeps nothing here: <see cref="Enabled"/> is false and every call is a
+/// no-op.
+/// </summary>
+internal sealed class GameRegistry : IDisposable
+{
+    private const string Prefix = "gomoku:";
+    private const string NodesKey = Prefix + "nodes";
+
+    // The owner changes only from the node named, so of two nodes taking up one game exactly one does.
+    private static readonly LuaScript s_claim = LuaScript.Prepare(
+        "if redis.call('HGET', @game, 'owner') == @from then " +
+        "redis.call('HSET', @game, 'owner', @to); redis.call('SREM', @fromSet, @id); redis.call('SADD', @toSet, @id); redis.call('SADD', @nodes, @to); return 1 end " +
+        "return 0");
+
+    // A player's entry goes only while it still names this game (a newer game may have replaced it).
+    private static readonly LuaScript s_end = LuaScript.Prepare(
+        "local owner = redis.call('HGET', @game, 'owner') " +
+        "if owner then redis.call('SREM', @prefix .. 'n:' .. owner, @id) end " +
+        "redis.call('DEL', @game, @log) " +
+        "if redis.call('GET', @black) == @id then redis.call('DEL', @black) end " +
+        "if redis.call('GET', @white) == @id then redis.call('DEL', @white) end " +
+        "return 1");
+
+    private readonly ConnectionMultiplexer? _redis;
+    private readonly string _node;
+    private readonly ILogger<GameRegistry> _log;
+
+    public GameRegistry(ServerOptions options, NodeIdentity node, ILogger<GameRegistry> log)
+    {
+        _node = node.Name;
+        _log = log;
+        if (options.Cluster is { } endpoint)
+        {
+            var config = ConfigurationOptions.Parse(endpoint);
+            config.AbortOnConnectFail = false;
+            config.ConnectTimeout = 5000;
+            config.SyncTimeout = 5000;
+            _redis = ConnectionMultiplexer.Connect(config);
+        }
+    }
+
+    /// <summary>True on a clustered node: its games keep a journal and another node can take them up.</summary>
+    public bool Enabled => _redis is not null;
+
+    private IDatabase Db => _redis!.GetDatabase();
+
+    private static string GameKey(string id) => Prefix + "g:" + id;
+
+    private static string LogKey(string id) => Prefix + "g:" + id + ":log";
+
+    private static string NodeKey(string node) => Prefix + "n:" + node;
+
+    private static string UserKey(int userId) => Prefix + "u:" + userId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A new game of this node, before anyone can act in it: its players and owner go to Redis and
+    /// the game writes every change there from now on.
+    /// </summary>
+    public void Begin(Game game, BotSeatNote? bot)
+    {
+        if (_redis is null)
+        {
+            return;
+        }
+
+        var fields = new List<HashEntry>
+        {
+            new("black", game.Black.UserId),
+            new("white", game.White.UserId),
+            new("forbidden", game.ForbiddenMoves ? 1 : 0),
+            new("room", game.InPrivateRoom ? 1 : 0),
+            new("created", game.CreatedAt.ToUnixTimeMilliseconds()),
+            new("owner", _node),
+        };
+        if (bot is not null)
+        {
+            fields.Add(new("bot", bot.UserId));
+            fields.Add(new("botName", bot.ShownName));
+            fields.Add(new("botLevel", bot.Level));
+            fields.Add(new("botSeed", bot.Seed));
+        }
+
+        ITransaction begin = Db.CreateTransaction();
+        _ = begin.HashSetAsync(GameKey(game.Id), [.. fields]);
+        _ = begin.SetAddAsync(NodeKey(_node), game.Id);
+        _ = begin.SetAddAsync(NodesKey, _node);
+        foreach (Seat seat in (Seat[])[game.Black, game.White])
+        {
+            if (bot is null || seat.UserId != bot.UserId)
+            {
+                _ = begin.StringSetAsync(UserKey(seat.UserId), game.Id);
+            }
+        }
+
+        try
+        {
+            begin.Execute();
+            game.KeepJournal(JournalOf(game.Id));
+        }
+        catch (RedisException e)
+        {
+            _log.LogError("game {Game}: not registered in the cluster ({Error}); it lives only on this node", game.Id, e.Message);
+        }
+    }
+
+    /// <summary>The journal of a game this node owns, for the game to write its changes to.</summary>
+    public IGameJournal JournalOf(string gameId) => new Journal(this, gameId);
+
+    /// <summary>The game is booked: nothing of it stays in Redis.</summary>
+    public void End(Game game)
+    {
+        if (_redis is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Db.ScriptEvaluate(s_end, new
+            {
+                game = (RedisKey)GameKey(game.Id),
+                log = (RedisKey)LogKey(game.Id),
+                black = (RedisKey)UserKey(game.Black.UserId),
+                white = (RedisKey)UserKey(game.White.UserId),
+                prefix = Prefix,
+                id = game.Id,
+            });
+        }
+        catch (RedisException e)
+        {
+            _log.LogWarning("game {Game}: its journal stays in the cluster ({Error})", game.Id, e.Message);
+        }
+    }
+
+    /// <summary>The running game the player plays and the node that owns it, or nulls.</summary>
+    public async Task<(string? GameId, string? Owner)> WhereAsync(int userId)
+    {
+        RedisValue id = await Db.StringGetAsync(UserKey(userId)).ConfigureAwait(false);
+        if (id.IsNullOrEmpty)
+        {
+            return (null, null);
+        }
+
+        RedisValue owner = await Db.HashGetAsync(GameKey(id!), "owner").ConfigureAwait(false);
+        return (id!, owner.IsNullOrEmpty ? null : (string?)owner);
+    }
+
+    /// <summary>Makes this node the game's owner if <paramref name="from"/> still is; true when it did.</summary>
+    public async Task<bool> TryClaimAsync(string gameId, string from)
+    {
+        RedisResult done = await Db.ScriptEvaluateAsync(s_claim, new
+        {
+            game = (RedisKey)GameKey(gameId),
+            fromSet = (RedisKey)NodeKey(from),
+            toSet = (RedisKey)NodeKey(_node),
+            nodes = (RedisKey)NodesKey,
+            from,
+            to = _node,
+            id = gameId,
+        }).ConfigureAwait(false);
+        return (int)done == 1;
+    }
+
+    /// <summary>What a node needs to take the game up: its players and its journal, oldest first.</summary>
+    public async Task<(Dictionary<string, string> Header, string[] Entries)> LoadAsync(string gameId)
+    {
+        Task<HashEntry[]> header = Db.HashGetAllAsync(GameKey(gameId));
+        Task<RedisValue[]> entries = Db.ListRangeAsync(LogKey(gameId));
+        await Task.WhenAll(header, entries).ConfigureAwait(false);
+        return (header.Result.ToDictionary(e => e.Name.ToString(), e => e.Value.ToString()), [.. entries.Result.Select(e => e.ToString())]);
+    }
+
+    /// <summary>The nodes that have owned games.</summary>
+    public async Task<string[]> NodesAsync() => [.. (await Db.SetMembersAsync(NodesKey).ConfigureAwait(false)).Select(v => v.ToString())];
+
+    /// <summary>The games a node owns.</summary>
+    public async Task<string[]> GamesOfAsync(string node) => [.. (await Db.SetMembersAsync(NodeKey(node)).ConfigureAwait(false)).Select(v => v.ToString())];
+
+    /// <summary>A node that owns nothing any more leaves the list of nodes to look after.</summary>
+    public async Task ForgetNodeAsync(string node)
+    {
+        if (await Db.SetLengthAsync(NodeKey(node)).ConfigureAwait(false) == 0)
+        {
+            await Db.SetRemoveAsync(NodesKey, node).ConfigureAwait(false);
+        }
+    }
+
+    public void Dispose() => _redis?.Dispose();
+
+    /// <summary>
+    /// One game's journal: each change is in Redis before the call returns, and so before the game
+    /// relays it. A write that fails is logged and the game goes on here; its journal is no longer
+    /// kept, so that no node ever takes up a game from a journal with a gap.
+    /// </summary>
+    private sealed class Journal(GameRegistry registry, string gameId) : IGameJournal
+    {
+        private bool _broken;
+
+        public void Write(string entry)
+        {
+            if (_broken)
+            {
+                return;
+            }
+
+            try
+            {
+                registry.Db.ListRightPush(LogKey(gameId), entry);
+            }
+            catch (RedisException e)
+            {
+                _broken = true;
+                registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only", gameId, e.Message);
+                try
+                {
+                    registry.Db.HashDelete(GameKey(gameId), "owner", CommandFlags.FireAndForget);
+                }
+                catch (RedisException)
+                {
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The computer's seat of a game, as a node that takes the game up needs it.</summary>
+internal sealed record BotSeatNote(int UserId, string ShownName, int Level, int Seed);
