@@ -286,7 +286,7 @@ public sealed class WireClient : IDisposable
 
     public void Dispose() => _tcp.Dispose();
 
-    private string ReceivedText()
+    public string ReceivedText()
     {
         lock (Received)
         {

@@ -52,6 +52,9 @@ internal sealed class GameTakeover
 
     public string Node { get; }
 
+    /// <summary>True on a clustered node: its games write their journals to Redis and wait for it.</summary>
+    public bool Journaling => _registry.Enabled;
+
     private Lobby Lobby => _services.GetRequiredService<Lobby>();
 
     private PlayerPresence Presence => _services.GetRequiredService<PlayerPresence>();
@@ -137,24 +140,7 @@ internal sealed class GameTakeover
         }
     }
 
-    /// <summary>Whether the cluster counts a silo of that node's name as up (joining, active or leaving).</summary>
-    private bool IsAlive(string node)
-    {
-        if (_silo.Membership is not { } membership)
-        {
-            return true;
-        }
-
-        foreach (ClusterMember member in membership.CurrentSnapshot.Members.Values)
-        {
-            if (member.Name == node && member.Status is SiloStatus.Created or SiloStatus.Joining or SiloStatus.Active or SiloStatus.ShuttingDown or SiloStatus.Stopping)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool IsAlive(string node) => Presence.IsAlive(node);
 
     /// <summary>
     /// Makes this node the owner of the game <paramref name="from"/> owns and resumes it here from its

@@ -224,6 +224,25 @@ internal sealed class PlayerPresence : INodeConnections
         return await HandOverAsync(session, session.UserId, room, grains, 1, 6, message[8..], $"room {key} is there").ConfigureAwait(false);
     }
 
+    /// <summary>Whether the cluster counts a silo of that node's name as up (joining, active or leaving).</summary>
+    public bool IsAlive(string node)
+    {
+        if (_silo.Membership is not { } membership)
+        {
+            return true;
+        }
+
+        foreach (ClusterMember member in membership.CurrentSnapshot.Members.Values)
+        {
+            if (member.Name == node && member.Status is SiloStatus.Created or SiloStatus.Joining or SiloStatus.Active or SiloStatus.ShuttingDown or SiloStatus.Stopping)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The node of that name with the observer to reach it, from the node directory; null when it is not there.</summary>
     public async Task<NodeEntry?> FindNodeAsync(string node)
     {
@@ -474,6 +493,13 @@ internal sealed class PlayerPresence : INodeConnections
                     if (await Task.WhenAny(waiting, ticked).ConfigureAwait(false) == ticked)
                     {
                         ticked = watch.WaitForNextTickAsync().AsTask();
+                        if (!presence.IsAlive(target.Node))
+                        {
+                            // The serving node died while the player was quiet: its client reconnects
+                            // and finds its game where a live node took it up.
+                            throw new SiloUnavailableException($"node {target.Node} is dead");
+                        }
+
                         continue;
                     }
 
@@ -485,7 +511,7 @@ internal sealed class PlayerPresence : INodeConnections
 
                 await target.Connections.Ended(presence.Node, Session.Id).WaitAsync(AskTimeout).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is TimeoutException or OrleansException)
+            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
             {
                 // The serving node is gone: the client's own reconnection finds a live one.
                 presence._log.LogWarning("{Session}: node {Node} that served the player did not answer ({Error}); the connection ends", Session, target.Node, e.Message);

@@ -183,9 +183,10 @@ internal sealed class MessageDispatcher
             left.GiveUp(seat, "moved to another device");
         }
 
-        if (route.MayBlock)
+        if (route.MayBlock || _takeover.Journaling)
         {
-            // Off the socket thread before touching the database.
+            // Off the socket thread before touching the database (or, on a clustered node, before a
+            // game writes its journal and waits for Redis: a socket thread must never wait).
             await Task.Yield();
         }
 

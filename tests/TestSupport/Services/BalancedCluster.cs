@@ -14,9 +14,11 @@ public sealed class BalancedCluster : IAsyncDisposable
     private readonly List<GameServerProcess> _nodes;
     private readonly RedisServer _redis;
     private readonly string _folder;
+    private readonly string[] _arguments = [];
 
-    private BalancedCluster(RedisServer redis, string store, string folder, List<GameServerProcess> nodes, HaproxyServer balancer)
+    private BalancedCluster(RedisServer redis, string store, string folder, List<GameServerProcess> nodes, HaproxyServer balancer, string[] arguments)
     {
+        _arguments = arguments;
         _redis = redis;
         Store = store;
         _folder = folder;
@@ -52,10 +54,9 @@ public sealed class BalancedCluster : IAsyncDisposable
         {
             string store = await (await PostgresServer.Shared).NewDatabaseAsync();
             string key = Path.Combine(folder, "password.key");
+            string[] arguments = ["--postgres", store, "--cluster", redis.Endpoint, "--password-key", key, "--trusted-proxies", "127.0.0.1", .. extra];
             Task<GameServerProcess>[] starting = Enumerable.Range(1, nodes).Select(i => Task.Run(() => GameServerProcess.Start(
-                Path.Combine(folder, $"unused-{i}.db"), 0,
-                ["--postgres", store, "--cluster", redis.Endpoint, "--node-name", $"node{i}", "--password-key", key,
-                    "--trusted-proxies", "127.0.0.1", .. extra]))).ToArray();
+                Path.Combine(folder, $"unused-{i}.db"), 0, ["--node-name", $"node{i}", .. arguments]))).ToArray();
             try
             {
                 await Task.WhenAll(starting);
@@ -66,7 +67,7 @@ public sealed class BalancedCluster : IAsyncDisposable
             }
 
             HaproxyServer balancer = await HaproxyServer.StartAsync(started.Select(n => n.Port).ToArray());
-            return new BalancedCluster(redis, store, folder, started, balancer);
+            return new BalancedCluster(redis, store, folder, started, balancer, arguments);
         }
         catch
         {
@@ -79,6 +80,20 @@ public sealed class BalancedCluster : IAsyncDisposable
             Processes.TryDelete(folder);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Stops node <paramref name="index"/> (0 for node1) as an operator does (SIGTERM, killed after
+    /// <paramref name="grace"/>) and starts it again under its name on its port, as in a rolling restart.
+    /// Returns the old process (its log) and leaves the new one in <see cref="Nodes"/>.
+    /// </summary>
+    public GameServerProcess Restart(int index, TimeSpan grace)
+    {
+        GameServerProcess old = _nodes[index];
+        old.Stop(grace);
+        string name = "node" + (index + 1).ToString(CultureInfo.InvariantCulture);
+        _nodes[index] = GameServerProcess.Start(Path.Combine(_folder, $"unused-{index + 1}.db"), old.Port, ["--node-name", name, .. _arguments]);
+        return old;
     }
 
     /// <summary>The one node whose log holds <paramref name="text"/>, waiting up to 5 s for it to be written; fails when none or several do.</summary>
