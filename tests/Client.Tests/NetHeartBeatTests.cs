@@ -251,8 +251,10 @@ public sealed class NetHeartBeatTests : IDisposable
 
         _server.AnswerHeartbeatsFrom = 1;
         Ticks(10);
-        Assert.Equal(2, _server.Accepted);
+        // The stand-in counts the new connection once its accept loop has taken it, which may lag
+        // behind the client's connect; its answer to the heartbeat there comes after that.
         DispatchUntil(() => !_heart.isHeart);
+        Assert.Equal(2, _server.Accepted);
         Assert.False(_heart.IsReconnecting);
         Assert.Equal(HeartBeatManager.ReconnectedNotice, NetWorld.Notice());
         Assert.Equal(1, _net.NoticeCount(HeartBeatManager.ConnectionLostNotice));
