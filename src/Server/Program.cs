@@ -14,6 +14,8 @@ internal static class Program
             Environment.SetEnvironmentVariable(InlineCompletions, "1");
         }
 
+        NativeHeap.LimitArenas();
+
         ServerOptions options;
         try
         {

@@ -10,4 +10,7 @@ public interface IRoomGrain : IGrainWithIntegerKey
 
     /// <summary>The node that opened the room last, or null when none did.</summary>
     Task<NodeEntry?> Where();
+
+    /// <summary>The room's game began on <paramref name="node"/>: the key leads nowhere any more.</summary>
+    Task Taken(string node);
 }

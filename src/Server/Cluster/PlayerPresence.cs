@@ -192,6 +192,22 @@ internal sealed class PlayerPresence : INodeConnections
         }
     }
 
+    /// <summary>A room of this node was joined: the cluster forgets its key (in the background; a failure only delays that).</summary>
+    public void RoomTaken(int key) => _ = RoomTakenAsync(key);
+
+    private async Task RoomTakenAsync(int key)
+    {
+        try
+        {
+            IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
+            await grains.GetGrain<IRoomGrain>(key).Taken(Node).WaitAsync(AskTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogDebug("room {Key}: the cluster was not told that it was taken ({Error})", key, e.Message);
+        }
+    }
+
     /// <summary>
     /// 1/6 with a key this node does not know: when another node opened that room, the player is
     /// handed to it (the join goes there) and true returned.

@@ -15,4 +15,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     }
 
     public Task<NodeEntry?> Where() => Task.FromResult(_node);
+
+    /// <summary>
+    /// A taken room's activation goes at once instead of after the collection age: thousands of
+    /// rooms a minute would otherwise each hold an activation for a quarter of an hour.
+    /// </summary>
+    public Task Taken(string node)
+    {
+        if (_node?.Node == node)
+        {
+            _node = null;
+            DeactivateOnIdle();
+        }
+
+        return Task.CompletedTask;
+    }
 }

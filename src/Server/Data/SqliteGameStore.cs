@@ -22,6 +22,9 @@ public sealed class SqliteGameStore : IGameStore
     private readonly SqliteGroupCommit _writes;
     private (long Generation, IReadOnlyList<RankingRow> Rows)? _rankingCache;
 
+    /// <summary>The memory all SQLite connections of the process together aim to stay within.</summary>
+    internal const long HeapSoftLimit = 8 * 1024 * 1024;
+
     public SqliteGameStore(string path, ILogger<SqliteGameStore>? log = null)
     {
         _log = log ?? NullLogger<SqliteGameStore>.Instance;
@@ -40,6 +43,11 @@ public sealed class SqliteGameStore : IGameStore
         }.ToString();
 
         using SqliteConnection connection = Open();
+
+        // Every pooled connection keeps a page cache of its own (2 MiB each by default), and a burst
+        // of logins leaves dozens of them open: together they held 17 MiB for a database of a few.
+        // Beyond this much SQLite gives back cached pages first; the file stays in the system's cache.
+        SQLitePCL.raw.sqlite3_soft_heap_limit64(HeapSoftLimit);
         Execute(connection, "PRAGMA journal_mode=WAL;");
         Execute(connection, Schema);
         _instanceId = EnsureInstanceId(connection);

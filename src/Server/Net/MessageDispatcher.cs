@@ -551,6 +551,10 @@ internal sealed class MessageDispatcher
             // Without an answer the joining player would wait on the form for a game that never comes.
             session.Send(WireCode.Match.JoinRefused);
         }
+        else
+        {
+            _presence.RoomTaken(key);
+        }
     }
 
     private void SendUserData(Session session) => session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GetUser(session.UserId)!));
