@@ -14,6 +14,7 @@ namespace EndToEnd.Tests;
 /// play. The players are wire-level clients that reconnect through the balancer and log in again
 /// as a client does, sending their last stone again when they cannot know it arrived.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterFailoverTests : IAsyncLifetime
 {
     private const int Games = 100;

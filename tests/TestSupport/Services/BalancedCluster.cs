@@ -8,6 +8,7 @@ namespace Gomoku.TestSupport.Services;
 /// the shared PostgreSQL, one password key) behind a real HAProxy that tells each node the player's own
 /// address with a PROXY protocol v2 header; the nodes trust it through <c>--trusted-proxies</c>.
 /// Players connect to <see cref="Endpoint"/> only; which node serves whom is read from the nodes' logs.
+/// A test class that starts one joins its project's cluster collection, so that no two start at once.
 /// </summary>
 public sealed class BalancedCluster : IAsyncDisposable
 {
