@@ -225,7 +225,7 @@ public sealed class MatchFightFlowTests : IDisposable
     }
 
     [Fact]
-    public void WhileTheOwnConnectionIsDownTheOwnColumnSaysSoAndATapPlacesNothingUntilTheServerAnswers()
+    public void WhileTheOwnConnectionIsDownTheOwnColumnSaysSoAndNeitherATapNorTheCountdownActsUntilTheServerAnswers()
     {
         _m.StartFight(selfIsBlack: true);
         HeartBeatManager.Instance.connectionLost = true;
@@ -237,6 +237,12 @@ public sealed class MatchFightFlowTests : IDisposable
         Assert.Empty(_m.Stones());
         Assert.Empty(_m.SentOf(6));
         Assert.Equal(WZQFightWindow.WaitForConnectionNotice, _m.Notices()[^1]);
+
+        // The turn's countdown waits too: its end would send a pass nobody hears.
+        string countdown = P.fight_1_timeTx!.text;
+        _m.RunFrames(2000, 0.05f);
+        Assert.Equal(countdown, P.fight_1_timeTx.text);
+        Assert.Empty(_m.SentOf(17));
 
         HeartBeatManager.Instance.OnGetHerat();
         _m.Step();

@@ -955,6 +955,13 @@ public sealed class WZQFightWindow : Window
 
     private void UpdateCountdowns(float dt)
     {
+        // Without a server a turn's end would send its pass into a dead connection, and the boards
+        // would disagree on whose turn it is once the game goes on: the countdown waits for the server.
+        if (HeartBeatManager.Instance.IsReconnecting)
+        {
+            return;
+        }
+
         if (isFight_1)
         {
             if (Tick(dt))
