@@ -34,15 +34,8 @@ public sealed class ClusterClientTests : IAsyncLifetime
     [Fact]
     public async Task Two_clients_on_different_nodes_quick_start_play_a_ranked_game_booked_once_and_read_the_ranking()
     {
-        // Both start and quick-start at once; the balancer hands their connections round the nodes.
-        GameClient[] started = await Task.WhenAll(Task.Run(() => StartClient("a")), Task.Run(() => StartClient("b")));
-        (GameClient a, GameClient b) = (started[0], started[1]);
-        await Task.WhenAll(Task.Run(() => QuickStart(a)), Task.Run(() => QuickStart(b)));
-        int aId = UserId(a);
-        int bId = UserId(b);
-        GameServerProcess aNode = await Cluster.NodeLoggingAsync($"new account {Account(a)} (user {aId})");
-        GameServerProcess bNode = await Cluster.NodeLoggingAsync($"new account {Account(b)} (user {bId})");
-        Assert.NotSame(aNode, bNode);
+        (GameClient a, GameClient b) = await TwoPlayersOnDifferentNodesAsync();
+        (int aId, int bId) = (UserId(a), UserId(b));
 
         a.Click(HomeWindow, "btnRank");
         b.Click(HomeWindow, "btnRank");
@@ -122,6 +115,95 @@ public sealed class ClusterClientTests : IAsyncLifetime
         {
             Assert.DoesNotContain("Unhandled exception", node.Output, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>
+    /// The node that runs a game between two clients is killed outright in the middle of it. Each
+    /// client notices with its own means, says so, reconnects through the balancer to a live node and
+    /// logs in again; the game goes on there from the same board to its end, and is booked once with
+    /// the gold it moved and no more.
+    /// </summary>
+    [Fact]
+    public async Task A_game_goes_on_to_its_end_after_the_node_that_runs_it_is_killed_and_both_clients_reconnect()
+    {
+        (GameClient a, GameClient b) = await TwoPlayersOnDifferentNodesAsync();
+        long goldBefore = await GoldOfAllAsync();
+        a.Click(HomeWindow, "btnRank");
+        b.Click(HomeWindow, "btnRank");
+        (GameClient black, GameClient white) = AwaitFight(a, b);
+        int stones = 0;
+        PlayAndCompare(black, 7, 7, ++stones, black, white);
+        PlayAndCompare(white, 0, 14, ++stones, black, white);
+        PlayAndCompare(black, 8, 7, ++stones, black, white);
+
+        GameServerProcess serving = await Cluster.NodeLoggingAsync("(Black) against");
+        int[] trafficBefore = [black.Net().Count, white.Net().Count];
+        serving.KillHard();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Each side on its own: the player directly on the dead node hears of it at once, the other when
+        // its own node gives up the relay to the dead one.
+        await Task.WhenAll(new[] { (black, trafficBefore[0]), (white, trafficBefore[1]) }.Select(pair => Task.Run(() =>
+        {
+            (GameClient client, int since) = pair;
+            client.WaitFor(c => c.Text(FightWindow, "connectionTx").Length > 0, "the reconnection shown in the own column", 20);
+            client.WaitFor(c => c.Net(since).Any(m => m.IsIn(0, 16)) && c.Text(FightWindow, "connectionTx").Length == 0,
+                "the login after the reconnection, and the column clear again", 60);
+            List<WireMessage> again = client.Net(since);
+            Assert.Contains(again, m => m.IsOut(0, 3));
+            Assert.Contains(again, m => m.IsOut(0, 17));
+            Assert.DoesNotContain(again, m => m.IsIn(5, 34));
+        })));
+
+        Console.WriteLine($"both clients back in their game {clock.ElapsedMilliseconds} ms after the node was killed");
+        Assert.All(new[] { black, white }, c => Assert.Contains(FightWindow, c.Windows()));
+        Assert.Equal(black.Stones(), white.Stones());
+        Assert.Equal(stones, black.Stones().Count);
+
+        PlayAndCompare(white, 1, 14, ++stones, black, white);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+        PlayAndCompare(white, 2, 14, ++stones, black, white);
+        PlayAndCompare(black, 10, 7, ++stones, black, white);
+        PlayAndCompare(white, 3, 14, ++stones, black, white);
+        Place(black, 11, 7);
+        black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
+        white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");
+
+        await using var connection = new NpgsqlConnection(Cluster.Store);
+        await connection.OpenAsync();
+        await using var games = new NpgsqlCommand("SELECT winner, winner_gold, loser_gold, moves FROM games", connection);
+        await using NpgsqlDataReader row = await games.ExecuteReaderAsync();
+        Assert.True(await row.ReadAsync(), "no game was booked");
+        (int winner, int won, int lost, string moves) = (row.GetInt32(0), row.GetInt32(1), row.GetInt32(2), row.GetString(3));
+        Assert.False(await row.ReadAsync(), "the game was booked more than once");
+        await row.DisposeAsync();
+        Assert.Equal(1, winner);
+        Assert.Equal(9, moves.Split(';').Length);
+        Assert.Equal(goldBefore + won - lost, await GoldOfAllAsync());
+    }
+
+    /// <summary>
+    /// Two fresh installations started and quick-started at once; the balancer hands their connections
+    /// round the nodes, and the nodes' own logs show that they landed on different ones.
+    /// </summary>
+    private async Task<(GameClient A, GameClient B)> TwoPlayersOnDifferentNodesAsync()
+    {
+        GameClient[] started = await Task.WhenAll(Task.Run(() => StartClient("a")), Task.Run(() => StartClient("b")));
+        (GameClient a, GameClient b) = (started[0], started[1]);
+        await Task.WhenAll(Task.Run(() => QuickStart(a)), Task.Run(() => QuickStart(b)));
+        GameServerProcess aNode = await Cluster.NodeLoggingAsync($"new account {Account(a)} (user {UserId(a)})");
+        GameServerProcess bNode = await Cluster.NodeLoggingAsync($"new account {Account(b)} (user {UserId(b)})");
+        Assert.NotSame(aNode, bNode);
+        return (a, b);
+    }
+
+    /// <summary>The gold of every account in the store.</summary>
+    private async Task<long> GoldOfAllAsync()
+    {
+        await using var connection = new NpgsqlConnection(Cluster.Store);
+        await connection.OpenAsync();
+        await using var sum = new NpgsqlCommand("SELECT COALESCE(SUM(gold), 0) FROM users", connection);
+        return Convert.ToInt64(await sum.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private GameClient StartClient(string name)
