@@ -71,8 +71,8 @@ public sealed class ClusterLoginTests
 
         await a.StopAsync();
         // The account's grain was on the stopped node: the answer may wait until the grain, back on
-        // another node, has asked the others, longer than one message's usual patience.
-        TestClient onC = await TestClient.ConnectAsync(c.Port, TimeSpan.FromSeconds(15));
+        // another node, has asked the others.
+        TestClient onC = await c.ConnectAsync();
         onC.Send(0, 3, credentials);
         await onC.ExpectAsync(0, 6);
         Assert.False(onB.Closed);

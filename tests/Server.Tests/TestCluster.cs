@@ -27,15 +27,28 @@ internal sealed class TestCluster : IAsyncDisposable
         return new TestCluster(redis, store, key);
     }
 
+    /// <summary>
+    /// How long a node's clients wait for each message. A login in a cluster may by design wait for
+    /// the account's grain twice (5 s each) before the node decides alone, and a game taken up after
+    /// a node stopped is handed over on top of that; a client that gives up sooner fails a node that
+    /// is only slow, as a busy machine makes a young cluster.
+    /// </summary>
+    public static readonly TimeSpan NodePatience = TimeSpan.FromSeconds(20);
+
     /// <summary>Starts a whole server on its own port as the cluster's node <paramref name="name"/>.</summary>
-    public Task<TestServer> StartNodeAsync(string name, Action<ServerOptions>? configure = null) => TestServer.StartAsync(options =>
+    public async Task<TestServer> StartNodeAsync(string name, Action<ServerOptions>? configure = null)
     {
-        options.Postgres = _store;
-        options.PasswordKeyFile = _key;
-        options.Cluster = _redis.Endpoint;
-        options.NodeName = name;
-        configure?.Invoke(options);
-    });
+        TestServer node = await TestServer.StartAsync(options =>
+        {
+            options.Postgres = _store;
+            options.PasswordKeyFile = _key;
+            options.Cluster = _redis.Endpoint;
+            options.NodeName = name;
+            configure?.Invoke(options);
+        });
+        node.ClientPatience = NodePatience;
+        return node;
+    }
 
     public ValueTask DisposeAsync() => _redis.DisposeAsync();
 }

@@ -25,6 +25,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public int Port => Host.Port;
 
+    /// <summary>How long this server's clients wait for each message; null for the wire client's default.</summary>
+    public TimeSpan? ClientPatience { get; set; }
+
     public static ServerOptions QuickOptions(string folder) => new()
     {
         Port = 0,
@@ -48,7 +51,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async Task<TestClient> ConnectAsync()
     {
-        TestClient client = await TestClient.ConnectAsync(Port);
+        TestClient client = await TestClient.ConnectAsync(Port, ClientPatience);
         lock (_clients)
         {
             _clients.Add(client);
