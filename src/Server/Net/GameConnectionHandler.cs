@@ -19,72 +19,68 @@ internal sealed class GameConnectionHandler(
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        // Counted by the listener; its places are given back however the connection ends.
+        // Counted by the listener; its places are given back however the connection ends. (One
+        // method for the whole connection: each awaiting method is an object per connection.)
         ConnectionGate.Admission? admission = connection.Features.Get<ConnectionGate.Admission>();
         try
         {
-            await ServeAsync(connection, admission).ConfigureAwait(false);
+            PipeReader input = connection.Transport.Input;
+            IPEndPoint? client = connection.RemoteEndPoint as IPEndPoint;
+            if (client is not null && gate.IsTrustedProxy(client.Address))
+            {
+                IPEndPoint proxy = client;
+                (bool read, IPEndPoint? named) = await ReadProxyHeaderAsync(input, proxy).ConfigureAwait(false);
+                client = named ?? proxy;
+                if (!read || (admission is not null && !admission.TryAssign(client.Address)))
+                {
+                    connection.Abort(new ConnectionAbortedException("refused"));
+                    return;
+                }
+
+                log.LogDebug("connection from {Client} through the proxy {Proxy}", client, proxy);
+            }
+
+            string remote = client?.ToString() ?? "?";
+            var session = new Session(remote, reason => connection.Abort(new ConnectionAbortedException(reason)), log, client?.Address);
+            PipeWriter output = connection.Transport.Output;
+            Task writer = RunWriterAsync(session, input, output, connection.ConnectionClosed);
+            log.LogDebug("{Session} opened", session);
+            watch.Add(session);
+            try
+            {
+                dispatcher.Opened(session);
+                await ReadAsync(session, input).ConfigureAwait(false);
+            }
+            catch (ConnectionResetException)
+            {
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e) when (e is IOException or ConnectionAbortedException or InvalidOperationException)
+            {
+                log.LogDebug("{Session} read ended: {Reason}", session, e.Message);
+            }
+            finally
+            {
+                watch.Remove(session);
+
+                // The end of the input can be signalled inline by a thread that holds a game's lock
+                // (a failed send); the clean-up takes the lobby's lock, so it runs on the pool.
+                await Task.Yield();
+
+                // Reading is over: the transport stops taking bytes at once instead of filling the
+                // pipe until the connection is aborted (a refused stranger's megabyte).
+                await input.CompleteAsync().ConfigureAwait(false);
+                session.MarkClosed();
+                lobby.Disconnected(session);
+                await writer.ConfigureAwait(false);
+                log.LogDebug("{Session} gone", session);
+            }
         }
         finally
         {
             admission?.Dispose();
-        }
-    }
-
-    private async Task ServeAsync(ConnectionContext connection, ConnectionGate.Admission? admission)
-    {
-        PipeReader input = connection.Transport.Input;
-        IPEndPoint? client = connection.RemoteEndPoint as IPEndPoint;
-        if (client is not null && gate.IsTrustedProxy(client.Address))
-        {
-            IPEndPoint proxy = client;
-            (bool read, IPEndPoint? named) = await ReadProxyHeaderAsync(input, proxy).ConfigureAwait(false);
-            client = named ?? proxy;
-            if (!read || (admission is not null && !admission.TryAssign(client.Address)))
-            {
-                connection.Abort(new ConnectionAbortedException("refused"));
-                return;
-            }
-
-            log.LogDebug("connection from {Client} through the proxy {Proxy}", client, proxy);
-        }
-
-        string remote = client?.ToString() ?? "?";
-        var session = new Session(remote, reason => connection.Abort(new ConnectionAbortedException(reason)), log, client?.Address);
-        PipeWriter output = connection.Transport.Output;
-        Task writer = RunWriterAsync(session, input, output, connection.ConnectionClosed);
-        log.LogDebug("{Session} opened", session);
-        watch.Add(session);
-        try
-        {
-            dispatcher.Opened(session);
-            await ReadAsync(session, input).ConfigureAwait(false);
-        }
-        catch (ConnectionResetException)
-        {
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (Exception e) when (e is IOException or ConnectionAbortedException or InvalidOperationException)
-        {
-            log.LogDebug("{Session} read ended: {Reason}", session, e.Message);
-        }
-        finally
-        {
-            watch.Remove(session);
-
-            // The end of the input can be signalled inline by a thread that holds a game's lock
-            // (a failed send); the clean-up takes the lobby's lock, so it runs on the pool.
-            await Task.Yield();
-
-            // Reading is over: the transport stops taking bytes at once instead of filling the
-            // pipe until the connection is aborted (a refused stranger's megabyte).
-            await input.CompleteAsync().ConfigureAwait(false);
-            session.MarkClosed();
-            lobby.Disconnected(session);
-            await writer.ConfigureAwait(false);
-            log.LogDebug("{Session} gone", session);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Protocol;
 
@@ -18,15 +17,7 @@ internal sealed class Session
 
     private static long s_nextId;
 
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedPackets)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.DropWrite,
-
-        // The writer runs on the sending thread when it is idle, saving a hop through the pool
-        // for every notice; it only writes to the pipe, which never blocks.
-        AllowSynchronousContinuations = true,
-    });
+    private readonly Outbox _outbox = new(MaxQueuedPackets);
 
     private readonly Action<string> _abort;
     private readonly ILogger _log;
@@ -84,7 +75,7 @@ internal sealed class Session
         }
 
         byte[] packet = PacketCache.Encode(msg);
-        if (!_outbox.Writer.TryWrite(packet))
+        if (!_outbox.TryWrite(packet))
         {
             Close($"more than {MaxQueuedPackets} packets wait to be sent");
         }
@@ -93,7 +84,7 @@ internal sealed class Session
     /// <summary>Queues packets already framed elsewhere (by another node, for a player whose game runs there).</summary>
     public void SendFramed(byte[] packets)
     {
-        if (!IsClosed && !_outbox.Writer.TryWrite(packets))
+        if (!IsClosed && !_outbox.TryWrite(packets))
         {
             Close($"more than {MaxQueuedPackets} packets wait to be sent");
         }
@@ -118,7 +109,7 @@ internal sealed class Session
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
             _log.Log(quiet ? LogLevel.Debug : LogLevel.Information, "connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
-            _outbox.Writer.TryComplete();
+            _outbox.Complete();
         }
     }
 
@@ -128,7 +119,7 @@ internal sealed class Session
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
             _log.Log(quiet ? LogLevel.Debug : LogLevel.Warning, "connection {Id} from {Remote} closed: {Reason}", Id, Remote, reason);
-            _outbox.Writer.TryComplete();
+            _outbox.Complete();
 
             // The caller may hold a game's lock, and ending the connection can run the reader's
             // clean-up on this very thread; let the pool do it.
@@ -140,16 +131,15 @@ internal sealed class Session
     public void MarkClosed()
     {
         Interlocked.Exchange(ref _closed, 1);
-        _outbox.Writer.TryComplete();
+        _outbox.Complete();
     }
 
     public async Task RunWriterAsync(PipeWriter output, CancellationToken cancellationToken)
     {
-        ChannelReader<byte[]> reader = _outbox.Reader;
+        Outbox reader = _outbox;
 
-        // The wait takes no token: a wait that can be cancelled allocates a new waiter every time
-        // the queue runs empty (once per relayed move), one that cannot reuses the channel's own.
-        // The end of the connection completes the queue instead.
+        // The wait takes no token (the queue has one waiter, made once): the end of the
+        // connection completes the queue instead.
         using CancellationTokenRegistration ending = cancellationToken.Register(static state => ((Session)state!).MarkClosed(), this);
         try
         {
