@@ -122,6 +122,17 @@ public static class EncodeTool
     public static bool TryDecodeObj(ReadOnlySpan<byte> data, out object? value, out string? error) =>
         TryDecodeObj(data, null, 0, out value, out error);
 
+    /// <summary>
+    /// A move's value read into <paramref name="into"/> (no new record): true when the stream holds
+    /// exactly one <see cref="Dto.CheckDto.CheckDto"/> that <see cref="TryDecodeObj(ReadOnlySpan{byte}, out object?, out string?)"/>
+    /// would read with the same values; otherwise false, and nothing is said about the stream.
+    /// </summary>
+    public static bool TryDecodeCheckInto(ReadOnlySpan<byte> data, Dto.CheckDto.CheckDto into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        return Codec.ShapeReader.TryReadCheck(data, into);
+    }
+
     private static object? DecodeObj(byte[] data, int offset, int count)
     {
         if (TryDecodeObj(data.AsSpan(offset, count), data, offset, out object? value, out string? error))

@@ -154,7 +154,7 @@ public sealed class ShapeReaderTests
         Assert.True(read > 1000 && refused > 1000 && left > 100, $"read {read}, refused {refused}, left {left}");
     }
 
-    private static byte[] Mutate(byte[] seed, Random random)
+    internal static byte[] Mutate(byte[] seed, Random random)
     {
         var bytes = seed.ToList();
         int edits = 1 + random.Next(3);

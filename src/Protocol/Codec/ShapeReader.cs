@@ -103,6 +103,28 @@ internal static class ShapeReader
         }
     }
 
+    /// <summary>
+    /// Reads a stream that must hold one move into <paramref name="into"/> instead of a new
+    /// record: true exactly when <see cref="TryRead"/> would read a <c>CheckDto</c>, with the same
+    /// values. Anything else (another value, a refusal, an unknown shape) gives false, and the
+    /// caller reads the stream the general way for its value or its error.
+    /// </summary>
+    public static bool TryReadCheck(ReadOnlySpan<byte> stream, CheckRecord into)
+    {
+        Tables tables = t_tables ?? new Tables();
+        t_tables = null;
+        var reader = new Reader(stream, tables, into);
+        try
+        {
+            return reader.ReadAll() == ShapeOutcome.Read && ReferenceEquals(reader.Root, into);
+        }
+        finally
+        {
+            tables.Reset(reader.RecordCount);
+            t_tables = tables;
+        }
+    }
+
     private static ShapeInfo[] BuildShapes()
     {
         var shapes = new ShapeInfo[(int)Shape.BoxedBoolean + 1];
@@ -238,10 +260,14 @@ internal static class ShapeReader
         private int _libraryId;
         private ShapeOutcome _failure;
 
-        public Reader(ReadOnlySpan<byte> stream, Tables tables)
+        /// <summary>Where a move at the root goes; null: every value is made new.</summary>
+        private readonly CheckRecord? _check;
+
+        public Reader(ReadOnlySpan<byte> stream, Tables tables, CheckRecord? check = null)
         {
             _s = stream;
             _t = tables;
+            _check = check;
             _p = 0;
             _slotCount = 0;
             _libraryId = 0;
@@ -826,6 +852,13 @@ internal static class ShapeReader
                     break;
                 case RecordKind.Class when root.Shape == Shape.BoxedBoolean:
                     value = _t.Slots[root.Start].Value == 1;
+                    break;
+                case RecordKind.Class when root.Shape == Shape.CheckDto && _check is not null:
+                    _check.typeCheck = Int(root, 0);
+                    _check.x = Single(root, 1);
+                    _check.y = Single(root, 2);
+                    _check.z = Single(root, 3);
+                    value = _check;
                     break;
                 case RecordKind.Class when root.Shape is not (Shape.UserDataList or Shape.RankingList):
                     value = BuildRecord(root, ref problem);

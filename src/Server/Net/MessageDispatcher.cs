@@ -158,7 +158,12 @@ internal sealed class MessageDispatcher
         }
 
         object? value = null;
-        if (!valueBytes.IsEmpty && !TryDecode(valueBytes, out value, out string? error))
+        if (route.Kind == ValueKind.Check && valueBytes.IsSingleSegment && EncodeTool.TryDecodeCheckInto(valueBytes.FirstSpan, session.ReadMove))
+        {
+            // A move, read without a new record (anything else takes the general way below).
+            value = session.ReadMove;
+        }
+        else if (!valueBytes.IsEmpty && !TryDecode(valueBytes, out value, out string? error))
         {
             Bad(session, $"message {code}: the value cannot be read ({error})");
             return;

@@ -65,6 +65,14 @@ internal sealed class Session
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
+    /// <summary>
+    /// The move last read from this connection, filled in place for each 5/6: its messages are
+    /// handled one after another, and a move's values are taken before the next one is read.
+    /// </summary>
+    public Protocol.Dto.CheckDto.CheckDto ReadMove => _readMove ??= new(0, 0, 0, 0);
+
+    private Protocol.Dto.CheckDto.CheckDto? _readMove;
+
     public void Send(int opCode, int subCode, object? value = null) => Send(new NetMsg(opCode, subCode, value));
 
     public void Send(NetMsg msg)

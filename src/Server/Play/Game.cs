@@ -15,8 +15,10 @@ internal sealed partial class Game
 {
     private readonly object _gate = new();
     private readonly GameBoard _board = new();
-    private readonly List<(int X, int Y, Stone Colour)> _moves = [];
-    private readonly StringBuilder _record = new();
+    // Three bytes a stone, room for a usual game's stones and its record made at once: growing
+    // them a stone at a time was a third of what a relayed move allocated.
+    private readonly List<(sbyte X, sbyte Y, Stone Colour)> _moves = new(64);
+    private readonly StringBuilder _record = new(256);
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
@@ -159,7 +161,7 @@ internal sealed partial class Game
                 }
 
                 _board[x, y] = seat.Colour;
-                _moves.Add((x, y, seat.Colour));
+                _moves.Add(((sbyte)x, (sbyte)y, seat.Colour));
                 AppendPoint(x, y);
                 seat.Link.Acted();
                 Seat other = Other(seat);
