@@ -49,14 +49,16 @@ public sealed class ConnectionDefenceTests : IDisposable
     public async Task AFullNodeClosesItsOldestConnectionWithoutALoginForANewOne()
     {
         using GameServerProcess server = Start("--max-connections", "4");
+        // The server dates a connection when it starts serving it, which on a busy machine need not
+        // follow the order of the connects: each is served before the next one comes.
         var strangers = new List<Peer>();
         for (int i = 0; i < 4; i++)
         {
-            strangers.Add(await ConnectAsync(server, $"127.0.0.{2 + i}"));
+            Peer stranger = await ConnectAsync(server, $"127.0.0.{2 + i}");
+            Assert.True(await stranger.HeartbeatAnsweredAsync(), $"stranger {i} is served");
+            strangers.Add(stranger);
             await Task.Delay(100);
         }
-
-        Assert.All(await Task.WhenAll(strangers.Select(p => p.HeartbeatAnsweredAsync())), Assert.True);
 
         // Once they are older than the two seconds a new connection has to log in, a player comes.
         await Task.Delay(2500);
