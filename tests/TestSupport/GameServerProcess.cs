@@ -10,6 +10,15 @@ namespace Gomoku.TestSupport;
 /// </summary>
 public sealed class GameServerProcess : IDisposable
 {
+    /// <summary>
+    /// How long a start may take before it counts as hung. A server that fails exits, which ends the
+    /// wait at once; alone on a quiet machine one listens within about 2 s, but a cluster node
+    /// (its schema taken in turn with the other nodes, Redis, the silo's membership) started beside
+    /// two others while every test project starts its own processes has been seen printing its first
+    /// line 28 s after its start, at a load average near 100 on 15 cores.
+    /// </summary>
+    public static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(90);
+
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly string? _ownFolder;
@@ -104,11 +113,11 @@ public sealed class GameServerProcess : IDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!listening.Task.Wait(TimeSpan.FromSeconds(30)) || listening.Task.Result == 0)
+        if (!listening.Task.Wait(StartPatience) || listening.Task.Result == 0)
         {
             string output = server.Output;
             server.Dispose();
-            throw new InvalidOperationException("the game server did not say where it listens:\n" + output);
+            throw new InvalidOperationException((listening.Task.IsCompleted ? "the game server ended before it said where it listens" : $"the game server did not say where it listens within {StartPatience.TotalSeconds} s") + ":\n" + output);
         }
 
         server.Port = listening.Task.Result;
