@@ -63,6 +63,28 @@ public sealed class ClusterMatchTests
         Assert.True(await Until(() => b.Host.Lobby.OnlineCount == 1), "the serving node still holds the relayed player");
     }
 
+    /// <summary>
+    /// Two players ask for a game on two nodes at the same moment. The cluster's queue notes the first
+    /// as waiting before its node has queued it; the second, asking in between, must still be paired
+    /// with it instead of both waiting for good.
+    /// </summary>
+    [Fact]
+    public async Task Players_who_queue_on_two_nodes_at_the_same_moment_are_paired()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
+        for (int pair = 0; pair < 8; pair++)
+        {
+            var onA = await a.NewPlayerAsync();
+            var onB = await b.NewPlayerAsync();
+            onA.Client.Send(1, 1);
+            onB.Client.Send(1, 1);
+            await onA.Client.ExpectAsync(1, 0);
+            await onB.Client.ExpectAsync(1, 0);
+        }
+    }
+
     /// <summary>A room opened on one node is joined from the other: the joining player is handed to the room's node.</summary>
     [Fact]
     public async Task A_room_opened_on_one_node_is_joined_from_the_other()

@@ -32,6 +32,9 @@ internal sealed class PlayerPresence : INodeConnections
     private int _relayedOut;
     private readonly ConcurrentDictionary<(string Origin, long Id), RelayIn> _relaysIn = new();
 
+    /// <summary>Players between the cluster's queue's answer and the lobby's queue here.</summary>
+    private readonly ConcurrentDictionary<int, byte> _queuing = new();
+
     public PlayerPresence(NodeSilo silo, NodeIdentity node, IServiceProvider services, ILogger<PlayerPresence> log)
     {
         _silo = silo;
@@ -149,7 +152,8 @@ internal sealed class PlayerPresence : INodeConnections
     /// <summary>
     /// 1/1 from a player of this node: when someone waits on another node (and nobody here, which
     /// the lobby pairs first), the player is handed to that node and true returned; false when the
-    /// lobby here is to take the player (and the cluster's queue then knows it waits here).
+    /// lobby here is to take the player (and the cluster's queue then knows it waits here). After
+    /// false the caller queues the player here and then calls <see cref="QueuedHere"/>.
     /// </summary>
     public async Task<bool> MatchElsewhereAsync(Session session, UserRecord user)
     {
@@ -160,6 +164,9 @@ internal sealed class PlayerPresence : INodeConnections
 
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
         NodeEntry? partner;
+        // The cluster's queue counts the player as waiting here from its answer on, before the
+        // lobby here has queued it; a player of another node asking meanwhile must find it waiting.
+        _queuing[user.Id] = 0;
         try
         {
             partner = await grains.GetGrain<IQueueGrain>(0).FindPartner(Node, user.Id, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
@@ -175,8 +182,12 @@ internal sealed class PlayerPresence : INodeConnections
             return false;
         }
 
+        _queuing.TryRemove(user.Id, out _);
         return await HandOverAsync(session, user.Id, partner, grains, 1, 1, null, "someone waits there").ConfigureAwait(false);
     }
+
+    /// <summary>The lobby here has queued the player (or refused to) after <see cref="MatchElsewhereAsync"/> said false.</summary>
+    public void QueuedHere(int userId) => _queuing.TryRemove(userId, out _);
 
     /// <summary>A room opened here: the cluster learns which node has its key.</summary>
     public async Task RoomOpenedAsync(int key)
@@ -369,7 +380,7 @@ internal sealed class PlayerPresence : INodeConnections
 
     private bool IsAdopted(Session session) => _relaysIn.Values.Any(r => ReferenceEquals(r.Session, session));
 
-    Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(Lobby.IsQueued(userId));
+    Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(_queuing.ContainsKey(userId) || Lobby.IsQueued(userId));
 
     async Task<bool> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin)
     {

@@ -517,6 +517,7 @@ internal sealed class MessageDispatcher
         if (!await _presence.MatchElsewhereAsync(session, user).ConfigureAwait(false))
         {
             _lobby.Enqueue(session, user);
+            _presence.QueuedHere(user.Id);
         }
     }
 
