@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using System.Threading.Channels;
 using Gomoku.TestSupport;
 using Gomoku.TestSupport.Services;
+using Npgsql;
 
 namespace Gomoku.LoadRun;
 
@@ -47,11 +48,13 @@ internal static partial class ClusterRun
         string folder = ServiceProcess.SharedFolder("gomoku-load-cluster-");
         var nodes = new List<Node>();
         var workerProcesses = new List<Worker>();
-        BenchPostgres? postgres = null;
+        PostgresServer? postgres = null;
         RedisServer? redis = null;
         try
         {
-            postgres = await BenchPostgres.StartAsync(maxConnections: (nodeCount * 60) + 20);
+            // Durable: every commit flushed, as a real store. Each node's pool stays below its share.
+            postgres = await PostgresServer.StartAsync(durable: true, maxConnections: (nodeCount * 60) + 20);
+            string store = new NpgsqlConnectionStringBuilder(await postgres.NewDatabaseAsync()) { MaxPoolSize = 50, Timeout = 30 }.ToString();
             if (nodeCount > 1)
             {
                 redis = await RedisServer.StartAsync();
@@ -66,7 +69,7 @@ internal static partial class ClusterRun
                 {
                     await Task.WhenAll(Enumerable.Range(1, nodeCount - 1).Select(n => Task.Run(() =>
                     {
-                        Node node = Node.Start(serverDll, folder, n, postgres.ConnectionString(50), redis?.Endpoint, key, perNode);
+                        Node node = Node.Start(serverDll, folder, n, store, redis?.Endpoint, key, perNode);
                         lock (nodes)
                         {
                             nodes.Add(node);
@@ -75,7 +78,7 @@ internal static partial class ClusterRun
                     break;
                 }
 
-                nodes.Add(Node.Start(serverDll, folder, i, postgres.ConnectionString(50), redis?.Endpoint, key, perNode));
+                nodes.Add(Node.Start(serverDll, folder, i, store, redis?.Endpoint, key, perNode));
             }
 
             nodes.Sort((a, b) => a.Index.CompareTo(b.Index));

@@ -210,43 +210,9 @@ internal static class LoadWorker
             white[i]!.OnMove = onMove;
         }
 
-        long lateMax = 0;
         var late = new List<long>(playing.Length * moves);
-        var sender = new Thread(() =>
-        {
-            for (int k = 0; k < moves; k++)
-            {
-                foreach (int i in playing)
-                {
-                    long due = intended[i, k];
-                    while (true)
-                    {
-                        long wait = due - Stopwatch.GetTimestamp();
-                        if (wait <= 0)
-                        {
-                            break;
-                        }
-
-                        if (wait > second / 500)
-                        {
-                            Thread.Sleep(1);
-                        }
-                        else
-                        {
-                            Thread.SpinWait(20);
-                        }
-                    }
-
-                    long now = Stopwatch.GetTimestamp();
-                    late.Add(now - due);
-                    lateMax = Math.Max(lateMax, now - due);
-                    (k % 2 == 0 ? black[i] : white[i])!.SendPacket(packets[i][k]);
-                }
-            }
-        })
-        { IsBackground = true, Priority = ThreadPriority.Highest, Name = "move sender" };
         (double cpuBefore, _, _) = Program.ServerUsage(Environment.ProcessId);
-        sender.Start();
+        Thread sender = MoveSender.Start(playing, moves, intended, (i, k, _) => (k % 2 == 0 ? black[i] : white[i])!.SendPacket(packets[i][k]), late);
         sender.Join();
         await Task.Delay(2000);
         (double cpuAfter, long rss, _) = Program.ServerUsage(Environment.ProcessId);
@@ -257,7 +223,7 @@ internal static class LoadWorker
         Write(Path.Combine(output, $"worker-{index}-cross.bin"), cross.AsSpan(0, crossCount));
         long[] lateSorted = [.. late.Order()];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {socketErrors} {wrong} {missing} {Program.Ms(Program.Percentile(lateSorted, 0.99))} {Program.Ms(lateMax)} {cpuAfter - cpuBefore:0.00} {rss / 1024.0:0.0} {GC.CollectionCount(0)}"));
+            $"result {socketErrors} {wrong} {missing} {Program.Ms(Program.Percentile(lateSorted, 0.99))} {Program.Ms(lateSorted.LastOrDefault())} {cpuAfter - cpuBefore:0.00} {rss / 1024.0:0.0} {GC.CollectionCount(0)}"));
         if (failure is not null)
         {
             Console.WriteLine($"first failure: {failure}");

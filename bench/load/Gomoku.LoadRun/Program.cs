@@ -55,15 +55,15 @@ internal static class Program
         });
 
         string folder = Directory.CreateTempSubdirectory("gomoku-load-").FullName;
-        BenchPostgres? postgres = null;
+        Gomoku.TestSupport.Services.PostgresServer? postgres = null;
         GameServerProcess? server = null;
         try
         {
             if (store == "postgres")
             {
                 // A durable PostgreSQL of the run's own; the server's pool is its default size.
-                postgres = await BenchPostgres.StartAsync(maxConnections: 150);
-                s_storeArguments = ["--postgres", postgres.ConnectionString(100), "--password-key", Path.Combine(folder, "password.key")];
+                postgres = await Gomoku.TestSupport.Services.PostgresServer.StartAsync(durable: true, maxConnections: 150);
+                s_storeArguments = ["--postgres", await postgres.NewDatabaseAsync(), "--password-key", Path.Combine(folder, "password.key")];
                 Console.WriteLine("store: PostgreSQL (durable: every commit flushed)");
             }
             else
@@ -284,44 +284,12 @@ internal static class Program
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0);
-        long sendLateMax = 0;
         var sendLate = new List<long>(games * moves);
-        var sender = new Thread(() =>
+        Thread sender = MoveSender.Start([.. Enumerable.Range(0, games)], moves, intended, (g, k, now) =>
         {
-            for (int k = 0; k < moves; k++)
-            {
-                for (int g = 0; g < games; g++)
-                {
-                    long due = intended[g, k];
-                    while (true)
-                    {
-                        long wait = due - Stopwatch.GetTimestamp();
-                        if (wait <= 0)
-                        {
-                            break;
-                        }
-
-                        if (wait > second / 500)
-                        {
-                            Thread.Sleep(1);
-                        }
-                        else
-                        {
-                            Thread.SpinWait(20);
-                        }
-                    }
-
-                    long now = Stopwatch.GetTimestamp();
-                    Volatile.Write(ref sent[g, k], now);
-                    long late = now - due;
-                    sendLate.Add(late);
-                    sendLateMax = Math.Max(sendLateMax, late);
-                    (k % 2 == 0 ? black[g] : white[g]).SendPacket(packets[g][k]);
-                }
-            }
-        })
-        { IsBackground = true, Priority = ThreadPriority.Highest, Name = "move sender" };
-        sender.Start();
+            Volatile.Write(ref sent[g, k], now);
+            (k % 2 == 0 ? black[g] : white[g]).SendPacket(packets[g][k]);
+        }, sendLate);
         var samples = new List<(double Cpu, long Rss)>();
         while (sender.IsAlive)
         {
@@ -354,7 +322,7 @@ internal static class Program
         Console.WriteLine($"moves relayed: {relay.Length} of {games * moves} in {wall:0.0} s");
         Console.WriteLine($"move relay from the intended send time: p50 {Ms(Percentile(relay, 0.50))} ms, p90 {Ms(Percentile(relay, 0.90))} ms, p99 {Ms(Percentile(relay, 0.99))} ms, p99.9 {Ms(Percentile(relay, 0.999))} ms, max {Ms(relay.LastOrDefault())} ms");
         Console.WriteLine($"move relay from the actual send time: p50 {Ms(Percentile(actual, 0.50))} ms, p90 {Ms(Percentile(actual, 0.90))} ms, p99 {Ms(Percentile(actual, 0.99))} ms, p99.9 {Ms(Percentile(actual, 0.999))} ms, max {Ms(actual.LastOrDefault())} ms");
-        Console.WriteLine($"sender lateness (part of the first figures): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(sendLateMax)} ms");
+        Console.WriteLine($"sender lateness (part of the first figures): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(late.LastOrDefault())} ms");
         Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all");
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");

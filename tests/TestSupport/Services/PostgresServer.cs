@@ -49,7 +49,12 @@ public sealed class PostgresServer : IAsyncDisposable
         Timeout = 10,
     }.ToString();
 
-    public static async Task<PostgresServer> StartAsync()
+    /// <summary>
+    /// Starts a server of its own. <paramref name="durable"/> keeps PostgreSQL's flushing defaults
+    /// (every commit on disk, for load runs that measure what a real store costs) instead of the
+    /// tests' throw-away settings.
+    /// </summary>
+    public static async Task<PostgresServer> StartAsync(bool durable = false, int maxConnections = 300)
     {
         string bin = FindBin();
         string folder = ServiceProcess.SharedFolder("gomoku-pg-");
@@ -57,12 +62,12 @@ public sealed class PostgresServer : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", User, "--auth=trust", "-E", "UTF8", "--no-locale", "--no-sync", "--no-instructions"]);
         int port = ServiceProcess.FreePorts(1)[0];
+        string[] flushing = durable ? [] : ["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"];
         ServiceProcess process = ServiceProcess.Start("PostgreSQL", folder, Path.Combine(bin, "postgres"),
         [
             "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={folder}",
-            "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off",
-            "-c", "max_connections=300", "-c", "shared_buffers=32MB", "-c", "logging_collector=off",
+            "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={folder}", .. flushing,
+            "-c", $"max_connections={maxConnections}", "-c", "shared_buffers=32MB", "-c", "logging_collector=off",
         ], user: User, stopSignal: "INT");
         var server = new PostgresServer(process, folder, port);
         try
