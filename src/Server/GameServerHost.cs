@@ -57,6 +57,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal ILogger Log { get; }
 
+    /// <summary>The host's services (for tests that call a part of the server directly).</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>Ends when the host was stopped (by <see cref="StopAsync"/>, a signal or the parent's exit).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 

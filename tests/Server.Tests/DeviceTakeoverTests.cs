@@ -1,3 +1,9 @@
+using System.Buffers;
+using System.Net;
+using Gomoku.Server.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Protocol;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
 
@@ -37,5 +43,29 @@ public sealed class DeviceTakeoverTests
             await fight.Black.ExpectNoneAsync(5, 9, 200);
             Assert.DoesNotContain(second.Received, m => m.opCode == 5 && m.subCode == 9);
         }
+    }
+
+    /// <summary>
+    /// A reconnecting client replaces its connection every second until an answer comes: a login
+    /// whose connection it has already closed must not take the seat from, and kick, the connection
+    /// it plays on.
+    /// </summary>
+    [Fact]
+    public async Task A_login_whose_connection_closed_before_it_was_decided_kicks_nobody_and_the_game_goes_on()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        Fight fight = await Fight.StartAsync(server);
+        await fight.PlayAsync((7, 7));
+
+        // The connection has gone by the time its login is decided (here: before it is read at all).
+        var givenUp = new Session("a connection given up", _ => { }, NullLogger.Instance, IPAddress.Loopback);
+        givenUp.MarkClosed();
+        byte[] login = EncodeTool.EncodeObj(new UserLoginDataDto(fight.WhiteLogin.account, fight.WhiteLogin.password))!;
+        await server.Host.Services.GetRequiredService<MessageDispatcher>().HandleAsync(givenUp, 0, 3, new ReadOnlySequence<byte>(login));
+        Assert.Contains(server.Log.Lines, l => l.Text.Contains($"login of user {fight.WhiteUser.id} dropped", StringComparison.Ordinal));
+
+        await fight.PlayAsync(blackFirst: false, (8, 8));
+        await fight.White.DrainAsync();
+        Assert.False(fight.White.HasReceived(0, 11));
     }
 }

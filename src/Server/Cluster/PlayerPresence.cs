@@ -308,6 +308,12 @@ internal sealed class PlayerPresence : INodeConnections
     /// </summary>
     public async Task<bool> ResumeThereAsync(Session session, int userId, NodeEntry owner)
     {
+        // A connection its client has given up would take the seat there from the one it plays on now.
+        if (session.IsClosed)
+        {
+            return false;
+        }
+
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
         var relay = new RelayOut(session, owner);
         AddOut(relay);

@@ -388,6 +388,15 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        // A client that gave up waiting (a reconnecting client tries a fresh connection every second)
+        // has closed this connection meanwhile: bound, it would take the seat from, and kick, the
+        // connection the client plays on now.
+        if (session.IsClosed)
+        {
+            _log.LogInformation("{Session}: login of user {User} dropped, the connection closed while it was checked", session, record.Id);
+            return;
+        }
+
         (bool bound, Session? replaced, Game? resume) = claimed ? _lobby.Bind(session, record.Id) : (false, null, null);
         if (!bound)
         {
