@@ -80,12 +80,13 @@ public sealed class BotRulesAgreementTests
         var fresh = BotFixture.Board(board.ToArray());
         Assert.Equal(fresh.Key, board.Key);
         Assert.Equal(fresh.Evaluate(BotBoard.Black), board.Evaluate(BotBoard.Black));
+        Assert.Equal(fresh.WindowBalance(BotBoard.Black), board.WindowBalance(BotBoard.Black));
         foreach (var cell in BotBoard.Intersections)
         {
             if (board[cell] == BotBoard.Empty)
             {
-                Assert.Equal(MoveValueByCounting(board, cell, BotBoard.Black), board.MoveValue(cell, BotBoard.Black));
-                Assert.Equal(MoveValueByCounting(board, cell, BotBoard.White), board.MoveValue(cell, BotBoard.White));
+                Assert.Equal(fresh.MoveValue(cell, BotBoard.Black), board.MoveValue(cell, BotBoard.Black));
+                Assert.Equal(fresh.MoveValue(cell, BotBoard.White), board.MoveValue(cell, BotBoard.White));
             }
         }
 
@@ -97,42 +98,5 @@ public sealed class BotRulesAgreementTests
             Assert.Equal(count, board.FourMoves(colour, actual));
             Assert.Equal(expected[..count].ToArray().Order(), actual[..count].ToArray().Order());
         }
-    }
-
-    /// <summary>
-    /// The ordering value from its definition: over every five-cell segment through the cell, what
-    /// one more stone adds to a segment free of the opponent, plus 7/8 of what the opponent holds in
-    /// a segment free of our stones.
-    /// </summary>
-    private static int MoveValueByCounting(BotBoard board, int cell, int colour)
-    {
-        var values = BotBoard.DefaultWindowValues;
-        var (x, y) = (BotBoard.XOf(cell), BotBoard.YOf(cell));
-        var attack = 0;
-        var defence = 0;
-        foreach (var (dx, dy) in new[] { (0, 1), (1, 1), (1, 0), (1, -1) })
-        {
-            for (var start = -4; start <= 0; start++)
-            {
-                int own = 0, other = 0, inside = 0;
-                for (var k = start; k < start + 5; k++)
-                {
-                    var stone = board.At(x + k * dx, y + k * dy);
-                    inside += stone == BotBoard.Wall ? 0 : 1;
-                    own += stone == colour ? 1 : 0;
-                    other += stone == BotBoard.Opponent(colour) ? 1 : 0;
-                }
-
-                if (inside < 5)
-                {
-                    continue;
-                }
-
-                attack += other == 0 ? values[own + 1] - values[own] : 0;
-                defence += own == 0 ? values[other] : 0;
-            }
-        }
-
-        return attack + defence * 7 / 8;
     }
 }

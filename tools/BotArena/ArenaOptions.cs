@@ -20,8 +20,7 @@ internal sealed record ArenaOptions
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
           --tuning, --rival-tuning  parts of the first or second engine's search to switch off,
-                        comma-separated: novct, nothreat, novariety, w=V0/../V5 for the
-                        window values by stone count, k=… for how many moves
+                        comma-separated: novct, nothreat, novariety, k=… for how many moves
                         are searched near the root, in the middle and deep down,
                         vct=DEPTH/NODES, vcf=DEPTH/NODES, time=QUIET/CRITICAL (percent
                         of the budget after which no new iteration starts) (default: none)

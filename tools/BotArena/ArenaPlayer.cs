@@ -27,7 +27,7 @@ internal sealed class LocalBot : IArenaPlayer
     }
 
     /// <summary>
-    /// "novct", "nothreat", "novariety", "w=0/1/12/120/1200/1200" (window values), "k=24/14/9" (move
+    /// "novct", "nothreat", "novariety", "k=24/14/9" (move
     /// limits), "vct=DEPTH/NODES", "vcf=DEPTH/NODES", "time=QUIET/CRITICAL" (shares of the budget, in
     /// percent, after which no new iteration starts).
     /// </summary>
@@ -46,7 +46,16 @@ internal sealed class LocalBot : IArenaPlayer
                 _ when part.StartsWith("vct=", StringComparison.Ordinal) => style with { VctDepth = Numbers(part, 2)[0], VctNodes = Numbers(part, 2)[1] },
                 _ when part.StartsWith("vcf=", StringComparison.Ordinal) => style with { VcfDepth = Numbers(part, 2)[0], VcfNodes = Numbers(part, 2)[1] },
                 _ when part.StartsWith("time=", StringComparison.Ordinal) => style with { QuietShare = Numbers(part, 2)[0] / 100.0, CriticalShare = Numbers(part, 2)[1] / 100.0 },
-                _ when part.StartsWith("w=", StringComparison.Ordinal) => style with { WindowValues = Numbers(part, 6) },
+                "windoweval" => style with { WindowEvaluation = true, NoShapeEvaluation = true },
+                "hybrid" => style with { WindowEvaluation = true },
+                "windoworder" => style with { OrderMix = 1 },
+                "bothorder" => style with { OrderMix = 2 },
+                _ when part.StartsWith("order=", StringComparison.Ordinal) => Shaped(style, w => w with { Order = Numbers(part, 9) }),
+                _ when part.StartsWith("mine=", StringComparison.Ordinal) => Shaped(style, w => w with { Mine = Numbers(part, 9) }),
+                _ when part.StartsWith("theirs=", StringComparison.Ordinal) => Shaped(style, w => w with { Theirs = Numbers(part, 9) }),
+                _ when part.StartsWith("orderbonus=", StringComparison.Ordinal) => Shaped(style, w => w with { OrderBonus = Numbers(part, 8) }),
+                _ when part.StartsWith("minebonus=", StringComparison.Ordinal) => Shaped(style, w => w with { MineBonus = Numbers(part, 8) }),
+                _ when part.StartsWith("theirsbonus=", StringComparison.Ordinal) => Shaped(style, w => w with { TheirsBonus = Numbers(part, 8) }),
                 _ when part.StartsWith("k=", StringComparison.Ordinal) => style with { MoveLimits = Numbers(part, 3) },
                 _ => throw new ArgumentException($"unknown tuning '{part}'"),
             };
@@ -54,6 +63,9 @@ internal sealed class LocalBot : IArenaPlayer
 
         return style;
     }
+
+    private static BotStyle Shaped(BotStyle style, Func<ShapeWeights, ShapeWeights> change) =>
+        style with { Shapes = new ShapeScores(change(style.Shapes.Weights)) };
 
     private static int[] Numbers(string part, int count)
     {

@@ -54,12 +54,26 @@ public sealed class BotBoard
 
     private readonly int[] _moves = new int[Size * Size];
     private readonly int[] _values;
-    private readonly int[] _steps;
+    private readonly int[] _steps = new int[6];
 
     // Per colour and cell, kept with the windows: what a stone there would add to the colour's own
-    // windows, and what it would take from the opponent's. The move ordering reads them.
+    // windows, and what it would take from the opponent's.
     private readonly int[][] _attack = [[], new int[CellCount], new int[CellCount]];
     private readonly int[][] _defence = [[], new int[CellCount], new int[CellCount]];
+
+    // Line shapes: per axis and cell, the key of the eight cells around it (LineShapes), and per
+    // colour and empty cell what a stone there would make, read from the tables on every change.
+    private readonly int[][] _lineKeys = [new int[CellCount], new int[CellCount], new int[CellCount], new int[CellCount]];
+    private readonly ShapeScores _shapes;
+    private readonly int[][] _order = [[], new int[CellCount], new int[CellCount]];
+    private readonly int[][] _mine = [[], new int[CellCount], new int[CellCount]];
+    private readonly int[][] _theirs = [[], new int[CellCount], new int[CellCount]];
+    private readonly byte[][] _threat = [[], new byte[CellCount], new byte[CellCount]];
+    private readonly int[] _mineTotal = new int[3];
+    private readonly int[] _theirsTotal = new int[3];
+    private readonly int[] _fiveCells = new int[3];
+    private readonly int[] _openFourCells = new int[3];
+    private bool _forbidden;
 
     static BotBoard()
     {
@@ -124,25 +138,20 @@ public sealed class BotBoard
     }
 
     public BotBoard()
-        : this(DefaultWindowValues)
+        : this(ShapeScores.Default)
     {
     }
 
-    /// <param name="windowValues">Value of a window by its stone count 0..5 (for tuning).</param>
-    internal BotBoard(int[] windowValues)
+    /// <param name="shapes">What each shape is worth to the move ordering and the evaluation (for tuning).</param>
+    internal BotBoard(ShapeScores shapes)
     {
-        if (windowValues.Length != 6)
-        {
-            throw new ArgumentException("a window holds 0 to 5 stones", nameof(windowValues));
-        }
-
-        _values = windowValues;
-        _steps = new int[6];
+        _values = DefaultWindowValues;
         for (var n = 0; n < 5; n++)
         {
-            _steps[n] = windowValues[n + 1] - windowValues[n];
+            _steps[n] = _values[n + 1] - _values[n];
         }
 
+        _shapes = shapes;
         Array.Fill(_cells, (byte)Wall);
         foreach (var index in BoardIndices)
         {
@@ -155,6 +164,43 @@ public sealed class BotBoard
             var empty = (CellWindowStart[index + 1] - CellWindowStart[index]) * _steps[0];
             _attack[Black][index] = empty;
             _attack[White][index] = empty;
+        }
+
+        for (var cell = 0; cell < CellCount; cell++)
+        {
+            for (var axis = 0; axis < 4; axis++)
+            {
+                var key = 0;
+                for (var offset = -LineShapes.Reach; offset <= LineShapes.Reach; offset++)
+                {
+                    var other = cell + offset * Axes[axis];
+                    if (offset != 0)
+                    {
+                        key |= ((uint)other < CellCount ? _cells[other] : Wall) << LineShapes.Shift(offset);
+                    }
+                }
+
+                _lineKeys[axis][cell] = key;
+            }
+        }
+
+        RefreshAll();
+    }
+
+    /// <summary>
+    /// Whether Black's forbidden moves count (and so only exactly five wins): the line shapes and
+    /// the cells forbidden for Black follow it.
+    /// </summary>
+    public bool Forbidden
+    {
+        get => _forbidden;
+        set
+        {
+            if (_forbidden != value)
+            {
+                _forbidden = value;
+                RefreshAll();
+            }
         }
     }
 
@@ -189,11 +235,21 @@ public sealed class BotBoard
     /// <summary>The last stone placed, or -1 on an empty board.</summary>
     internal int LastMove => StoneCount == 0 ? -1 : _moves[StoneCount - 1];
 
-    /// <summary>Least attack value of a move that brings some window to three stones.</summary>
-    internal int ThreeStep => _values[3] - _values[2];
-
     /// <summary>Sum of the window values of one colour.</summary>
     internal int Score(int colour) => _score[colour];
+
+    /// <summary>The plain window count of a position for <paramref name="colour"/> (the greedy baseline's measure).</summary>
+    internal int WindowBalance(int colour) => _score[colour] - _score[Opponent(colour)];
+
+    /// <summary>The shape a stone of <paramref name="colour"/> at the empty cell would make along one axis (0..3, as <see cref="Axes"/>).</summary>
+    internal LineShape ShapeAt(int index, int axis, int colour) => LineShapes.ShapeOf(_lineKeys[axis][index], colour, _forbidden);
+
+    /// <summary>
+    /// What a stone of <paramref name="colour"/> at the empty cell would threaten, from the line
+    /// shapes: <see cref="ShapeScores.MakesFour"/>, <see cref="ShapeScores.MakesOpenThree"/>,
+    /// <see cref="ShapeScores.LooksForbidden"/>.
+    /// </summary>
+    internal int Threats(int index, int colour) => _threat[colour][index];
 
     public void Place(int index, int colour)
     {
@@ -207,6 +263,8 @@ public sealed class BotBoard
         _moves[StoneCount++] = index;
         AdjustNear(index, 1);
         UpdateWindows(index, colour, 1);
+        Clear(index);
+        UpdateLines(index, colour);
     }
 
     public void Remove(int index)
@@ -222,6 +280,8 @@ public sealed class BotBoard
         StoneCount--;
         AdjustNear(index, -1);
         UpdateWindows(index, colour, -1);
+        UpdateLines(index, Empty);
+        Refresh(index);
     }
 
     /// <summary>
@@ -264,6 +324,11 @@ public sealed class BotBoard
     /// </summary>
     internal int FivePoints(int colour, bool forbidden, Span<int> result)
     {
+        if (NoFiveCell(colour, forbidden))
+        {
+            return 0;
+        }
+
         var list = (colour - 1) * 2 + 1;
         var found = 0;
         var stamp = NextStamp();
@@ -280,7 +345,7 @@ public sealed class BotBoard
                 }
 
                 _stamp[cell] = stamp;
-                if (Judge(cell, colour, forbidden) == BotVerdict.Win && found < result.Length)
+                if (!CannotBeFive(cell, colour, forbidden) && Judge(cell, colour, forbidden) == BotVerdict.Win && found < result.Length)
                 {
                     result[found++] = cell;
                 }
@@ -296,6 +361,11 @@ public sealed class BotBoard
     /// <summary>True when <paramref name="colour"/> has a cell that wins at once.</summary>
     internal bool HasFivePoint(int colour, bool forbidden)
     {
+        if (NoFiveCell(colour, forbidden))
+        {
+            return false;
+        }
+
         var list = (colour - 1) * 2 + 1;
         var hot = _hot[list];
         for (var i = 0; i < _hotCount[list]; i++)
@@ -304,7 +374,7 @@ public sealed class BotBoard
             for (var k = 0; k < 5; k++)
             {
                 var cell = WindowCells[window + k];
-                if (_cells[cell] == Empty && Judge(cell, colour, forbidden) == BotVerdict.Win)
+                if (_cells[cell] == Empty && !CannotBeFive(cell, colour, forbidden) && Judge(cell, colour, forbidden) == BotVerdict.Win)
                 {
                     return true;
                 }
@@ -382,16 +452,22 @@ public sealed class BotBoard
     }
 
     /// <summary>
-    /// Ordering value of a move for <paramref name="colour"/>: what it adds to its own windows and
-    /// what it takes from the opponent's.
+    /// Ordering value of a move for <paramref name="colour"/>: the shapes it makes, and 7/8 of the
+    /// shapes it takes from the opponent.
     /// </summary>
-    internal int MoveValue(int index, int colour) => _attack[colour][index] + _defence[colour][index] * 7 / 8;
+    internal int MoveValue(int index, int colour) => _order[colour][index] + _order[Opponent(colour)][index] * 7 / 8;
 
-    /// <summary>What a move for <paramref name="colour"/> adds to its own windows.</summary>
-    internal int AttackValue(int index, int colour) => _attack[colour][index];
+    /// <summary>The plain window ordering value: what a stone adds to its own windows and 7/8 of what it takes from the opponent's.</summary>
+    internal int WindowMoveValue(int index, int colour) => _attack[colour][index] + _defence[colour][index] * 7 / 8;
 
-    /// <summary>Static value of the position for <paramref name="colour"/>.</summary>
-    internal int Evaluate(int colour) => _score[colour] - _score[Opponent(colour)];
+    /// <summary>What the shapes a stone of <paramref name="colour"/> would make there are worth.</summary>
+    internal int AttackValue(int index, int colour) => _order[colour][index];
+
+    /// <summary>
+    /// Static value of the position for <paramref name="colour"/>, to move: over every empty cell,
+    /// what its shapes are worth to the side to move, less what the other side's are worth to it.
+    /// </summary>
+    internal int Evaluate(int colour) => _mineTotal[colour] - _theirsTotal[Opponent(colour)];
 
     /// <summary>Copies the stones to a row-major array of 225 colours (index y * 15 + x).</summary>
     public byte[] ToArray()
@@ -621,8 +697,8 @@ public sealed class BotBoard
     }
 
     /// <summary>
-    /// Brings the attack and defence values of a window's five cells up to date after one colour's
-    /// count in it went from <paramref name="before"/> to <paramref name="after"/>.
+    /// Brings the window attack and defence values of a window's five cells up to date after one
+    /// colour's count in it went from <paramref name="before"/> to <paramref name="after"/>.
     /// </summary>
     private void AdjustCellValues(int window, int colour, int before, int after, int theirs)
     {
@@ -643,6 +719,118 @@ public sealed class BotBoard
             defence[cell] += ownDefence;
             otherAttacks[cell] += otherAttack;
             otherDefences[cell] += otherDefence;
+        }
+    }
+
+    /// <summary>Writes the new colour of <paramref name="index"/> into the keys of the cells around it and reads their shapes again.</summary>
+    private void UpdateLines(int index, int colour)
+    {
+        for (var axis = 0; axis < 4; axis++)
+        {
+            var step = Axes[axis];
+            var keys = _lineKeys[axis];
+            for (var k = 1; k <= LineShapes.Reach; k++)
+            {
+                // The changed cell sits k steps behind the cell ahead of it, and k steps ahead of the one behind.
+                var ahead = index + k * step;
+                var shift = LineShapes.Shift(-k);
+                keys[ahead] = (keys[ahead] & ~(3 << shift)) | (colour << shift);
+                if (_cells[ahead] == Empty)
+                {
+                    Refresh(ahead);
+                }
+
+                var behind = index - k * step;
+                shift = LineShapes.Shift(k);
+                keys[behind] = (keys[behind] & ~(3 << shift)) | (colour << shift);
+                if (_cells[behind] == Empty)
+                {
+                    Refresh(behind);
+                }
+            }
+        }
+    }
+
+    private void RefreshAll()
+    {
+        foreach (var index in BoardIndices)
+        {
+            if (_cells[index] == Empty)
+            {
+                Refresh(index);
+            }
+        }
+    }
+
+    /// <summary>Reads the shapes of an empty cell for both colours and brings the totals up to date.</summary>
+    private void Refresh(int index)
+    {
+        for (var colour = Black; colour <= White; colour++)
+        {
+            var table = LineShapes.For(colour, _forbidden);
+            int a = table[_lineKeys[0][index]], b = table[_lineKeys[1][index]], c = table[_lineKeys[2][index]], d = table[_lineKeys[3][index]];
+            const int mask = LineShapes.ShapeMask;
+            var scores = _shapes.Of(
+                ShapeScores.Combine((LineShape)(a & mask), (LineShape)(b & mask), (LineShape)(c & mask), (LineShape)(d & mask)),
+                _forbidden && colour == Black);
+            var any = a | b | c | d;
+            var fours = ((a >> 5) & 1) + ((b >> 5) & 1) + ((c >> 5) & 1) + ((d >> 5) & 1);
+            var threats = scores.Threats
+                | ((any & LineShapes.MaybeFive) != 0 ? ShapeScores.MakesFive : 0)
+                | ((any & LineShapes.MaybeOpenFour) != 0 || fours >= 2 ? ShapeScores.MakesOpenFour : 0);
+            _order[colour][index] = scores.Order;
+            _mineTotal[colour] += scores.Mine - _mine[colour][index];
+            _mine[colour][index] = scores.Mine;
+            _theirsTotal[colour] += scores.Theirs - _theirs[colour][index];
+            _theirs[colour][index] = scores.Theirs;
+            Count(colour, _threat[colour][index], -1);
+            _threat[colour][index] = (byte)threats;
+            Count(colour, (byte)threats, 1);
+        }
+    }
+
+    private void Count(int colour, byte threats, int delta)
+    {
+        if ((threats & ShapeScores.MakesFive) != 0)
+        {
+            _fiveCells[colour] += delta;
+        }
+
+        if ((threats & ShapeScores.MakesOpenFour) != 0)
+        {
+            _openFourCells[colour] += delta;
+        }
+    }
+
+    /// <summary>
+    /// True when the line shapes rule out any cell where <paramref name="colour"/> would win at
+    /// once. The shapes' fives are a superset of the real ones under the board's rules, and those
+    /// without forbidden moves a superset of those with them.
+    /// </summary>
+    private bool NoFiveCell(int colour, bool forbidden) => _fiveCells[colour] == 0 && (forbidden || !_forbidden);
+
+    /// <summary>True when a stone of <paramref name="colour"/> at the cell cannot win at once, by the line shapes.</summary>
+    private bool CannotBeFive(int cell, int colour, bool forbidden) =>
+        (_threat[colour][cell] & ShapeScores.MakesFive) == 0 && (forbidden || !_forbidden);
+
+    /// <summary>
+    /// True when the line shapes rule out any move that would leave <paramref name="colour"/> two
+    /// cells that win at once (an open four or two fours), so that no exact look is needed.
+    /// </summary>
+    internal bool NoDoubleThreatMove(int colour, bool forbidden) => _openFourCells[colour] == 0 && (forbidden || !_forbidden);
+
+    /// <summary>Takes an occupied cell out of the totals.</summary>
+    private void Clear(int index)
+    {
+        for (var colour = Black; colour <= White; colour++)
+        {
+            _order[colour][index] = 0;
+            _mineTotal[colour] -= _mine[colour][index];
+            _mine[colour][index] = 0;
+            _theirsTotal[colour] -= _theirs[colour][index];
+            _theirs[colour][index] = 0;
+            Count(colour, _threat[colour][index], -1);
+            _threat[colour][index] = 0;
         }
     }
 

@@ -72,6 +72,7 @@ internal sealed class BotSearch
     public (int Move, int Score, string Reason) Choose(int side, bool forbidden, TimeSpan budget, CancellationToken cancel, int maxDepth = MaxPly - 8)
     {
         _forbidden = forbidden;
+        _board.Forbidden = forbidden;
         _cancel = cancel;
         _aborted = false;
         Nodes = 0;
@@ -230,6 +231,7 @@ internal sealed class BotSearch
     private void Help(int side, bool forbidden, List<int> rootMoves, int maxDepth, int firstDepth, CancellationToken stop)
     {
         _forbidden = forbidden;
+        _board.Forbidden = forbidden;
         _cancel = stop;
         _aborted = false;
         Nodes = 0;
@@ -452,7 +454,7 @@ internal sealed class BotSearch
 
         if (ply >= MaxPly - 1)
         {
-            return _board.Evaluate(side);
+            return Evaluate(side);
         }
 
         if (threats == 1)
@@ -568,7 +570,7 @@ internal sealed class BotSearch
 
         if (searched == 0)
         {
-            return _board.Evaluate(side);
+            return Evaluate(side);
         }
 
         _table.Store(key, bestMove, ToTable(best, ply), depth,
@@ -639,8 +641,18 @@ internal sealed class BotSearch
             return WinScore - ply - 2 * Style.LeafVcfDepth - 2;
         }
 
-        return _board.Evaluate(side) + 40;
+        return Evaluate(side) + 40;
     }
+
+    private int MoveValue(int cell, int side) => Style.OrderMix switch
+    {
+        0 => _board.MoveValue(cell, side),
+        1 => _board.WindowMoveValue(cell, side),
+        _ => _board.MoveValue(cell, side) + _board.WindowMoveValue(cell, side),
+    };
+
+    private int Evaluate(int side) =>
+        (Style.WindowEvaluation ? _board.WindowBalance(side) : 0) + (Style.NoShapeEvaluation ? 0 : _board.Evaluate(side));
 
     /// <summary>Far down the tree only the most promising moves are worth the time; only those are kept.</summary>
     private int MoveLimit(int ply) => ply <= 2 ? Style.MoveLimits[0] : ply <= 6 ? Style.MoveLimits[1] : Style.MoveLimits[2];
@@ -658,7 +670,7 @@ internal sealed class BotSearch
                 continue;
             }
 
-            var score = cell == ttMove ? int.MaxValue : _board.MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
+            var score = cell == ttMove ? int.MaxValue : MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
             if (count == limit)
             {
                 truncated = true;
@@ -699,7 +711,7 @@ internal sealed class BotSearch
                 continue;
             }
 
-            var score = cell == ttMove ? int.MaxValue : _board.MoveValue(cell, side) * 16 + Math.Min(_history[side][cell], 15);
+            var score = cell == ttMove ? int.MaxValue : MoveValue(cell, side) * 16 + Math.Min(_history[side][cell], 15);
             var j = count++;
             while (j > 0 && scores[j - 1] < score)
             {

@@ -58,8 +58,17 @@ internal sealed record BotStyle
     /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
     public bool ThreatReplies { get; init; } = true;
 
-    /// <summary>Value of a window by its stone count 0..5.</summary>
-    public int[] WindowValues { get; init; } = BotBoard.DefaultWindowValues;
+    /// <summary>What the line shapes are worth to the move ordering and the evaluation.</summary>
+    public ShapeScores Shapes { get; init; } = ShapeScores.Default;
+
+    /// <summary>Add the plain five-cell window counts to the line shapes' evaluation.</summary>
+    public bool WindowEvaluation { get; init; }
+
+    /// <summary>Move ordering: 0 by the line shapes, 1 by the window counts, 2 by both added.</summary>
+    public int OrderMix { get; init; }
+
+    /// <summary>Leave the line shapes out of the evaluation (only to measure their worth).</summary>
+    public bool NoShapeEvaluation { get; init; }
 
     /// <summary>Up to this many stones, the move is drawn from those within <see cref="VarietyMargin"/> of the best.</summary>
     public int VarietyStones { get; init; } = 8;

@@ -43,11 +43,11 @@ public sealed class GomokuBot
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(threads, 64);
         var table = new TranspositionTable(tableBits);
-        _board = new BotBoard(style.WindowValues);
+        _board = new BotBoard(style.Shapes);
         _search = new BotSearch(_board, table, style);
         for (var i = 1; i < threads; i++)
         {
-            var board = new BotBoard(style.WindowValues);
+            var board = new BotBoard(style.Shapes);
             _helperBoards.Add(board);
             _search.Helpers.Add(new BotSearch(board, table, style));
         }
@@ -95,7 +95,7 @@ public sealed class GomokuBot
         lock (_gate)
         {
             var started = Stopwatch.GetTimestamp();
-            Load(stones);
+            Load(stones, forbidden);
             if (_board.IsFull)
             {
                 throw new ArgumentException("the board has no empty intersection", nameof(stones));
@@ -116,21 +116,23 @@ public sealed class GomokuBot
         }
     }
 
-    private void Load(ReadOnlySpan<Stone> stones)
+    private void Load(ReadOnlySpan<Stone> stones, bool forbidden)
     {
-        Load(_board, stones);
+        Load(_board, stones, forbidden);
         foreach (var board in _helperBoards)
         {
-            Load(board, stones);
+            Load(board, stones, forbidden);
         }
     }
 
-    private static void Load(BotBoard board, ReadOnlySpan<Stone> stones)
+    private static void Load(BotBoard board, ReadOnlySpan<Stone> stones, bool forbidden)
     {
         while (board.StoneCount > 0)
         {
             board.Remove(board.LastMove);
         }
+
+        board.Forbidden = forbidden;
 
         for (var i = 0; i < stones.Length; i++)
         {

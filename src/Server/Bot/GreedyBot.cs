@@ -49,7 +49,7 @@ public sealed class GreedyBot(int seed)
             }
 
             _board.Place(cell, colour);
-            var score = _board.Evaluate(colour);
+            var score = _board.WindowBalance(colour);
             _board.Remove(cell);
             if (score > bestScore)
             {

@@ -95,6 +95,11 @@ internal sealed class ThreatSearch(BotBoard board)
     /// </summary>
     public bool HasDoubleThreat(int side)
     {
+        if (_board.NoDoubleThreatMove(side, _forbidden))
+        {
+            return false;
+        }
+
         Span<int> candidates = stackalloc int[BotBoard.Size * BotBoard.Size];
         Span<int> points = stackalloc int[2];
         var count = _board.FourMoves(side, candidates);
@@ -248,12 +253,14 @@ internal sealed class ThreatSearch(BotBoard board)
                 continue;
             }
 
-            var score = _board.AttackValue(cell, attacker);
-            if (score < _board.ThreeStep)
+            // Only a four or an open three is a threat; the line shapes say which cells make one.
+            var threat = _board.Threats(cell, attacker);
+            if ((threat & (ShapeScores.MakesFour | ShapeScores.MakesOpenThree)) == 0)
             {
-                // Not even one window reaches three stones: no threat can come of it.
                 continue;
             }
+
+            var score = _board.AttackValue(cell, attacker);
 
             if (count == result.Length && score <= scores[count - 1])
             {
