@@ -49,6 +49,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "windoweval" => style with { WindowEvaluation = true, NoShapeEvaluation = true },
                 "hybrid" => style with { WindowEvaluation = true },
                 "windoworder" => style with { OrderMix = 1 },
+                "windowthreats" => style with { WindowThreatCandidates = true },
                 "bothorder" => style with { OrderMix = 2 },
                 _ when part.StartsWith("order=", StringComparison.Ordinal) => Shaped(style, w => w with { Order = Numbers(part, 9) }),
                 _ when part.StartsWith("mine=", StringComparison.Ordinal) => Shaped(style, w => w with { Mine = Numbers(part, 9) }),
@@ -56,6 +57,8 @@ internal sealed class LocalBot : IArenaPlayer
                 _ when part.StartsWith("orderbonus=", StringComparison.Ordinal) => Shaped(style, w => w with { OrderBonus = Numbers(part, 8) }),
                 _ when part.StartsWith("minebonus=", StringComparison.Ordinal) => Shaped(style, w => w with { MineBonus = Numbers(part, 8) }),
                 _ when part.StartsWith("theirsbonus=", StringComparison.Ordinal) => Shaped(style, w => w with { TheirsBonus = Numbers(part, 8) }),
+                _ when part.StartsWith("variety=", StringComparison.Ordinal) => style with { VarietyMargin = Numbers(part, 2)[0], VarietyStones = Numbers(part, 2)[1] },
+                _ when part.StartsWith("quiet=", StringComparison.Ordinal) => style with { QuietExtensions = Numbers(part, 1)[0] },
                 _ when part.StartsWith("k=", StringComparison.Ordinal) => style with { MoveLimits = Numbers(part, 3) },
                 _ => throw new ArgumentException($"unknown tuning '{part}'"),
             };

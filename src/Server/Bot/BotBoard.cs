@@ -143,8 +143,10 @@ public sealed class BotBoard
     }
 
     /// <param name="shapes">What each shape is worth to the move ordering and the evaluation (for tuning).</param>
-    internal BotBoard(ShapeScores shapes)
+    /// <param name="windowValues">Whether the window ordering values are kept as well (only to measure them against the shapes).</param>
+    internal BotBoard(ShapeScores shapes, bool windowValues = false)
     {
+        WindowValues = windowValues;
         _values = DefaultWindowValues;
         for (var n = 0; n < 5; n++)
         {
@@ -186,6 +188,9 @@ public sealed class BotBoard
 
         RefreshAll();
     }
+
+    /// <summary>Whether <see cref="WindowMoveValue"/> and <see cref="WindowAttackValue"/> are kept.</summary>
+    internal bool WindowValues { get; }
 
     /// <summary>
     /// Whether Black's forbidden moves count (and so only exactly five wins): the line shapes and
@@ -457,6 +462,12 @@ public sealed class BotBoard
     /// </summary>
     internal int MoveValue(int index, int colour) => _order[colour][index] + _order[Opponent(colour)][index] * 7 / 8;
 
+    /// <summary>What a stone adds to its own windows.</summary>
+    internal int WindowAttackValue(int index, int colour) => _attack[colour][index];
+
+    /// <summary>Least window attack value of a move that brings some window to three stones.</summary>
+    internal int ThreeStep => _values[3] - _values[2];
+
     /// <summary>The plain window ordering value: what a stone adds to its own windows and 7/8 of what it takes from the opponent's.</summary>
     internal int WindowMoveValue(int index, int colour) => _attack[colour][index] + _defence[colour][index] * 7 / 8;
 
@@ -675,7 +686,10 @@ public sealed class BotBoard
             var before = mine;
             mine += delta;
             own[window] = (byte)mine;
-            AdjustCellValues(window, colour, before, mine, theirs);
+            if (WindowValues)
+            {
+                AdjustCellValues(window, colour, before, mine, theirs);
+            }
             if (theirs == 0)
             {
                 _score[colour] += _values[mine];

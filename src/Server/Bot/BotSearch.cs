@@ -32,11 +32,12 @@ internal sealed class BotSearch
     private long _deadlineTicks;
     private CancellationToken _cancel;
     private bool _aborted;
+    private int _extensions;
 
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
     {
         _board = board;
-        _threats = new ThreatSearch(board);
+        _threats = new ThreatSearch(board) { WindowCandidates = style.WindowThreatCandidates };
         Style = style;
         _table = table;
         for (var i = 0; i < MaxPly; i++)
@@ -75,6 +76,7 @@ internal sealed class BotSearch
         _board.Forbidden = forbidden;
         _cancel = cancel;
         _aborted = false;
+        _extensions = 0;
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
@@ -234,6 +236,7 @@ internal sealed class BotSearch
         _board.Forbidden = forbidden;
         _cancel = stop;
         _aborted = false;
+        _extensions = 0;
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
@@ -474,6 +477,18 @@ internal sealed class BotSearch
 
         if (depth <= 0)
         {
+            // A leaf where the opponent's last move left it a double threat to come (an open three,
+            // a four and three) is not quiet: the defences are searched one ply more, a few times
+            // along a line at most.
+            if (_extensions < Style.QuietExtensions && !_board.NoDoubleThreatMove(opponent, _forbidden)
+                && !_threats.HasDoubleThreat(side) && _threats.HasDoubleThreat(opponent))
+            {
+                _extensions++;
+                var extended = Negamax(1, ply, alpha, beta, side);
+                _extensions--;
+                return extended;
+            }
+
             return Leaf(side, ply);
         }
 

@@ -46,6 +46,12 @@ internal sealed record BotStyle
     /// </summary>
     public int VctDefenceDepth { get; init; }
 
+    /// <summary>
+    /// How often along one line a leaf where the opponent has a double threat to come is searched
+    /// one ply further, on the defences only.
+    /// </summary>
+    public int QuietExtensions { get; init; }
+
     /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
     public int[] MoveLimits { get; init; } = [24, 14, 9];
 
@@ -63,6 +69,9 @@ internal sealed record BotStyle
 
     /// <summary>Add the plain five-cell window counts to the line shapes' evaluation.</summary>
     public bool WindowEvaluation { get; init; }
+
+    /// <summary>Threat-sequence candidates by the window counts instead of the line shapes (only to measure).</summary>
+    public bool WindowThreatCandidates { get; init; }
 
     /// <summary>Move ordering: 0 by the line shapes, 1 by the window counts, 2 by both added.</summary>
     public int OrderMix { get; init; }
@@ -110,5 +119,6 @@ internal sealed record BotStyle
         VctDepth = 9,
         VctNodes = 100_000,
         VctDefenceDepth = 7,
+        QuietExtensions = 2,
     };
 }

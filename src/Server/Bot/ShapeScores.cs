@@ -156,9 +156,9 @@ internal sealed record ShapeWeights(int[] Order, int[] Mine, int[] Theirs, int[]
 {
     public static readonly ShapeWeights Default = new(
         Order: [0, 3, 10, 8, 40, 45, 400, 5000, 0],
-        Mine: [0, 2, 8, 6, 20, 30, 300, 0, 0],
-        Theirs: [0, 2, 8, 6, 15, 15, 100, 0, 0],
+        Mine: [0, 0, 1, 1, 12, 15, 150, 0, 0],
+        Theirs: [0, 0, 1, 1, 8, 8, 50, 0, 0],
         OrderBonus: [0, 0, 150, 0, 300, 400, 20000, 0],
-        MineBonus: [0, 0, 250, 0, 400, 400, 0, 0],
-        TheirsBonus: [0, 0, 80, 0, 120, 60, 0, 0]);
+        MineBonus: [0, 0, 150, 0, 300, 300, 0, 0],
+        TheirsBonus: [0, 0, 50, 0, 80, 40, 0, 0]);
 }

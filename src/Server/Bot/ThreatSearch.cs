@@ -24,6 +24,9 @@ internal sealed class ThreatSearch(BotBoard board)
     private CancellationToken _cancel;
     private bool _remember = true;
 
+    /// <summary>Threat candidates by the five-cell window counts instead of the line shapes (only to measure).</summary>
+    public bool WindowCandidates { get; set; }
+
     /// <summary>Positions visited by the last call.</summary>
     public long Nodes => Math.Min(_nodes, _nodeLimit);
 
@@ -253,14 +256,25 @@ internal sealed class ThreatSearch(BotBoard board)
                 continue;
             }
 
-            // Only a four or an open three is a threat; the line shapes say which cells make one.
-            var threat = _board.Threats(cell, attacker);
-            if ((threat & (ShapeScores.MakesFour | ShapeScores.MakesOpenThree)) == 0)
+            int score;
+            if (WindowCandidates)
             {
-                continue;
+                score = _board.WindowAttackValue(cell, attacker);
+                if (score < _board.ThreeStep)
+                {
+                    continue;
+                }
             }
+            else
+            {
+                // Only a four or an open three is a threat; the line shapes say which cells make one.
+                if ((_board.Threats(cell, attacker) & (ShapeScores.MakesFour | ShapeScores.MakesOpenThree)) == 0)
+                {
+                    continue;
+                }
 
-            var score = _board.AttackValue(cell, attacker);
+                score = _board.AttackValue(cell, attacker);
+            }
 
             if (count == result.Length && score <= scores[count - 1])
             {
