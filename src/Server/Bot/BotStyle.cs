@@ -120,5 +120,9 @@ internal sealed record BotStyle
         VctNodes = 100_000,
         VctDefenceDepth = 7,
         QuietExtensions = 2,
+
+        // The shapes' evaluation is finer than the window counts were: a few points already
+        // separate a sound move from a loose one.
+        VarietyMargin = 4,
     };
 }
