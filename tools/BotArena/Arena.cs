@@ -13,6 +13,12 @@ internal static class Arena
 {
     public static void Run(ArenaOptions options, TextWriter output)
     {
+        if (options.Mode == ArenaMode.Speed)
+        {
+            SpeedRun.Run(options, output);
+            return;
+        }
+
         if (options.Mode != ArenaMode.Ladder)
         {
             Match(options, options.Level, options.RivalLevel, output);

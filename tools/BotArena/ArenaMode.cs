@@ -13,4 +13,7 @@ internal enum ArenaMode
 
     /// <summary>The bot against the bot of another build.</summary>
     Build,
+
+    /// <summary>The search speed of this build (and of another's) on the same positions, to the same depth.</summary>
+    Speed,
 }

@@ -6,12 +6,15 @@ namespace Gomoku.BotArena;
 internal sealed record ArenaOptions
 {
     public const string Usage = """
-        usage: BotArena [--mode greedy|self|ladder|build] [--openings N] [--budget-ms MS] [--parallel N]
+        usage: BotArena [--mode greedy|self|ladder|build|speed] [--openings N] [--budget-ms MS] [--parallel N]
                         [--seed N] [--level L] [--rival-level L] [--threads N] [--rival-budget-ms MS] [--rival-build DIR]
                         [--tuning LIST] [--rival-tuning LIST] [--forbidden on|off] [--time-limit-minutes M]
           --mode        opponent: the greedy one-ply baseline (default), the bot itself (self),
                         each level against the next weaker one (ladder), or the bot of another
-                        build (build, with --rival-build)
+                        build (build, with --rival-build); or the search speed on --openings
+                        mid-game positions to --depth plies, started cold, of this build and of
+                        --rival-build if given (speed)
+          --depth       depth of the speed mode's searches (default 8)
           --level, --rival-level  beginner, amateur, expert or master (default master)
           --threads     threads of the first engine's search (default 1)
           --rival-build the other build's output folder, holding its Gomoku.Server.dll (for
@@ -45,6 +48,8 @@ internal sealed record ArenaOptions
     public string? RivalBuild { get; init; }
 
     public int Threads { get; init; } = 1;
+
+    public int Depth { get; init; } = 8;
 
     public string Tuning { get; init; } = string.Empty;
 
@@ -87,6 +92,7 @@ internal sealed record ArenaOptions
                         "self" => ArenaMode.Self,
                         "ladder" => ArenaMode.Ladder,
                         "build" => ArenaMode.Build,
+                        "speed" => ArenaMode.Speed,
                         _ => throw new ArgumentException($"unknown mode '{value}'"),
                     },
                 },
@@ -97,6 +103,7 @@ internal sealed record ArenaOptions
                 "--rival-level" => options with { RivalLevel = ParseLevel(name, value) },
                 "--rival-build" => options with { RivalBuild = value },
                 "--threads" => options with { Threads = Number(name, value, 1, 64) },
+                "--depth" => options with { Depth = Number(name, value, 1, 40) },
                 "--tuning" => options with { Tuning = Tuned(name, value) },
                 "--rival-tuning" => options with { RivalTuning = Tuned(name, value) },
                 "--parallel" => options with { Parallel = Number(name, value, 1, 256) },
@@ -113,6 +120,11 @@ internal sealed record ArenaOptions
                 "--time-limit-minutes" => options with { TimeLimit = TimeSpan.FromMinutes(Number(name, value, 1, 24 * 60)) },
                 _ => throw new ArgumentException($"unknown option {name}"),
             };
+        }
+
+        if (options.Mode == ArenaMode.Speed)
+        {
+            return options;
         }
 
         if (options.Mode == ArenaMode.Build && options.RivalBuild is null)

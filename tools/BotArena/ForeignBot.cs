@@ -37,6 +37,13 @@ internal sealed class ForeignBot : IArenaPlayer
         _bot = _build.Create(level, seed);
     }
 
+    /// <summary>A search stopped at <paramref name="maxDepth"/> plies, started cold: its positions and time.</summary>
+    public (long Nodes, TimeSpan Elapsed) SearchToDepth(Stone[] stones, Stone colour, bool forbidden, int maxDepth)
+    {
+        var bytes = MemoryMarshal.AsBytes(stones.AsSpan()).ToArray();
+        return _build.SearchToDepth(_bot, bytes, (int)colour, forbidden, maxDepth);
+    }
+
     public (GridPoint Point, BotDecision? Decision) Choose(Stone[] stones, Stone colour, bool forbidden, TimeSpan budget)
     {
         var bytes = MemoryMarshal.AsBytes(stones.AsSpan()).ToArray();
@@ -48,6 +55,8 @@ internal sealed class ForeignBot : IArenaPlayer
     {
         private readonly Type _botType;
         private readonly Func<object, byte[], int, bool, TimeSpan, object> _choose;
+        private readonly MethodInfo? _deep;
+        private readonly MethodInfo? _forget;
         private readonly PropertyInfo? _point;
         private readonly PropertyInfo? _x;
         private readonly PropertyInfo? _y;
@@ -65,7 +74,11 @@ internal sealed class ForeignBot : IArenaPlayer
             _botType = assembly.GetType("Gomoku.Server.Bot.GomokuBot", throwOnError: true)!;
             var method = _botType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
                 .Single(m => m.Name == "ChooseMove" && m.GetParameters().Length == 5);
-            _choose = Compile(method);
+            var call = Compile(method, withDepth: false);
+            _choose = (bot, stones, colour, forbidden, budget) => call(bot, stones, colour, forbidden, budget, 0);
+            _deep = _botType.GetMethods(BindingFlags.NonPublic | BindingFlags.Instance)
+                .FirstOrDefault(m => m.Name == "ChooseMove" && m.GetParameters().Length == 6);
+            _forget = _botType.GetMethod("Forget", BindingFlags.NonPublic | BindingFlags.Instance);
             var decision = method.ReturnType;
             _point = decision.GetProperty("Point");
             _x = (_point?.PropertyType ?? decision).GetProperty("X");
@@ -89,6 +102,20 @@ internal sealed class ForeignBot : IArenaPlayer
 
         public object Choose(object bot, byte[] stones, int colour, bool forbidden, TimeSpan budget) => _choose(bot, stones, colour, forbidden, budget);
 
+        public (long Nodes, TimeSpan Elapsed) SearchToDepth(object bot, byte[] stones, int colour, bool forbidden, int maxDepth)
+        {
+            if (_deep is null || _forget is null)
+            {
+                throw new InvalidOperationException("the other build's bot has no search to a fixed depth");
+            }
+
+            _forget.Invoke(bot, null);
+
+            var decision = Compile(_deep, withDepth: true)(bot, stones, colour, forbidden, TimeSpan.FromMinutes(10), maxDepth);
+            var type = decision.GetType();
+            return ((long)type.GetProperty("Nodes")!.GetValue(decision)!, (TimeSpan)type.GetProperty("Elapsed")!.GetValue(decision)!);
+        }
+
         public GridPoint PointOf(object decision)
         {
             var point = _point is null ? decision : _point.GetValue(decision)!;
@@ -96,11 +123,11 @@ internal sealed class ForeignBot : IArenaPlayer
         }
 
         /// <summary>A call of the span-taking method: the byte array becomes a span of the method's element type.</summary>
-        private static Func<object, byte[], int, bool, TimeSpan, object> Compile(MethodInfo method)
+        private static Func<object, byte[], int, bool, TimeSpan, int, object> Compile(MethodInfo method, bool withDepth)
         {
             var spanType = method.GetParameters()[0].ParameterType;
             var element = spanType.GetGenericArguments()[0];
-            var dynamic = new DynamicMethod("ChooseMove", typeof(object), [typeof(object), typeof(byte[]), typeof(int), typeof(bool), typeof(TimeSpan)], typeof(ForeignBot).Module, skipVisibility: true);
+            var dynamic = new DynamicMethod("ChooseMove", typeof(object), [typeof(object), typeof(byte[]), typeof(int), typeof(bool), typeof(TimeSpan), typeof(int)], typeof(ForeignBot).Module, skipVisibility: true);
             var il = dynamic.GetILGenerator();
             var cancel = il.DeclareLocal(typeof(CancellationToken));
             il.Emit(OpCodes.Ldarg_0);
@@ -118,13 +145,18 @@ internal sealed class ForeignBot : IArenaPlayer
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Ldarg_3);
             il.Emit(OpCodes.Ldarg, 4);
+            if (withDepth)
+            {
+                il.Emit(OpCodes.Ldarg, 5);
+            }
+
             il.Emit(OpCodes.Ldloca, cancel);
             il.Emit(OpCodes.Initobj, typeof(CancellationToken));
             il.Emit(OpCodes.Ldloc, cancel);
             il.Emit(OpCodes.Callvirt, method);
             il.Emit(OpCodes.Box, method.ReturnType);
             il.Emit(OpCodes.Ret);
-            return dynamic.CreateDelegate<Func<object, byte[], int, bool, TimeSpan, object>>();
+            return dynamic.CreateDelegate<Func<object, byte[], int, bool, TimeSpan, int, object>>();
         }
     }
 
