@@ -26,7 +26,7 @@ internal static class SpeedRun
         }
 
         output.WriteLine($"mode speed: {positions.Count} positions, depth {options.Depth}, forbidden moves {(options.Forbidden ? "on" : "off")}");
-        var local = new GomokuBot(BotLevel.Master);
+        var local = options.Tuning.Length == 0 ? new GomokuBot(BotLevel.Master) : new GomokuBot(LocalBot.Tuned(BotStyle.For(BotLevel.Master), options.Tuning));
         var (nodes, elapsed) = Measure(positions, (stones, toMove) =>
         {
             local.Forget();

@@ -143,9 +143,11 @@ public sealed class BotBoard
     }
 
     /// <param name="shapes">What each shape is worth to the move ordering and the evaluation (for tuning).</param>
-    /// <param name="windowValues">Whether the window ordering values are kept as well (only to measure them against the shapes).</param>
-    internal BotBoard(ShapeScores shapes, bool windowValues = false)
+    /// <param name="keepShapes">Whether the line shapes are kept (and with them the quick answers on fives and double threats).</param>
+    /// <param name="windowValues">Whether the window ordering values are kept.</param>
+    internal BotBoard(ShapeScores shapes, bool keepShapes = true, bool windowValues = true)
     {
+        KeepsShapes = keepShapes;
         WindowValues = windowValues;
         _values = DefaultWindowValues;
         for (var n = 0; n < 5; n++)
@@ -186,11 +188,17 @@ public sealed class BotBoard
             }
         }
 
-        RefreshAll();
+        if (KeepsShapes)
+        {
+            RefreshAll();
+        }
     }
 
     /// <summary>Whether <see cref="WindowMoveValue"/> and <see cref="WindowAttackValue"/> are kept.</summary>
     internal bool WindowValues { get; }
+
+    /// <summary>Whether the line shapes are kept; without them the quick answers rule nothing out.</summary>
+    internal bool KeepsShapes { get; }
 
     /// <summary>
     /// Whether Black's forbidden moves count (and so only exactly five wins): the line shapes and
@@ -204,7 +212,10 @@ public sealed class BotBoard
             if (_forbidden != value)
             {
                 _forbidden = value;
-                RefreshAll();
+                if (KeepsShapes)
+                {
+                    RefreshAll();
+                }
             }
         }
     }
@@ -268,8 +279,11 @@ public sealed class BotBoard
         _moves[StoneCount++] = index;
         AdjustNear(index, 1);
         UpdateWindows(index, colour, 1);
-        Clear(index);
-        UpdateLines(index, colour);
+        if (KeepsShapes)
+        {
+            Clear(index);
+            UpdateLines(index, colour);
+        }
     }
 
     public void Remove(int index)
@@ -285,8 +299,11 @@ public sealed class BotBoard
         StoneCount--;
         AdjustNear(index, -1);
         UpdateWindows(index, colour, -1);
-        UpdateLines(index, Empty);
-        Refresh(index);
+        if (KeepsShapes)
+        {
+            UpdateLines(index, Empty);
+            Refresh(index);
+        }
     }
 
     /// <summary>
@@ -821,17 +838,17 @@ public sealed class BotBoard
     /// once. The shapes' fives are a superset of the real ones under the board's rules, and those
     /// without forbidden moves a superset of those with them.
     /// </summary>
-    private bool NoFiveCell(int colour, bool forbidden) => _fiveCells[colour] == 0 && (forbidden || !_forbidden);
+    private bool NoFiveCell(int colour, bool forbidden) => KeepsShapes && _fiveCells[colour] == 0 && (forbidden || !_forbidden);
 
     /// <summary>True when a stone of <paramref name="colour"/> at the cell cannot win at once, by the line shapes.</summary>
     private bool CannotBeFive(int cell, int colour, bool forbidden) =>
-        (_threat[colour][cell] & ShapeScores.MakesFive) == 0 && (forbidden || !_forbidden);
+        KeepsShapes && (_threat[colour][cell] & ShapeScores.MakesFive) == 0 && (forbidden || !_forbidden);
 
     /// <summary>
     /// True when the line shapes rule out any move that would leave <paramref name="colour"/> two
     /// cells that win at once (an open four or two fours), so that no exact look is needed.
     /// </summary>
-    internal bool NoDoubleThreatMove(int colour, bool forbidden) => _openFourCells[colour] == 0 && (forbidden || !_forbidden);
+    internal bool NoDoubleThreatMove(int colour, bool forbidden) => KeepsShapes && _openFourCells[colour] == 0 && (forbidden || !_forbidden);
 
     /// <summary>Takes an occupied cell out of the totals.</summary>
     private void Clear(int index)

@@ -37,7 +37,7 @@ internal sealed class BotSearch
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
     {
         _board = board;
-        _threats = new ThreatSearch(board) { WindowCandidates = style.WindowThreatCandidates };
+        _threats = new ThreatSearch(board) { WindowCandidates = !style.ShapeThreats };
         Style = style;
         _table = table;
         for (var i = 0; i < MaxPly; i++)
@@ -659,15 +659,20 @@ internal sealed class BotSearch
         return Evaluate(side) + 40;
     }
 
-    private int MoveValue(int cell, int side) => Style.OrderMix switch
+    private int MoveValue(int cell, int side) => Style.Ordering switch
     {
-        0 => _board.MoveValue(cell, side),
-        1 => _board.WindowMoveValue(cell, side),
+        BotMeasure.Windows => _board.WindowMoveValue(cell, side),
+        BotMeasure.Shapes => _board.MoveValue(cell, side),
         _ => _board.MoveValue(cell, side) + _board.WindowMoveValue(cell, side),
     };
 
     private int Evaluate(int side) =>
-        (Style.WindowEvaluation ? _board.WindowBalance(side) : 0) + (Style.NoShapeEvaluation ? 0 : _board.Evaluate(side));
+        Style.Evaluation switch
+        {
+            BotMeasure.Windows => _board.WindowBalance(side),
+            BotMeasure.Shapes => _board.Evaluate(side),
+            _ => _board.WindowBalance(side) + _board.Evaluate(side),
+        };
 
     /// <summary>Far down the tree only the most promising moves are worth the time; only those are kept.</summary>
     private int MoveLimit(int ply) => ply <= 2 ? Style.MoveLimits[0] : ply <= 6 ? Style.MoveLimits[1] : Style.MoveLimits[2];

@@ -1,5 +1,18 @@
 namespace Gomoku.Server.Bot;
 
+/// <summary>What a measure of the board is read from.</summary>
+internal enum BotMeasure
+{
+    /// <summary>The counts of every five-cell window.</summary>
+    Windows,
+
+    /// <summary>The line shapes (<see cref="LineShapes"/>, <see cref="ShapeScores"/>).</summary>
+    Shapes,
+
+    /// <summary>Both, added.</summary>
+    Both,
+}
+
 /// <summary>
 /// The knobs of one way of playing: how deep and how long the searches go, and how often the bot
 /// plays a careless move. Each <see cref="BotLevel"/> has one; the arena varies them to measure
@@ -67,17 +80,20 @@ internal sealed record BotStyle
     /// <summary>What the line shapes are worth to the move ordering and the evaluation.</summary>
     public ShapeScores Shapes { get; init; } = ShapeScores.Default;
 
-    /// <summary>Add the plain five-cell window counts to the line shapes' evaluation.</summary>
-    public bool WindowEvaluation { get; init; }
+    /// <summary>What the leaves are valued by: the five-cell window counts, the line shapes, or both added.</summary>
+    public BotMeasure Evaluation { get; init; } = BotMeasure.Windows;
 
-    /// <summary>Threat-sequence candidates by the window counts instead of the line shapes (only to measure).</summary>
-    public bool WindowThreatCandidates { get; init; }
+    /// <summary>What the moves are ordered by (<see cref="Evaluation"/>'s choices).</summary>
+    public BotMeasure Ordering { get; init; } = BotMeasure.Windows;
 
-    /// <summary>Move ordering: 0 by the line shapes, 1 by the window counts, 2 by both added.</summary>
-    public int OrderMix { get; init; }
+    /// <summary>Whether the candidates of threat sequences with threes are the cells whose line shapes make a four or an open three (else: the cells that bring a window to three stones).</summary>
+    public bool ShapeThreats { get; init; }
 
-    /// <summary>Leave the line shapes out of the evaluation (only to measure their worth).</summary>
-    public bool NoShapeEvaluation { get; init; }
+    /// <summary>Whether the board keeps the line shapes at all: only when some part reads them.</summary>
+    public bool KeepsShapes => Evaluation != BotMeasure.Windows || Ordering != BotMeasure.Windows || ShapeThreats || QuietExtensions > 0;
+
+    /// <summary>Whether the board keeps the window ordering values.</summary>
+    public bool KeepsWindowValues => Ordering != BotMeasure.Shapes || !ShapeThreats;
 
     /// <summary>Up to this many stones, the move is drawn from those within <see cref="VarietyMargin"/> of the best.</summary>
     public int VarietyStones { get; init; } = 8;
@@ -119,10 +135,5 @@ internal sealed record BotStyle
         VctDepth = 9,
         VctNodes = 100_000,
         VctDefenceDepth = 7,
-        QuietExtensions = 2,
-
-        // The shapes' evaluation is finer than the window counts were: a few points already
-        // separate a sound move from a loose one.
-        VarietyMargin = 4,
     };
 }

@@ -24,7 +24,7 @@ internal sealed class ThreatSearch(BotBoard board)
     private CancellationToken _cancel;
     private bool _remember = true;
 
-    /// <summary>Threat candidates by the five-cell window counts instead of the line shapes (only to measure).</summary>
+    /// <summary>Threat candidates by the five-cell window counts instead of the line shapes.</summary>
     public bool WindowCandidates { get; set; }
 
     /// <summary>Positions visited by the last call.</summary>
@@ -333,7 +333,7 @@ internal sealed class ThreatSearch(BotBoard board)
         var count = _board.FourMoves(attacker, moves);
         for (var i = 0; i < count; i++)
         {
-            order[i] = _board.MoveValue(moves[i], attacker);
+            order[i] = WindowCandidates ? _board.WindowMoveValue(moves[i], attacker) : _board.MoveValue(moves[i], attacker);
         }
 
         for (var i = 0; i < count; i++)
