@@ -170,7 +170,8 @@ public sealed class BotBoard
             _attack[White][index] = empty;
         }
 
-        for (var cell = 0; cell < CellCount; cell++)
+        // Without the shapes the tables are never read (nor built).
+        for (var cell = 0; cell < CellCount && keepShapes; cell++)
         {
             for (var axis = 0; axis < 4; axis++)
             {

@@ -198,10 +198,10 @@ internal static class LineShapes
 
     private static byte Compute(byte[] table, bool[] known, int[] line, int key, int colour, bool exact)
     {
-        // Stones beyond an end only matter when the row reaches it: the cell at the end is the
-        // colour's, or may become so.
-        var belowMost = Code(key, -Reach) == BotBoard.Empty || Code(key, -Reach) == colour ? Unseen : 0;
-        var aboveMost = Code(key, Reach) == BotBoard.Empty || Code(key, Reach) == colour ? Unseen : 0;
+        // Stones beyond an end only matter when the row reaches it: the cell at that end is the
+        // colour's, or is the one being filled.
+        var belowOwn = Code(key, -Reach) == colour;
+        var aboveOwn = Code(key, Reach) == colour;
         var flags = 0;
         var maybeFives = 0;
         for (var offset = -Reach; offset <= Reach; offset++)
@@ -211,6 +211,8 @@ internal static class LineShapes
                 continue;
             }
 
+            var belowMost = belowOwn || offset == -Reach ? Unseen : 0;
+            var aboveMost = aboveOwn || offset == Reach ? Unseen : 0;
             var found = false;
             for (var below = 0; below <= belowMost && !found; below++)
             {
@@ -223,9 +225,9 @@ internal static class LineShapes
             maybeFives += found ? 1 : 0;
         }
 
-        for (var below = 0; below <= belowMost; below++)
+        for (var below = 0; below <= (belowOwn ? Unseen : 0); below++)
         {
-            for (var above = 0; above <= aboveMost; above++)
+            for (var above = 0; above <= (aboveOwn ? Unseen : 0); above++)
             {
                 Fill(line, key, colour, colour, below, above);
                 if (IsFive(line, Middle, colour, exact) == LineShape.Five)
