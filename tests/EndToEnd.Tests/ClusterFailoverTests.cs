@@ -50,15 +50,18 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         await Task.WhenAll(tables.Select(t => t.PlayAsync(0, 4)));
         GameServerProcess victim = _cluster!.Nodes[1];
         var clock = Stopwatch.StartNew();
+        long killedAt = Stopwatch.GetTimestamp();
         victim.KillHard();
         _output.WriteLine($"node2 killed with {tables.Count} games at four stones");
 
         await Task.WhenAll(tables.Select(t => t.PlayAsync(4, s_script.Length)));
+        double[] resumed = [.. tables.SelectMany(t => (Player[])[t.Black, t.White]).Where(p => p.LoggedInAgainAt > killedAt)
+            .Select(p => Stopwatch.GetElapsedTime(killedAt, p.LoggedInAgainAt).TotalMilliseconds).Order()];
         _output.WriteLine($"every game over {clock.ElapsedMilliseconds} ms after the kill; {tables.Sum(t => t.Reconnections)} reconnections; " +
-            $"slowest resumption {tables.Max(t => t.SlowestResumeMs)} ms");
-        foreach (string line in _cluster.Nodes.Where(n => !n.HasExited).SelectMany(n => n.Output.Split('\n')).Where(l => l.Contains("dead node", StringComparison.Ordinal)))
+            $"players back in their games after the kill: first {resumed.FirstOrDefault():0} ms, median {resumed.ElementAtOrDefault(resumed.Length / 2):0} ms, last {resumed.LastOrDefault():0} ms");
+        foreach (GameServerProcess node in _cluster.Nodes.Where(n => !n.HasExited))
         {
-            _output.WriteLine(line.Trim());
+            _output.WriteLine($"{_cluster.NameOf(node)} took up {node.Output.Split('\n').Count(l => l.Contains("taken up from node node2", StringComparison.Ordinal))} games");
         }
 
         await CheckBookedOnceAsync(tables, goldBefore);
@@ -112,6 +115,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             }
 
             tables.Add(blackId == a.Id ? new Table(a, b) { Logs = LogsAbout } : new Table(b, a) { Logs = LogsAbout });
+            a.StartReading();
+            b.StartReading();
         }
 
         return tables;
@@ -140,6 +145,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         foreach (Table t in tables)
         {
             Assert.True(t.Black.Board.SetEquals(t.White.Board), $"the boards of game {t.Black.Id}-{t.White.Id} differ");
+            Assert.True(t.Black.Board.SetEquals(s_script), $"game {t.Black.Id}-{t.White.Id} has other stones than were played");
             Assert.Equal(s_script.Length, t.Black.Board.Count);
             Assert.Equal((1, 0), (t.Black.Result, t.White.Result));
         }
@@ -190,10 +196,14 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             {
                 (Player mover, Player waiter) = i % 2 == 0 ? (Black, White) : (White, Black);
                 (int x, int y) = s_script[i];
-                mover.Board.Add((x, y));
+                lock (mover.Board)
+                {
+                    mover.Board.Add((x, y));
+                }
+
                 var deadline = Stopwatch.StartNew();
                 bool sent = false;
-                while (!waiter.Board.Contains((x, y)))
+                while (!waiter.Has((x, y)))
                 {
                     Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), $"stone {i} of game {Black.Id}-{White.Id} did not reach the other side within 60 s; " +
                         $"the mover got {mover.Client.ReceivedText()}; the other side got {waiter.Client.ReceivedText()}\n{Logs?.Invoke(Black.Id, White.Id)}");
@@ -250,6 +260,9 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
         public long SlowestResumeMs { get; private set; }
 
+        /// <summary>When the last login after a lost connection was accepted (a <see cref="Stopwatch"/> timestamp).</summary>
+        public long LoggedInAgainAt { get; private set; }
+
         public static async Task<Player> CreateAsync(int balancer)
         {
             WireClient client = await WireClient.ConnectAsync(balancer);
@@ -270,31 +283,48 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             }
         }
 
-        /// <summary>Reads what arrives until the stone at <paramref name="point"/> is on this board; false when it did not come in time or the connection died.</summary>
+        /// <summary>Whether the stone at <paramref name="point"/> is on this board.</summary>
+        public bool Has((int X, int Y) point)
+        {
+            lock (Board)
+            {
+                return Board.Contains(point);
+            }
+        }
+
+        /// <summary>Everything the connection receives lands on the board (or as the result) as it arrives.</summary>
+        public void StartReading()
+        {
+            WireClient client = Client;
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    try
+                    {
+                        Take(await client.NextAsync());
+                    }
+                    catch (TimeoutException)
+                    {
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                }
+            });
+        }
+
+        /// <summary>Waits until the stone at <paramref name="point"/> is on this board; false when it did not come in time or the connection died.</summary>
         public async Task<bool> ReadUntilAsync((int X, int Y) point, TimeSpan patience)
         {
             var clock = Stopwatch.StartNew();
-            while (!Board.Contains(point))
+            while (!Has(point) && !Client.Closed && clock.Elapsed < patience && Result is null)
             {
-                if (Client.Closed || clock.Elapsed > patience || Result is not null)
-                {
-                    return Board.Contains(point);
-                }
-
-                NetMsg msg;
-                try
-                {
-                    msg = await Client.NextAsync().WaitAsync(patience - clock.Elapsed);
-                }
-                catch (Exception e) when (e is TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException or ArgumentOutOfRangeException)
-                {
-                    return Board.Contains(point);
-                }
-
-                Take(msg);
+                await Task.Delay(20);
             }
 
-            return true;
+            return Has(point);
         }
 
         public async Task ResultAsync()
@@ -303,14 +333,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             while (Result is null)
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"player {Id} got no result within 60 s");
-                try
-                {
-                    Take(await Client.NextAsync());
-                }
-                catch (Exception e) when (e is TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
-                {
-                    await EnsureConnectedAsync();
-                }
+                await EnsureConnectedAsync();
+                await Task.Delay(20);
             }
         }
 
@@ -338,9 +362,11 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
                     NetMsg answer = await Client.ExpectAnyAsync((0, 16), (0, 6), (0, 5));
                     if (answer.subCode == 16)
                     {
+                        StartReading();
                         Client.Send(0, 17);
                         Reconnections++;
                         SlowestResumeMs = Math.Max(SlowestResumeMs, clock.ElapsedMilliseconds);
+                        LoggedInAgainAt = Stopwatch.GetTimestamp();
                         return;
                     }
                 }
@@ -356,7 +382,10 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         {
             if (msg is { opCode: 5, subCode: 7, value: CheckDto move })
             {
-                Board.Add(((int)move.x, (int)move.y));
+                lock (Board)
+                {
+                    Board.Add(((int)move.x, (int)move.y));
+                }
             }
             else if (msg is { opCode: 5, subCode: 9, value: WinChessDto result })
             {
