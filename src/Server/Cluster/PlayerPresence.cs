@@ -497,7 +497,7 @@ internal sealed class PlayerPresence : INodeConnections
         return true;
     }
 
-    private void Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<(string, long), RelayIn>((relay.Origin, relay.Id), relay));
+    private bool Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<(string, long), RelayIn>((relay.Origin, relay.Id), relay));
 
     /// <summary>
     /// The side of a relay that holds the player's connection: its messages go, one call at a
@@ -520,9 +520,12 @@ internal sealed class PlayerPresence : INodeConnections
             Task<bool> ticked = watch.WaitForNextTickAsync().AsTask();
             try
             {
+                // One wait for the next message at a time, kept across the ticks: asking again while
+                // it still waits would cancel it (an exception every tick for every quiet player).
+                Task<bool>? waiting = null;
                 while (!Session.IsClosed)
                 {
-                    Task<bool> waiting = _messages.Reader.WaitToReadAsync().AsTask();
+                    waiting ??= _messages.Reader.WaitToReadAsync().AsTask();
                     if (await Task.WhenAny(waiting, ticked).ConfigureAwait(false) == ticked)
                     {
                         ticked = watch.WaitForNextTickAsync().AsTask();
@@ -536,6 +539,7 @@ internal sealed class PlayerPresence : INodeConnections
                         continue;
                     }
 
+                    waiting = null;
                     while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value) message))
                     {
                         await target.Connections.Receive(presence.Node, Session.Id, message.Op, message.Sub, message.Value).WaitAsync(AskTimeout).ConfigureAwait(false);
@@ -580,6 +584,24 @@ internal sealed class PlayerPresence : INodeConnections
             _ = Task.Run(() => lobby.Disconnected(Session));
         }
 
+        /// <summary>
+        /// The node that holds the connection died: the seat is away from now on (its player's client
+        /// reconnects to a live node, which hands it back here), even while nothing is sent to it.
+        /// </summary>
+        private async Task WatchOriginAsync(PlayerPresence presence)
+        {
+            using var watch = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            while (!_ending.IsCancellationRequested && !Session.IsClosed && await watch.WaitForNextTickAsync().ConfigureAwait(false))
+            {
+                if (!presence.IsAlive(Origin) && presence.Forgot(this))
+                {
+                    presence._log.LogInformation("{Session}: node {Node} that held the player's connection is dead; the session ends", Session, Origin);
+                    End(presence.Lobby);
+                    return;
+                }
+            }
+        }
+
         private async Task RunAsync(PlayerPresence presence)
         {
             var pipe = new Pipe();
@@ -588,6 +610,7 @@ internal sealed class PlayerPresence : INodeConnections
                 await Session.RunWriterAsync(pipe.Writer, _ending.Token).ConfigureAwait(false);
                 await pipe.Writer.CompleteAsync().ConfigureAwait(false);
             });
+            _ = WatchOriginAsync(presence);
             try
             {
                 while (true)
