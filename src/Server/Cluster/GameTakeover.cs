@@ -34,6 +34,9 @@ internal sealed class GameTakeover
     private readonly ILogger<GameTakeover> _log;
     private readonly ILogger<Lobby> _gameLog;
     private readonly ConcurrentDictionary<string, Task<bool>> _takingUp = new();
+
+    // The newest login of each account that waits here for its game: an older one gives way to it.
+    private readonly ConcurrentDictionary<int, Session> _waitingLogins = new();
     private int _stopping;
 
     public GameTakeover(GameRegistry registry, NodeSilo silo, NodeIdentity node, IServiceProvider services, ServerOptions options, TimeProvider time,
@@ -291,7 +294,9 @@ internal sealed class GameTakeover
     /// A login here for <paramref name="userId"/>: when its game runs on another node, the player is
     /// handed over there and true returned; when the game's node is dead, the game is taken up here
     /// first and false returned (the lobby here then resumes it). Waits a little for a game whose
-    /// node is leaving or has just died.
+    /// node is leaving or has just died. True also when the login is to go no further: its
+    /// connection closed meanwhile, or a newer login of the account came to wait here (a client
+    /// that reconnects again while its login waits), which is the one that goes on.
     /// </summary>
     public async Task<bool> ResumeElsewhereAsync(Session session, int userId)
     {
@@ -300,8 +305,38 @@ internal sealed class GameTakeover
             return false;
         }
 
+        _waitingLogins[userId] = session;
+        try
+        {
+            return await WaitForGameAsync(session, userId).ConfigureAwait(false);
+        }
+        finally
+        {
+            _waitingLogins.TryRemove(new KeyValuePair<int, Session>(userId, session));
+        }
+    }
+
+    private bool Superseded(Session session, int userId)
+    {
+        if (session.IsClosed)
+        {
+            return true;
+        }
+
+        if (_waitingLogins.TryGetValue(userId, out Session? newest) && !ReferenceEquals(newest, session))
+        {
+            _log.LogInformation("{Session}: a newer login of user {User} waits here for its game; this one gives way", session, userId);
+            session.CloseAfterSending("a newer connection of the account logs in", quiet: true);
+            return true;
+        }
+
+        return false;
+    }
+
+    private async Task<bool> WaitForGameAsync(Session session, int userId)
+    {
         var waited = Stopwatch.StartNew();
-        while (!session.IsClosed)
+        while (!Superseded(session, userId))
         {
             string? gameId, owner;
             try
@@ -323,7 +358,7 @@ internal sealed class GameTakeover
             {
                 if (await TakeUpAsync(gameId, owner).ConfigureAwait(false))
                 {
-                    return false;
+                    return Superseded(session, userId);
                 }
             }
             else if (await Presence.FindNodeAsync(owner).ConfigureAwait(false) is { } there
@@ -342,7 +377,7 @@ internal sealed class GameTakeover
             await Task.Delay(250).ConfigureAwait(false);
         }
 
-        return false;
+        return true;
     }
 
     /// <summary>
