@@ -1,5 +1,6 @@
 using Gomoku.TestSupport.Services;
 using Npgsql;
+using Xunit.Abstractions;
 using static EndToEnd.Tests.Players;
 
 namespace EndToEnd.Tests;
@@ -12,7 +13,10 @@ namespace EndToEnd.Tests;
 public sealed class ClusterClientTests : IAsyncLifetime
 {
     private readonly List<GameClient> _clients = [];
+    private readonly ITestOutputHelper _output;
     private BalancedCluster? _cluster;
+
+    public ClusterClientTests(ITestOutputHelper output) => _output = output;
 
     private BalancedCluster Cluster => _cluster!;
 
@@ -20,6 +24,13 @@ public sealed class ClusterClientTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // What the nodes said, for a failure's story (the test output shows it with the failure).
+        foreach (GameServerProcess node in _cluster?.Nodes ?? [])
+        {
+            IEnumerable<string> lines = node.Output.Split('\n').Where(l => l.Contains(" Gomoku.", StringComparison.Ordinal)).TakeLast(60);
+            _output.WriteLine($"---- {Cluster.NameOf(node)}\n{string.Join('\n', lines)}");
+        }
+
         foreach (GameClient client in _clients)
         {
             client.Dispose();
@@ -37,8 +48,8 @@ public sealed class ClusterClientTests : IAsyncLifetime
         (GameClient a, GameClient b) = await TwoPlayersOnDifferentNodesAsync();
         (int aId, int bId) = (UserId(a), UserId(b));
 
-        a.Click(HomeWindow, "btnRank");
-        b.Click(HomeWindow, "btnRank");
+        AskForRankedMatch(a);
+        AskForRankedMatch(b);
         (GameClient black, GameClient white) = AwaitFight(a, b);
         Assert.Contains("您是先手玩家", black.Notice().Text, StringComparison.Ordinal);
         Assert.Equal(black.Text(FightWindow, "fight_1_nameTx"), white.Text(FightWindow, "fight_2_nameTx"));
@@ -128,8 +139,8 @@ public sealed class ClusterClientTests : IAsyncLifetime
     {
         (GameClient a, GameClient b) = await TwoPlayersOnDifferentNodesAsync();
         long goldBefore = await GoldOfAllAsync();
-        a.Click(HomeWindow, "btnRank");
-        b.Click(HomeWindow, "btnRank");
+        AskForRankedMatch(a);
+        AskForRankedMatch(b);
         (GameClient black, GameClient white) = AwaitFight(a, b);
         int stones = 0;
         PlayAndCompare(black, 7, 7, ++stones, black, white);
@@ -195,6 +206,20 @@ public sealed class ClusterClientTests : IAsyncLifetime
         GameServerProcess bNode = await Cluster.NodeLoggingAsync($"new account {Account(b)} (user {UserId(b)})");
         Assert.NotSame(aNode, bNode);
         return (a, b);
+    }
+
+    /// <summary>
+    /// Presses the ranked button until the client has asked for a match: the lobby's buttons share a
+    /// short lock after each press (the first-run panel's included), during which a press does nothing.
+    /// </summary>
+    private static void AskForRankedMatch(GameClient client)
+    {
+        int before = client.Net().Count(m => m.IsOut(1, 1));
+        client.WaitFor(c =>
+        {
+            c.Click(HomeWindow, "btnRank");
+            return c.Within(x => x.Net().Count(m => m.IsOut(1, 1)) > before, 0.5);
+        }, "the request for a ranked match");
     }
 
     /// <summary>The gold of every account in the store.</summary>
