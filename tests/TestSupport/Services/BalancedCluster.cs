@@ -56,8 +56,10 @@ public sealed class BalancedCluster : IAsyncDisposable
             string store = await (await PostgresServer.Shared).NewDatabaseAsync();
             string key = Path.Combine(folder, "password.key");
             string[] arguments = ["--postgres", store, "--cluster", redis.Endpoint, "--password-key", key, "--trusted-proxies", "127.0.0.1", .. extra];
+            // Each node's port lies below the range the system hands out to outgoing connections, so
+            // that none of the many connections made meanwhile holds it when a restart binds it again.
             Task<GameServerProcess>[] starting = Enumerable.Range(1, nodes).Select(i => Task.Run(() => GameServerProcess.Start(
-                Path.Combine(folder, $"unused-{i}.db"), 0, ["--node-name", $"node{i}", .. arguments]))).ToArray();
+                Path.Combine(folder, $"unused-{i}.db"), Processes.FreePort(), ["--node-name", $"node{i}", .. arguments]))).ToArray();
             try
             {
                 await Task.WhenAll(starting);
