@@ -13,7 +13,8 @@ public sealed class LocalServerLauncherTests
         var lines = new List<string>();
         try
         {
-            Assert.Equal(LocalServerOutcome.Started, LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add));
+            LocalServerOutcome outcome = LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add);
+            Assert.True(outcome == LocalServerOutcome.Started, $"{outcome}: {string.Join('\n', lines)}");
             Assert.True(File.Exists(Path.Combine(data, "server", "gomoku.db")));
             Assert.True(Heartbeat(port), "the started server answers a heartbeat");
 

@@ -15,7 +15,12 @@ public sealed class LocalServerLauncher : IDisposable
     public const string ServerFolder = "server";
     public const string ServerAssembly = "Gomoku.Server.dll";
 
-    private static readonly TimeSpan s_startWait = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long a started server that is still running may take to listen. It listens within about
+    /// 2 s on a quiet machine, but a busy one has taken longer than 5 s; given up, it would be stopped
+    /// and the player left without a server at all. A server that exits ends the wait at once.
+    /// </summary>
+    private static readonly TimeSpan s_startWait = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan s_probeWait = TimeSpan.FromMilliseconds(300);
     private static readonly object s_gate = new();
     private static LocalServerLauncher? s_current;
@@ -49,7 +54,7 @@ public sealed class LocalServerLauncher : IDisposable
 
     /// <summary>
     /// Makes sure a game server answers at <paramref name="host"/>:<paramref name="port"/> before
-    /// the first connect. Blocks for at most about five seconds. <paramref name="log"/> receives
+    /// the first connect. Blocks until the started server listens or exits, at most 20 s. <paramref name="log"/> receives
     /// one line about what happened; <paramref name="serverDirectory"/> overrides where the
     /// bundled server is looked for.
     /// </summary>
