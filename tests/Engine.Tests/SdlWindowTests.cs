@@ -203,9 +203,10 @@ public sealed class SdlWindowTests : WorldFixture
         source.clip = clip;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         source.Play();
+        // Asked at once: one frame on a loaded machine can outlast the whole clip.
+        Assert.True(source.isPlaying);
         EngineHost.Step();
 
-        Assert.True(source.isPlaying);
         Assert.DoesNotContain(EngineLog.Since(logStart), static l => l.Text.Contains("cannot", StringComparison.Ordinal));
         Assert.True(EngineHost.StepUntil(() =>
         {
