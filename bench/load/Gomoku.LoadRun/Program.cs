@@ -328,6 +328,7 @@ internal static class Program
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");
         gcWatch?.Report(relay.Length);
+        HeapCensus.PrintIfAsked(server.ProcessId);
         foreach (LoadClient client in clients)
         {
             client.Dispose();
