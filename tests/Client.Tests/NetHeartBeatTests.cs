@@ -50,7 +50,9 @@ public sealed class NetHeartBeatTests : IDisposable
         List<(int Connection, NetMsg Msg)> received = _server.WaitFor(120);
         Assert.Equal(20 + 50, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 1)));
         Assert.Equal(50, received.Count(r => (r.Msg.opCode, r.Msg.subCode) == (0, 17)));
-        Assert.Equal(new[] { 0, 0, 0 }, received.Where(r => r.Msg.subCode == 1).Take(3).Select(r => r.Connection));
+        // The first connection carries the heartbeats of ticks 3, 6 and 9 and nothing else (each
+        // connection has its own reader in the stand-in, so arrivals of two connections may interleave).
+        Assert.Equal(new[] { (0, 1), (0, 1), (0, 1) }, received.Where(r => r.Connection == 0).Select(r => Codes(r.Msg)));
         // Every attempt connects a fresh socket and announces itself on it first.
         Assert.Equal(51, _server.Accepted);
         for (int connection = 1; connection <= 50; connection++)
