@@ -140,6 +140,30 @@ public sealed class ClusterFailoverTests
         Assert.Equal(0, a.Host.Lobby.RunningGames);
     }
 
+    [Fact]
+    public async Task A_chat_flood_grows_the_journal_only_by_as_many_lines_as_a_seat_keeps()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        Fight fight = await Fight.StartAsync(a);
+        await fight.PlayAsync((7, 7));
+        int flood = Play.Game.MaxChatsBetweenChanges + 100;
+        for (int i = 0; i < flood; i++)
+        {
+            fight.White.Send(5, 25, "刷屏");
+        }
+
+        await fight.White.DrainAsync();
+        for (int i = 0; i < flood; i++)
+        {
+            await fight.Black.ExpectAsync(5, 24);
+        }
+
+        string id = a.Host.Lobby.GameOf(fight.BlackUser.id)!.Id;
+        using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.Redis);
+        Assert.Equal(1 + Play.Game.MaxChatsBetweenChanges, await redis.GetDatabase().ListLengthAsync($"gomoku:g:{id}:log"));
+    }
+
     private static (int, int) Point(CheckDto move) => ((int)move.x, (int)move.y);
 
     private static long Gold(TestServer server, int userId) => server.Host.Store.GetUser(userId)!.Gold;

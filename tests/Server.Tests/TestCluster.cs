@@ -50,5 +50,8 @@ internal sealed class TestCluster : IAsyncDisposable
         return node;
     }
 
+    /// <summary>The cluster's Redis, as HOST:PORT.</summary>
+    public string Redis => _redis.Endpoint;
+
     public ValueTask DisposeAsync() => _redis.DisposeAsync();
 }

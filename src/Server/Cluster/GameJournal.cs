@@ -20,13 +20,32 @@ internal interface IGameJournal
 /// </summary>
 internal sealed partial class Game
 {
+    /// <summary>Chat lines journaled between two other changes at most: as many as a seat keeps for a reconnection.</summary>
+    internal const int MaxChatsBetweenChanges = 512;
+
     private IGameJournal? _journal;
+
+    // Chat lines journaled since the last other change; a flood beyond the limit is relayed but not
+    // journaled, so that a cheater's chat cannot grow the game's journal without end.
+    private int _chatsSinceChange;
 
     /// <summary>From now on every change is written there first (set before anyone can act).</summary>
     public void KeepJournal(IGameJournal journal) => _journal = journal;
 
-    private void Note(char what, Seat seat, string? rest = null) =>
+    private void Note(char what, Seat seat, string? rest = null)
+    {
+        _chatsSinceChange = 0;
         _journal!.Write(string.Concat(what.ToString(), seat.Colour == Stone.Black ? "b" : "w", rest));
+    }
+
+    private void NoteChat(Seat seat, string text)
+    {
+        if (_chatsSinceChange < MaxChatsBetweenChanges)
+        {
+            _journal!.Write(string.Concat("c", seat.Colour == Stone.Black ? "b" : "w", text));
+            _chatsSinceChange++;
+        }
+    }
 
     private void NoteMove(Seat seat, int x, int y) =>
         Note('m', seat, string.Create(CultureInfo.InvariantCulture, $"{x},{y}"));

@@ -495,7 +495,7 @@ internal sealed partial class Game
 
             if (_journal is not null)
             {
-                Note('c', seat, text);
+                NoteChat(seat, text);
             }
 
             Other(seat).Link.Deliver(new ChatLine(text));
