@@ -262,6 +262,41 @@ public sealed class NetHeartBeatTests : IDisposable
         Assert.Equal(1, _net.NoticeCount(HeartBeatManager.ConnectionLostNotice));
     }
 
+    /// <summary>
+    /// In a cluster the old connection, on a node that has just died, can still hold the account for a
+    /// few seconds: a re-login told so (0/6) leaves the player outside its game although the server
+    /// answers the heartbeat. The probe goes on and the next attempt logs in again.
+    /// </summary>
+    [Fact]
+    public void AReloginToldTheAccountIsOnlineElsewhereKeepsReconnectingUntilALoginIsTaken()
+    {
+        NetWorld.StoreAccount("player7", "pw7");
+        _server.Send(0, 0, 16);
+        DispatchUntil(() => AccountHandler.LoginAccepted);
+
+        Ticks(10);
+        Assert.Equal(new[] { (0, 3), (0, 17), (0, 1) }, _server.WaitFor(6).Where(r => r.Connection == 1).Select(r => Codes(r.Msg)));
+        _server.Send(1, 0, 6);
+        _server.Send(1, 0, 0);
+        DispatchUntil(() => AccountHandler.ReloginHeldElsewhere && !AccountHandler.ReloginPending);
+        for (int i = 0; i < 20; i++)
+        {
+            _center.OnFixedUpdate();
+        }
+
+        Assert.True(_heart.isHeart);
+        Assert.True(_heart.IsReconnecting);
+
+        Ticks(1);
+        Assert.True(SpinWait.SpinUntil(() => _server.Received.Count(r => r.Connection == 2 && (r.Msg.opCode, r.Msg.subCode) == (0, 3)) == 1, TimeSpan.FromSeconds(5)),
+            "the next attempt did not log in again");
+        _server.Send(2, 0, 16);
+        _server.Send(2, 0, 0);
+        DispatchUntil(() => !_heart.isHeart);
+        Assert.False(_heart.IsReconnecting);
+        Assert.False(AccountHandler.ReloginHeldElsewhere);
+    }
+
     [Fact]
     public void WithoutAnEarlierLoginAReconnectionOnlyAnnouncesItself()
     {

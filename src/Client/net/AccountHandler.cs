@@ -20,6 +20,7 @@ public sealed class AccountHandler : BaseHandler
 
     private static bool s_loginAccepted;
     private static bool s_reloginPending;
+    private static bool s_reloginHeldElsewhere;
 
     protected override int OpCode => WireCode.Account.Op;
 
@@ -28,6 +29,13 @@ public sealed class AccountHandler : BaseHandler
 
     /// <summary>A re-login after a reconnection is waiting for its answer, which the network layer consumes.</summary>
     public static bool ReloginPending => s_reloginPending;
+
+    /// <summary>
+    /// The last re-login was answered that the account is online elsewhere: in a cluster, the old
+    /// connection on a node that has just died still counts for a few seconds. The player is not back
+    /// in until a later attempt's login is accepted.
+    /// </summary>
+    public static bool ReloginHeldElsewhere => s_reloginHeldElsewhere;
 
     public override void OnReceive(int subcode, object? value)
     {
@@ -59,6 +67,10 @@ public sealed class AccountHandler : BaseHandler
             {
                 accountIsOnlineCallBack?.Invoke();
             }
+            else
+            {
+                s_reloginHeldElsewhere = true;
+            }
         }
         else if (code == WireCode.Account.LoggedInElsewhere)
         {
@@ -75,6 +87,7 @@ public sealed class AccountHandler : BaseHandler
         else if (code == WireCode.Account.LoginAccepted)
         {
             s_loginAccepted = true;
+            s_reloginHeldElsewhere = false;
             ServerExtensions.Forget();
             if (!ConsumeRelogin("accepted"))
             {
@@ -105,7 +118,11 @@ public sealed class AccountHandler : BaseHandler
     }
 
     /// <summary>Marks the login that a reconnection sends, so that its answer reaches no login window.</summary>
-    internal static void BeginRelogin() => s_reloginPending = true;
+    internal static void BeginRelogin()
+    {
+        s_reloginPending = true;
+        s_reloginHeldElsewhere = false;
+    }
 
     /// <summary>Drops every subscriber and the login state, so that a test starts from a fresh world.</summary>
     internal static void ResetCallbacks()
@@ -117,6 +134,7 @@ public sealed class AccountHandler : BaseHandler
         onVersionCallBack = null;
         s_loginAccepted = false;
         s_reloginPending = false;
+        s_reloginHeldElsewhere = false;
         ServerExtensions.Forget();
     }
 

@@ -46,7 +46,7 @@ public sealed class HeartBeatManager
     public const string ReconnectedNotice = "已重新连接到服务器。";
 
     /// <summary>Whether the client is without a server now: its connection was lost, or the probe is reconnecting.</summary>
-    public bool IsReconnecting => connectionLost || chongLianCount > 0;
+    public bool IsReconnecting => connectionLost || chongLianCount > 0 || AccountHandler.ReloginHeldElsewhere;
 
     public static HeartBeatManager Instance => instance ??= new HeartBeatManager();
 
@@ -59,6 +59,13 @@ public sealed class HeartBeatManager
     /// <summary>A heartbeat answer (0/0 or 5/27): disarm and clear.</summary>
     public void OnGetHerat()
     {
+        // The server answers, but the player's login on this connection was not taken: the probe
+        // goes on, and its next attempt logs in again on a fresh connection.
+        if (AccountHandler.ReloginHeldElsewhere)
+        {
+            return;
+        }
+
         if (connectionLost)
         {
             connectionLost = false;
