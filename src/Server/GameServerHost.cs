@@ -89,6 +89,10 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
 
+        // Orleans places every new grain through a retry pipeline whose library reports each
+        // attempt as information: one line per login otherwise.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+
         // The silo warns at every start that the workstation collector is on; that is chosen.
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
