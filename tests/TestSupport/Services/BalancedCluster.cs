@@ -99,10 +99,15 @@ public sealed class BalancedCluster : IAsyncDisposable
         return old;
     }
 
-    /// <summary>The one node whose log holds <paramref name="text"/>, waiting up to 5 s for it to be written; fails when none or several do.</summary>
+    /// <summary>
+    /// The one node whose log holds <paramref name="text"/>; fails when none or several do. A node's
+    /// logger writes from a queue of its own and the line then crosses a pipe, so it may come well
+    /// after what it tells of: it is waited for as long as a client's step (the wait ends once it is there).
+    /// </summary>
     public async Task<GameServerProcess> NodeLoggingAsync(string text)
     {
-        for (int i = 0; i < 50; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < ClientProcess.Patience)
         {
             GameServerProcess[] logging = _nodes.Where(n => n.Output.Contains(text, StringComparison.Ordinal)).ToArray();
             Assert.True(logging.Length <= 1, $"several nodes logged {text}");
