@@ -82,17 +82,9 @@ public sealed class MatchTwoClientGameTests : IDisposable
 
         moves++;
         Place(black, 11, 7);
-        foreach (ShellClientProcess client in new[] { black, white })
-        {
-            client.WaitFor(c => c.Text("WZQFightWindow", "gameOverTx") == "游戏结束", "the game over");
-        }
-
-        // Both clients judged the five and said so.
-        foreach (ShellClientProcess client in new[] { black, white })
-        {
-            Assert.Contains(client.Net(), m => m.IsOut(5, 8) && m.Value?.ToJsonString() == "1");
-        }
-
+        // The winning line blinks only until the result panel comes (4 s of game time after the
+        // five), so white's markers are watched first, before anything else is asked.
+        white.WaitFor(c => c.Text("WZQFightWindow", "gameOverTx") == "游戏结束", "the game over");
         var seen = new HashSet<bool>();
         var blink = Stopwatch.StartNew();
         while (blink.Elapsed.TotalSeconds < 3 && seen.Count < 2)
@@ -102,6 +94,13 @@ public sealed class MatchTwoClientGameTests : IDisposable
         }
 
         Assert.Equal(2, seen.Count);
+        black.WaitFor(c => c.Text("WZQFightWindow", "gameOverTx") == "游戏结束", "the game over");
+
+        // Both clients judged the five and said so.
+        foreach (ShellClientProcess client in new[] { black, white })
+        {
+            Assert.Contains(client.Net(), m => m.IsOut(5, 8) && m.Value?.ToJsonString() == "1");
+        }
 
         black.WaitFor(c => c.Text("WZQFightWindow", "over_txBiaoYu") == "恭喜您获胜了!", "black's result");
         white.WaitFor(c => c.Text("WZQFightWindow", "over_txBiaoYu") == "一不小心失败了!", "white's result");
