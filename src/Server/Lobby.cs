@@ -253,6 +253,9 @@ internal sealed class Lobby
         }
     }
 
+    /// <summary>Where room keys come from instead of the random draw (tests that need two nodes to draw one key).</summary>
+    internal Func<int>? RoomKeys { get; set; }
+
     /// <summary>1/3: a six-digit key for a new private room, or 0 when none can be made.</summary>
     public int OpenRoom(Session session)
     {
@@ -266,7 +269,7 @@ internal sealed class Lobby
             RemoveRoomsOf(session.UserId);
             for (int attempt = 0; attempt < 100; attempt++)
             {
-                int key = RandomNumberGenerator.GetInt32(100_000, 1_000_000);
+                int key = RoomKeys?.Invoke() ?? RandomNumberGenerator.GetInt32(100_000, 1_000_000);
                 if (_rooms.TryAdd(key, (session, session.UserId)))
                 {
                     return key;

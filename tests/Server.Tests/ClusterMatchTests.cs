@@ -114,6 +114,38 @@ public sealed class ClusterMatchTests
         Assert.Contains(a.Log.Lines, l => l.Text.Contains($"user {guest.User.id} is served by node node-b from now on (room {room} is there)", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Each node draws its room keys alone. A key already open on another node is drawn again, so that
+    /// a join leads to the one room of its key, never to a stranger's room on the other node.
+    /// </summary>
+    [Fact]
+    public async Task A_room_key_open_on_one_node_is_not_handed_out_again_by_another()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
+        a.Host.Lobby.RoomKeys = () => 111_111;
+        var keysOnB = new Queue<int>([111_111, 222_222]);
+        b.Host.Lobby.RoomKeys = () => keysOnB.Count > 0 ? keysOnB.Dequeue() : 333_333;
+
+        var ownerOnA = await a.NewPlayerAsync();
+        ownerOnA.Client.Send(1, 3);
+        Assert.Equal(111_111, (int)(await ownerOnA.Client.ExpectAsync(1, 4)).value!);
+
+        var ownerOnB = await b.NewPlayerAsync();
+        ownerOnB.Client.Send(1, 3);
+        Assert.Equal(222_222, (int)(await ownerOnB.Client.ExpectAsync(1, 4)).value!);
+
+        // A guest on B with A's key meets A's owner.
+        var guest = await b.NewPlayerAsync();
+        guest.Client.Send(1, 6, 111_111);
+        await guest.Client.ExpectAsync(1, 7);
+        await ownerOnA.Client.ExpectAsync(1, 7);
+        guest.Client.Send(5, 1);
+        UserListDataDto players = await guest.Client.ExpectAsync<UserListDataDto>(5, 2);
+        Assert.Equal(new[] { ownerOnA.User.id, guest.User.id }.Order(), players.userDataDtos!.Select(u => u.id).Order());
+    }
+
     private static async Task<bool> Until(Func<bool> condition)
     {
         for (int i = 0; i < 100 && !condition(); i++)

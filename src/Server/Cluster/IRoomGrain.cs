@@ -6,7 +6,11 @@ namespace Gomoku.Server.Cluster;
 /// </summary>
 public interface IRoomGrain : IGrainWithIntegerKey
 {
-    Task Opened(string node, INodeConnections connections);
+    /// <summary>
+    /// Claims the key for a room opened on <paramref name="node"/>; false while another node holds it
+    /// (each node draws its keys alone, and a join must not lead to another node's room of that key).
+    /// </summary>
+    Task<bool> Opened(string node, INodeConnections connections);
 
     /// <summary>The node that opened the room last, or null when none did.</summary>
     Task<NodeEntry?> Where();

@@ -189,17 +189,21 @@ internal sealed class PlayerPresence : INodeConnections
     /// <summary>The lobby here has queued the player (or refused to) after <see cref="MatchElsewhereAsync"/> said false.</summary>
     public void QueuedHere(int userId) => _queuing.TryRemove(userId, out _);
 
-    /// <summary>A room opened here: the cluster learns which node has its key.</summary>
-    public async Task RoomOpenedAsync(int key)
+    /// <summary>
+    /// A room opened here: the cluster learns which node has its key. False when another node holds
+    /// that key already, so that this node draws another.
+    /// </summary>
+    public async Task<bool> RoomOpenedAsync(int key)
     {
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
         try
         {
-            await grains.GetGrain<IRoomGrain>(key).Opened(Node, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            return await grains.GetGrain<IRoomGrain>(key).Opened(Node, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
             _log.LogWarning("room {Key}: the cluster did not note it ({Error}); only this node knows it", key, e.Message);
+            return true;
         }
     }
 

@@ -101,6 +101,10 @@ internal sealed class MessageDispatcher
 
     private const int MaxAccountLength = 64;
 
+    // Draws of a room key before the player is told that no room could be made; one draw meets a key
+    // that another node holds with a chance of (rooms open elsewhere) / 900,000.
+    private const int MaxRoomKeyDraws = 5;
+
     private readonly IGameStore _store;
     private readonly Lobby _lobby;
     private readonly PlayerPresence _presence;
@@ -540,10 +544,19 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        int key = _lobby.OpenRoom(session);
-        if (key != 0)
+        // A key another node holds is given up here and another drawn.
+        int key = 0;
+        for (int attempt = 0; attempt < MaxRoomKeyDraws; attempt++)
         {
-            await _presence.RoomOpenedAsync(key).ConfigureAwait(false);
+            key = _lobby.OpenRoom(session);
+            if (key == 0 || await _presence.RoomOpenedAsync(key).ConfigureAwait(false))
+            {
+                break;
+            }
+
+            _log.LogInformation("{Session}: room key {Key} is held by another node; drawing another", session, key);
+            _lobby.CloseRoom(session, key);
+            key = 0;
         }
 
         session.Send(WireCode.Match.RoomKey, key);
