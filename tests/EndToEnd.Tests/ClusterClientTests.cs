@@ -204,7 +204,18 @@ public sealed class ClusterClientTests : IAsyncLifetime
         await Task.WhenAll(Task.Run(() => QuickStart(a)), Task.Run(() => QuickStart(b)));
         GameServerProcess aNode = await Cluster.NodeLoggingAsync($"new account {Account(a)} (user {UserId(a)})");
         GameServerProcess bNode = await Cluster.NodeLoggingAsync($"new account {Account(b)} (user {UserId(b)})");
-        Assert.NotSame(aNode, bNode);
+
+        // Every connection through the balancer takes a turn of its round robin (its own health
+        // probe's and each client's extra ones too), so two clients may land on one node; another
+        // player is started until one lands elsewhere. The ones left over stay at their home window.
+        for (int another = 2; ReferenceEquals(aNode, bNode); another++)
+        {
+            Assert.True(another < 8, "every client the balancer was given went to the same node");
+            b = StartClient("b" + another);
+            QuickStart(b);
+            bNode = await Cluster.NodeLoggingAsync($"new account {Account(b)} (user {UserId(b)})");
+        }
+
         return (a, b);
     }
 
