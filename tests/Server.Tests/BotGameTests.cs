@@ -68,13 +68,16 @@ public sealed class BotGameTests
     [Fact]
     public async Task TheComputerGrantsAnUndoAskedWhileItThinksWhenNothingIsForced()
     {
-        // Its stone would be ready well before its answer; the answer must still come first.
+        // Its stone would be ready well before its answer; the answer must still come first. The
+        // request must reach the computer within its pause before the stone: one that comes after the
+        // stone is rightly refused as too late, so the pause is long enough for a stalled machine to
+        // pass the two messages sent back to back.
         await using TestServer server = await TestServer.StartAsync(o =>
         {
             o.NoBot = false;
             o.BotWaitSeconds = 0.2;
-            o.BotPauseMinSeconds = 0.3;
-            o.BotPauseMaxSeconds = 0.3;
+            o.BotPauseMinSeconds = 1.5;
+            o.BotPauseMaxSeconds = 1.5;
         });
         var (client, _, user) = await server.NewPlayerAsync();
         client.Send(1, 1);
