@@ -55,32 +55,8 @@ public sealed class ClusterClientTests : IAsyncLifetime
         Assert.Equal(black.Text(FightWindow, "fight_1_nameTx"), white.Text(FightWindow, "fight_2_nameTx"));
         string blackName = black.Text(FightWindow, "fight_1_nameTx");
 
-        int stones = 0;
-        PlayAndCompare(black, 7, 7, ++stones, black, white);
-        PlayAndCompare(white, 0, 14, ++stones, black, white);
-        PlayAndCompare(black, 8, 7, ++stones, black, white);
-        PlayAndCompare(white, 1, 14, ++stones, black, white);
-        PlayAndCompare(black, 9, 7, ++stones, black, white);
-
-        // Black takes (9, 7) back with White's consent; the request and the answer cross the nodes.
-        black.Click(FightWindow, "btn_Fight_HuiQi");
-        white.WaitFor(c => c.Active(FightWindow, "huiQiPanelObj"), "the undo request");
-        white.Click(FightWindow, "btn_HuiQi_Yes");
-        stones--;
-        foreach (GameClient client in new[] { black, white })
-        {
-            client.WaitFor(c => c.Stones().Count == stones, "the undo on both boards");
-        }
-
-        Assert.DoesNotContain((9, 7, 1), black.Stones());
-        Assert.Equal(black.Stones(), white.Stones());
-
-        Chat(white, "你好,请多指教", black);
-        PlayAndCompare(black, 9, 7, ++stones, black, white);
-        PlayAndCompare(white, 2, 14, ++stones, black, white);
-        PlayAndCompare(black, 10, 7, ++stones, black, white);
-        PlayAndCompare(white, 3, 14, ++stones, black, white);
-        Place(black, 11, 7);
+        // The undo's request and answer and the chat line cross the nodes.
+        PlayToFiveWithAnUndoAndAChat(black, white, chatFrom: white);
 
         black.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "恭喜您获胜了!", "the winner's result panel");
         white.WaitFor(c => c.Text(FightWindow, "over_txBiaoYu") == "一不小心失败了!", "the loser's result panel");

@@ -62,6 +62,41 @@ internal static class Players
         Assert.Equal(a.Stones(), b.Stones());
     }
 
+    /// <summary>
+    /// Black builds a row of five along y = 7 while White plays along y = 14; after Black's third stone
+    /// Black asks to take it back and White agrees, and <paramref name="chatFrom"/> sends a chat line
+    /// before the game goes on. The boards are compared after every stone; the last one ends the game.
+    /// </summary>
+    public static void PlayToFiveWithAnUndoAndAChat(GameClient black, GameClient white, GameClient chatFrom)
+    {
+        int stones = 0;
+        PlayAndCompare(black, 7, 7, ++stones, black, white);
+        PlayAndCompare(white, 0, 14, ++stones, black, white);
+        PlayAndCompare(black, 8, 7, ++stones, black, white);
+        PlayAndCompare(white, 1, 14, ++stones, black, white);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+
+        // Black takes (9, 7) back with White's consent.
+        black.Click(FightWindow, "btn_Fight_HuiQi");
+        white.WaitFor(c => c.Active(FightWindow, "huiQiPanelObj"), "the undo request");
+        white.Click(FightWindow, "btn_HuiQi_Yes");
+        stones--;
+        foreach (GameClient client in new[] { black, white })
+        {
+            client.WaitFor(c => c.Stones().Count == stones, "the undo on both boards");
+        }
+
+        Assert.DoesNotContain((9, 7, 1), black.Stones());
+        Assert.Equal(black.Stones(), white.Stones());
+
+        Chat(chatFrom, "你好,请多指教", chatFrom == black ? white : black);
+        PlayAndCompare(black, 9, 7, ++stones, black, white);
+        PlayAndCompare(white, 2, 14, ++stones, black, white);
+        PlayAndCompare(black, 10, 7, ++stones, black, white);
+        PlayAndCompare(white, 3, 14, ++stones, black, white);
+        Place(black, 11, 7);
+    }
+
     public static void Chat(GameClient from, string line, GameClient to)
     {
         from.SetText(FightWindow, "chatField", line);

@@ -39,32 +39,7 @@ public sealed class RankedGameTests : GameServerScenario
 
         Assert.Equal(black.Text(FightWindow, "fight_1_nameTx"), white.Text(FightWindow, "fight_2_nameTx"));
 
-        int stones = 0;
-        PlayAndCompare(black, 7, 7, ++stones, black, white);
-        PlayAndCompare(white, 0, 14, ++stones, black, white);
-        PlayAndCompare(black, 8, 7, ++stones, black, white);
-        PlayAndCompare(white, 1, 14, ++stones, black, white);
-        PlayAndCompare(black, 9, 7, ++stones, black, white);
-
-        // Black takes (9, 7) back with White's consent.
-        black.Click(FightWindow, "btn_Fight_HuiQi");
-        white.WaitFor(c => c.Active(FightWindow, "huiQiPanelObj"), "the undo request");
-        white.Click(FightWindow, "btn_HuiQi_Yes");
-        stones--;
-        foreach (GameClient client in new[] { black, white })
-        {
-            client.WaitFor(c => c.Stones().Count == stones, "the undo on both boards");
-        }
-
-        Assert.DoesNotContain((9, 7, 1), black.Stones());
-        Assert.Equal(black.Stones(), white.Stones());
-
-        Chat(black, "你好,请多指教", white);
-        PlayAndCompare(black, 9, 7, ++stones, black, white);
-        PlayAndCompare(white, 2, 14, ++stones, black, white);
-        PlayAndCompare(black, 10, 7, ++stones, black, white);
-        PlayAndCompare(white, 3, 14, ++stones, black, white);
-        Place(black, 11, 7);
+        PlayToFiveWithAnUndoAndAChat(black, white, chatFrom: black);
 
         foreach (GameClient client in new[] { black, white })
         {

@@ -402,15 +402,8 @@ internal sealed class PlayerPresence : INodeConnections
         }
 
         replaced?.CloseAfterSending("the account is served for another node's connection now");
-        var relay = new RelayIn(session, originNode, relayId, origin);
-        _relaysIn[(originNode, relayId)] = relay;
-        lock (_connections)
-        {
-            (Live(userId) ?? (_connections[userId] = [])).Add(session);
-        }
-
         _log.LogInformation("{Session}: user {User} adopted from node {Node}", session, userId, originNode);
-        relay.Start(this);
+        ServeRelayed(session, originNode, relayId, userId, origin);
         await Task.CompletedTask.ConfigureAwait(false);
         return true;
     }
@@ -434,6 +427,15 @@ internal sealed class PlayerPresence : INodeConnections
             return Task.FromResult(false);
         }
 
+        _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
+        ServeRelayed(session, originNode, relayId, userId, origin);
+        Dispatcher.CompleteLogin(session, userId, replaced, resume);
+        return Task.FromResult(true);
+    }
+
+    /// <summary>A session of this node whose connection lives on <paramref name="originNode"/>: its relay starts.</summary>
+    private void ServeRelayed(Session session, string originNode, long relayId, int userId, INodeConnections origin)
+    {
         var relay = new RelayIn(session, originNode, relayId, origin);
         _relaysIn[(originNode, relayId)] = relay;
         lock (_connections)
@@ -441,10 +443,7 @@ internal sealed class PlayerPresence : INodeConnections
             (Live(userId) ?? (_connections[userId] = [])).Add(session);
         }
 
-        _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
         relay.Start(this);
-        Dispatcher.CompleteLogin(session, userId, replaced, resume);
-        return Task.FromResult(true);
     }
 
     Task<bool> INodeConnections.TakeUp(string gameId, string fromNode) => Takeover.TakeUpAsync(gameId, fromNode);
