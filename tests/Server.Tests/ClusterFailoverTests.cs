@@ -30,7 +30,11 @@ public sealed class ClusterFailoverTests
         List<NetMsg> got = await ReloginAsync(back, fight.WhiteLogin, 5);
         Assert.Equal([(0, 16), (2, 3), (0, 30), (5, 7), (5, 24)], got.Select(m => (m.opCode, m.subCode)));
         Assert.Equal((1, 6f, 6f), (((CheckDto)got[3].value!).typeCheck, ((CheckDto)got[3].value!).x, ((CheckDto)got[3].value!).y));
-        Assert.Contains(a.Log.Lines, l => l.Text.Contains($"user {fight.WhiteUser.id} is served by node node-b from now on (its game runs there)", StringComparison.Ordinal));
+        // Node b logs the player in to its game and sends the messages above before node a hears back
+        // from it and writes this line.
+        await TestServer.WaitUntilAsync(
+            () => a.Log.Lines.Any(l => l.Text.Contains($"user {fight.WhiteUser.id} is served by node node-b from now on (its game runs there)", StringComparison.Ordinal)),
+            "node a's line that node b serves the player");
         await fight.Black.ExpectAsync(5, 31);
 
         var resumed = fight with { White = back };
