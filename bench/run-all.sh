@@ -2,6 +2,10 @@
 # Runs every benchmark and bounded run of the repository and prints one table of figures and ratios.
 #   bench/run-all.sh            short jobs (a few minutes in all)
 #   CLUSTER_LOAD=1 bench/run-all.sh   also the three-node load and the same on one node (about 8 minutes)
+#   SILO_COMPARE=1 bench/run-all.sh   also the single node against the last build before the silo
+#   SERVER_GOALS=1 bench/run-all.sh   all of the server's goals at their sizes: the play load at 10,000
+#       three times, the storms at 10,000, the cluster at 10,000 and 30,000, the comparison at 2,000
+#       and 10,000 (about 25 minutes on a quiet machine, besides the rest)
 #   BENCH_FULL=1 bench/run-all.sh   BenchmarkDotNet's default jobs (much longer)
 # Options through the environment: LOAD_CONNECTIONS (400), LOAD_MOVES (20), FUZZ_PACKETS (200000),
 # RELOGIN_CONNECTIONS (LOAD_CONNECTIONS; the re-login storm), LOAD_RUNS (1: play load runs, each
@@ -10,11 +14,17 @@
 # and the self-play against an older build, up to an hour in all), BOT_LADDER_OPENINGS (10, each
 # played twice per pair of levels, 300 ms a move), BOT_SELFPLAY_OPENINGS (20, 1 s a move) and
 # BOT_BASELINE (ae33da1: the commit whose bot the master plays in self-play), CLUSTER_LOAD=1 with
-# CLUSTER_CONNECTIONS (30000) and CLUSTER_MOVES (30).
+# CLUSTER_CONNECTIONS (30000; several sizes separated by spaces run one after the other) and
+# CLUSTER_MOVES (30), SILO_COMPARE=1 with SILO_BASELINE (f8ec25d, the last commit before the silo:
+# its server is built from git archive), SILO_CONNECTIONS (2000 10000) and SILO_MOVES (30).
 # The server's goals at 10,000 players are printed beside their figures (LOAD_CONNECTIONS=10000
 # LOAD_MOVES=30 measures them at that size).
 set -uo pipefail
 cd "$(dirname "$0")/.."
+if [ "${SERVER_GOALS:-0}" = 1 ]; then
+  : "${LOAD_CONNECTIONS:=10000}" "${LOAD_MOVES:=30}" "${LOAD_RUNS:=3}" "${RELOGIN_CONNECTIONS:=10000}"
+  : "${CLUSTER_LOAD:=1}" "${CLUSTER_CONNECTIONS:=10000 30000}" "${SILO_COMPARE:=1}"
+fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=${BENCH_OUT:-$(mktemp -d /tmp/gomoku-bench-XXXXXX)}
 mkdir -p "$out"
@@ -74,13 +84,41 @@ dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode r
 # so its refusals are figures, not a failed run).
 cluster_rc=0
 if [ "${CLUSTER_LOAD:-0}" = 1 ]; then
-  for nodes in 3 1; do
-    echo "cluster load on $nodes node(s) (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
-    rc=0
-    dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode cluster --nodes "$nodes" \
-      --connections "${CLUSTER_CONNECTIONS:-30000}" --moves "${CLUSTER_MOVES:-30}" >"$out/cluster-$nodes.log" 2>&1 || rc=$?
-    [ "$nodes" = 3 ] && cluster_rc=$rc
+  for size in ${CLUSTER_CONNECTIONS:-30000}; do
+    for nodes in 3 1; do
+      echo "cluster load, $size connections on $nodes node(s) (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
+      rc=0
+      dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode cluster --nodes "$nodes" \
+        --connections "$size" --moves "${CLUSTER_MOVES:-30}" >"$out/cluster-$nodes-$size.log" 2>&1 || rc=$?
+      [ "$nodes" = 3 ] && [ "$rc" != 0 ] && cluster_rc=$rc
+    done
   done
+fi
+
+# The single node against the last build before the silo: the same load run drives both servers,
+# one after the other at each size, so that both meet the machine in the same minutes.
+silo_rc=0
+if [ "${SILO_COMPARE:-0}" = 1 ]; then
+  base=${SILO_BASELINE:-f8ec25d}
+  mkdir -p "$out/silo-baseline"
+  if git archive "$base" | tar -x -C "$out/silo-baseline" \
+     && dotnet build "$out/silo-baseline/src/Server" -c Release -nologo -v q >"$out/silo-baseline.log" 2>&1; then
+    for size in ${SILO_CONNECTIONS:-2000 10000}; do
+      for build in now before; do
+        server=()
+        [ "$build" = before ] && server=(--server "$out/silo-baseline/src/Server/bin/Release/net10.0/Gomoku.Server.dll")
+        label="this build's server"
+        [ "$build" = before ] && label="the server of $base (before the silo)"
+        echo "single node, $size connections, $label (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
+        { echo "machine load average before the run: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
+          dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll "${server[@]}" \
+            --connections "$size" --moves "${SILO_MOVES:-30}"; } >"$out/silo-$build-$size.log" 2>&1 || silo_rc=$?
+      done
+    done
+  else
+    silo_rc=1
+    echo "no build of $base" >"$out/silo-before-failed.log"
+  fi
 fi
 
 echo "server fuzz run ..." >&2
@@ -88,9 +126,10 @@ GOMOKU_FUZZ_PACKETS="${FUZZ_PACKETS:-200000}" dotnet test tests/EndToEnd.Tests -
   --filter "FullyQualifiedName~ServerFuzz" --logger "console;verbosity=detailed" >"$out/fuzz.log" 2>&1
 fuzz_rc=$?
 
-python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" "$cluster_rc" <<'PY'
+python3 - "$out" "$bdn_rc" "$load_rc" "$fuzz_rc" "$cluster_rc" "$silo_rc" "${SILO_BASELINE:-f8ec25d}" <<'PY'
 import csv, glob, os, re, sys
-out, bdn_rc, load_rc, fuzz_rc, cluster_rc = sys.argv[1], *map(int, sys.argv[2:])
+out, bdn_rc, load_rc, fuzz_rc, cluster_rc, silo_rc = sys.argv[1], *map(int, sys.argv[2:7])
+silo_base = sys.argv[7]
 rows = []
 for path in sorted(glob.glob(os.path.join(out, "bdn-*", "results", "*-report.csv"))):
     # One report per suite: a ratio is always to the baseline of the same suite.
@@ -168,13 +207,17 @@ for key, pattern in [
 ]:
     rows.append((key, find(pattern, relogin_pg, f"missing (see {out}/relogin-postgres.log)"), "-"))
 
-clusters = {n: text(os.path.join(out, f"cluster-{n}.log")) for n in (3, 1)}
-for n, log in clusters.items():
-    if not log:
-        continue
-    tag = f"cluster, {n} node{'s' if n > 1 else ''}"
+def size_of(path):
+    return int(re.findall(r"(\d+)\.log$", path)[0])
+
+clusters = {}
+for path in sorted(glob.glob(os.path.join(out, "cluster-*-*.log")), key=lambda p: (size_of(p), -int(os.path.basename(p).split("-")[1]))):
+    clusters[(int(os.path.basename(path).split("-")[1]), size_of(path))] = text(path)
+for (n, size), log in clusters.items():
+    tag = f"cluster {size:,}, {n} node{'s' if n > 1 else ''}"
     for key, pattern in [
         ("machine", r"machine load average before the run: (.*)"),
+        ("machine after", r"machine load average after the moves: (.*)"),
         ("accounts", r"accounts created and logged in: (.*)"),
         ("games paired", r"games paired: (.*)"),
         ("games across nodes", r"games across nodes by the nodes' own count: (.*)"),
@@ -184,12 +227,37 @@ for n, log in clusters.items():
         ("relay, games across nodes", r"  games across nodes (.*)"),
         ("errors", r"errors: (.*)"),
         ("nodes' CPU", r"nodes' CPU in all during the moves: (.*)"),
+        ("load processes", r"load processes: (.*)"),
     ]:
         value = find(pattern, log, None)
         if value is not None:
             rows.append((f"{tag}: {key}", value, "-"))
     for m in re.finditer(r"^node (\w) CPU during the moves: (.*?); memory ([\d.]+) MiB resident at the end.*$", log, re.M):
         rows.append((f"{tag}: node {m.group(1)}", f"CPU {m.group(2)}, {m.group(3)} MiB resident", "-"))
+    for m in re.finditer(r"^node (\w) garbage collections during the moves: (.*)$", log, re.M):
+        rows.append((f"{tag}: node {m.group(1)} collections", m.group(2), "-"))
+    for m in re.finditer(r"^node (\w) allocations during the moves: .*?(\d+) bytes per relayed move", log, re.M):
+        rows.append((f"{tag}: node {m.group(1)} bytes per relayed move", m.group(2), "-"))
+
+silos = {}
+for path in glob.glob(os.path.join(out, "silo-*-*.log")):
+    name = os.path.basename(path)
+    if name.startswith(("silo-now-", "silo-before-")) and not name.endswith("failed.log"):
+        silos[(name.split("-")[1], size_of(path))] = text(path)
+for (build, size) in sorted(silos, key=lambda k: (k[1], k[0] != "now")):
+    log = silos[(build, size)]
+    tag = f"single node {size:,}, {'now' if build == 'now' else 'before the silo (' + silo_base + ')'}"
+    for key, pattern in [
+        ("machine", r"machine load average before the run: (.*)"),
+        ("moves relayed", r"moves relayed: (.*)"),
+        ("relay", r"move relay from the intended send time: (.*)"),
+        ("errors", r"errors: (.*)"),
+        ("server CPU", r"server CPU during the moves: (.*)"),
+        ("server memory", r"server memory: (.*)"),
+        ("server collections", r"server garbage collections during the moves: (.*)"),
+        ("server allocations", r"server allocations during the moves: (.*)"),
+    ]:
+        rows.append((f"{tag}: {key}", find(pattern, log, f"missing (exit {silo_rc})"), "-"))
 
 fuzz = open(os.path.join(out, "fuzz.log"), encoding="utf-8", errors="replace").read()
 m = re.search(r"server fuzz: (.*)", fuzz)
@@ -214,10 +282,15 @@ for path in glob.glob(os.path.join(out, "bdn-*", "results", "*ProtocolCodecBench
 goals = []
 spread = lambda values: (f"{min(values):g} to {max(values):g} over {len(values)} runs" if len(values) > 1 else f"{values[0]:g}") if values else "missing"
 for label, pattern, goal, ok in [
+    ("machine load average before each play run", r"machine load average before the run: ([\d.]+)", "reported (quiet machine)", None),
+    ("move relay p50 (ms)", r"intended send time: p50 ([\d.]+) ms", "reported", None),
     ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms", "< 1 ms", lambda v: v < 1),
     ("move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms", "< 3 ms", lambda v: v < 3),
     ("move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms", "reported", None),
     ("full collections during the moves", r"server garbage collections during the moves: .*?full (\d+)", "0", lambda v: v == 0),
+    ("collections during the moves, all generations", r"server garbage collections during the moves: (\d+)", "reported", None),
+    ("collection pauses during the moves (ms)", r"server garbage collections during the moves: .*?paused ([\d.]+) ms", "reported", None),
+    ("errors in the play runs", r"(?m)^errors: (\d+)", "0", lambda v: v == 0),
     ("bytes allocated per relayed move", r"([\d.]+) bytes per relayed move", "small, short-lived", None),
     ("server memory, resident at the end (MiB)", r"server memory: ([\d.]+) MiB", "<= 200 MiB at 10,000", lambda v: v <= 200),
 ]:
@@ -234,26 +307,66 @@ goals.append(("account creations + logins a second, PostgreSQL", f"{created_pg:g
 storm_pg = number(r"re-login storm: \d+ of \d+ logins in ([\d.]+) s", relogin_pg)
 storm_pg_n = number(r"re-login storm: \d+ of (\d+) logins", relogin_pg)
 goals.append((f"re-login storm of {storm_pg_n or 0:g} accounts, PostgreSQL (s)", f"{storm_pg:g}" if storm_pg is not None else "missing", "all within 10 s (10,000)", "-" if storm_pg is None else ("met" if storm_pg <= 10 else "not met")))
-if clusters[3]:
-    three, one = clusters[3], clusters[1]
+def ranged(values, unit=""):
+    return f"{min(values):g}–{max(values):g}{unit}" if values and min(values) != max(values) else (f"{values[0]:g}{unit}" if values else "missing")
+
+for size in sorted({size for (_, size) in clusters}):
+    three, one = clusters.get((3, size), ""), clusters.get((1, size), "")
+    if not three:
+        continue
+    tag = f"3 nodes, {size:,}"
+    load3 = find(r"machine load average before the run: ([\d.]+)", three) + " → " + find(r"machine load average after the moves: ([\d.]+)", three)
+    goals.append((f"{tag}: machine load average before → after the moves", load3, "reported", "-"))
     p99 = number(r"intended send time: .*?p99 ([\d.]+) ms", three)
-    goals.append(("3 nodes: move relay p99 (ms)", f"{p99:g}" if p99 is not None else "missing", "< 5 ms", "-" if p99 is None else ("met" if p99 < 5 else "not met")))
-    for label, pattern in [("3 nodes: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), ("3 nodes: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms")]:
+    goals.append((f"{tag}: move relay p99 (ms)", f"{p99:g}" if p99 is not None else "missing", "< 5 ms", "-" if p99 is None else ("met" if p99 < 5 else "not met")))
+    for label, pattern in [(f"{tag}: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), (f"{tag}: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms"),
+                           (f"{tag}: relay p99, games on one node (ms)", r"  games on one node .*?p99 ([\d.]+) ms"), (f"{tag}: relay p99, games across nodes (ms)", r"  games across nodes .*?p99 ([\d.]+) ms")]:
         v = number(pattern, three)
         goals.append((label, f"{v:g}" if v is not None else "missing", "reported", "-"))
     errors3 = number(r"(?m)^errors: (\d+)", three)
-    goals.append(("3 nodes: errors", f"{errors3:g}" if errors3 is not None else "missing", "0", "-" if errors3 is None else ("met" if errors3 == 0 else "not met")))
+    missing3 = number(r"missing relays: (\d+)", three)
+    goals.append((f"{tag}: errors, missing relays", f"{errors3:g}, {missing3:g}" if errors3 is not None and missing3 is not None else "missing", "0", "-" if errors3 is None else ("met" if errors3 == 0 and not missing3 else "not met")))
     across = find(r"games across nodes by the nodes' own count: (\d+ of the \d+ planned \([\d.]+% of the games\))", three)
-    goals.append(("3 nodes: games with players on two nodes", across, "a share, by the nodes' count", "-"))
+    goals.append((f"{tag}: games with players on two nodes", across, "a share, by the nodes' count", "-"))
+    cpu_nodes = [float(v) for v in re.findall(r"(?m)^node \w CPU during the moves: ([\d.]+)% of one core", three)]
+    rss_nodes = [float(v) for v in re.findall(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", three)]
+    goals.append((f"{tag}: CPU per node (% of one core)", ranged(cpu_nodes), "reported", "-"))
+    goals.append((f"{tag}: memory per node (MiB resident)", ranged(rss_nodes), "reported", "-"))
     relayed3 = number(r"moves relayed: (\d+) of", three)
     relayed1 = number(r"moves relayed: (\d+) of", one)
     cpu3 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", three)
     cpu1 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", one)
-    p99one = number(r"intended send time: .*?p99 ([\d.]+) ms", one)
-    errors1 = number(r"(?m)^errors: (\d+)", one)
-    goals.append(("1 node, same load: relay p99 (ms), errors", f"{p99one:g}, {errors1:g}" if p99one is not None and errors1 is not None else "missing", "reported", "-"))
-    goals.append(("scaling factor: moves relayed, 3 nodes / 1 node", f"{relayed3 / relayed1:.2f} ({relayed3:g} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
-    goals.append(("node CPU per relayed move, 3 nodes / 1 node", f"{cpu3 / cpu1:.2f} ({cpu3:g} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
+    if one:
+        p99one = number(r"intended send time: .*?p99 ([\d.]+) ms", one)
+        errors1 = number(r"(?m)^errors: (\d+)", one)
+        load1 = find(r"machine load average before the run: ([\d.]+)", one)
+        cpu_one = number(r"(?m)^node \w CPU during the moves: ([\d.]+)% of one core", one)
+        rss_one = number(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", one)
+        goals.append((f"1 node, {size:,}: load before; relay p99 (ms); errors", f"{load1}; {p99one:g}; {errors1:g}" if p99one is not None and errors1 is not None else "missing", "reported", "-"))
+        goals.append((f"1 node, {size:,}: CPU (% of one core), memory (MiB)", f"{cpu_one:g}, {rss_one:g}" if cpu_one is not None and rss_one is not None else "missing", "reported", "-"))
+        goals.append((f"scaling factor at {size:,}: moves relayed, 3 nodes / 1 node", f"{relayed3 / relayed1:.2f} ({relayed3:g} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
+        goals.append((f"node CPU per relayed move at {size:,}, 3 nodes / 1 node", f"{cpu3 / cpu1:.2f} ({cpu3:g} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
+
+# Not worse than before the silo: each figure of the single node beside the same run of the old build.
+for size in sorted({size for (_, size) in silos}):
+    now, before = silos.get(("now", size), ""), silos.get(("before", size), "")
+    tag = f"single node {size:,} against {silo_base}"
+    loads_now = find(r"machine load average before the run: ([\d.]+)", now)
+    loads_before = find(r"machine load average before the run: ([\d.]+)", before)
+    goals.append((f"{tag}: machine load average before", f"{loads_now} / {loads_before}", "reported", "-"))
+    for label, pattern in [
+        ("memory, resident at the end (MiB)", r"server memory: ([\d.]+) MiB"),
+        ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms"),
+        ("move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"),
+        ("server CPU during the moves (s)", r"server CPU during the moves: .*?\(([\d.]+) s CPU\)"),
+        ("bytes allocated per relayed move", r"([\d.]+) bytes per relayed move"),
+    ]:
+        a_, b_ = number(pattern, now), number(pattern, before)
+        value = f"{a_:g} / {b_:g}" if a_ is not None and b_ is not None else "missing"
+        verdict = "-" if a_ is None or b_ is None else ("met" if a_ <= b_ else "not met")
+        goals.append((f"{tag}: {label}, now / before", value, "not worse", verdict))
+    errs = [number(r"(?m)^errors: (\d+)", log) for log in (now, before)]
+    goals.append((f"{tag}: errors, now / before", " / ".join("missing" if e is None else f"{e:g}" for e in errs), "0", "-" if None in errs else ("met" if errs[0] == 0 else "not met")))
 if means.get("RankingReference") and means.get("RankingOurs"):
     speedup = means["RankingReference"] / means["RankingOurs"]
     goals.append(("50-row ranking encode+decode vs BinaryFormatter", f"{speedup:.1f}x faster", ">= 3x, same run", "met" if speedup >= 3 else "not met"))
@@ -275,4 +388,4 @@ for label, value, goal, verdict in goals:
     print(f"| {label.ljust(gw)} | {value.ljust(gv)} | {goal.ljust(gg)} | {verdict} |")
 print(f"\nlogs and BenchmarkDotNet reports: {out}")
 PY
-exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 || cluster_rc != 0 ))
+exit $(( bdn_rc != 0 || load_rc != 0 || fuzz_rc != 0 || cluster_rc != 0 || silo_rc != 0 ))
