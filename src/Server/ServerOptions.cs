@@ -33,6 +33,27 @@ public sealed class ServerOptions
     /// <summary>The address other nodes reach this one at; by default the listen address (or the first non-loopback one).</summary>
     public string? SiloAddress { get; set; }
 
+    /// <summary>
+    /// How long a node's probe of another node waits for the answer, at first; the membership then
+    /// adapts it to the answers seen, between half and four times this.
+    /// </summary>
+    public double MembershipProbeSeconds { get; set; } = 2;
+
+    /// <summary>Probes a node may miss in a row before its prober suspects it dead.</summary>
+    public int MembershipMissedProbes { get; set; } = 3;
+
+    /// <summary>Nodes that must suspect a node before it is declared dead (fewer when fewer others are up).</summary>
+    public int MembershipDeathVotes { get; set; } = 2;
+
+    /// <summary>How often a node writes that it is alive into the membership table in Redis.</summary>
+    public double MembershipAliveSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// How long the games of a dead node wait for the live node their id picks; after it any live
+    /// node takes those left.
+    /// </summary>
+    public double TakeoverGraceSeconds { get; set; } = 3;
+
     /// <summary>The address sent as 0/18 to each new connection; nothing is sent when unset.</summary>
     public string? Announce { get; set; }
 
@@ -271,6 +292,12 @@ public sealed class ServerOptions
         if (SiloAddress is not null && !IPAddress.TryParse(SiloAddress, out _))
         {
             throw new OptionsException($"the silo address '{SiloAddress}' is not a numeric IP address");
+        }
+
+        if (!(MembershipProbeSeconds is >= 0.1 and <= 600) || MembershipMissedProbes is < 1 or > 100 || MembershipDeathVotes is < 1 or > 100
+            || !(MembershipAliveSeconds is >= 1 and <= 3600) || !(TakeoverGraceSeconds is >= 0 and <= 3600))
+        {
+            throw new OptionsException("the membership's probe takes 0.1..600 s, its missed probes and death votes 1..100, its alive period 1..3600 s, the takeover's grace 0..3600 s");
         }
 
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Gomoku.TestSupport.Services;
 using Npgsql;
 using Protocol;
@@ -21,6 +22,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
     // Black's five down column 7 against White's stones on column 0: nine stones, Black wins.
     private static readonly (int X, int Y)[] s_script = [(7, 5), (0, 0), (7, 6), (0, 2), (7, 7), (0, 4), (7, 8), (0, 6), (7, 9)];
+
+    private static readonly Regex s_takenUp = new(@"game (\S+): taken up from node node2 ", RegexOptions.Compiled);
 
     private readonly ITestOutputHelper _output;
     private BalancedCluster? _cluster;
@@ -59,10 +62,19 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             .Select(p => Stopwatch.GetElapsedTime(killedAt, p.LoggedInAgainAt).TotalMilliseconds).Order()];
         _output.WriteLine($"every game over {clock.ElapsedMilliseconds} ms after the kill; {tables.Sum(t => t.Reconnections)} reconnections; " +
             $"players back in their games after the kill: first {resumed.FirstOrDefault():0} ms, median {resumed.ElementAtOrDefault(resumed.Length / 2):0} ms, last {resumed.LastOrDefault():0} ms");
-        foreach (GameServerProcess node in _cluster.Nodes.Where(n => !n.HasExited))
+        // The dead node's games spread over the two live nodes, each game taken up by one of them once,
+        // and neither live node was declared dead meanwhile (a node told so stops itself).
+        GameServerProcess[] live = [.. _cluster.Nodes.Where(n => n != victim)];
+        string[][] taken = [.. live.Select(n => s_takenUp.Matches(n.Output).Select(m => m.Groups[1].Value).ToArray())];
+        for (int i = 0; i < live.Length; i++)
         {
-            _output.WriteLine($"{_cluster.NameOf(node)} took up {node.Output.Split('\n').Count(l => l.Contains("taken up from node node2", StringComparison.Ordinal))} games");
+            _output.WriteLine($"{_cluster.NameOf(live[i])} took up {taken[i].Length} games");
         }
+
+        string[] all = [.. taken.SelectMany(t => t)];
+        Assert.Equal(all.Length, all.Distinct().Count());
+        Assert.All(taken, t => Assert.True(t.Length >= all.Length / 5, $"the dead node's games are not spread: {string.Join(" and ", taken.Select(x => x.Length))}"));
+        Assert.All(live, n => Assert.False(n.HasExited, $"{_cluster.NameOf(n)} stopped:\n{n.Output}"));
 
         await CheckBookedOnceAsync(tables, goldBefore);
     }

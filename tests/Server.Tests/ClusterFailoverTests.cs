@@ -168,6 +168,25 @@ public sealed class ClusterFailoverTests
         Assert.Equal(1 + Play.Game.MaxChatsBetweenChanges, await redis.GetDatabase().ListLengthAsync($"gomoku:g:{id}:log"));
     }
 
+    [Fact]
+    public void A_dead_nodes_games_are_picked_evenly_by_the_live_nodes_and_a_node_less_moves_only_its_own()
+    {
+        string[] three = ["node-a", "node-b", "node-c"];
+        string[] games = [.. Enumerable.Range(0, 3000).Select(_ => Guid.NewGuid().ToString("N"))];
+        Dictionary<string, string> picked = games.ToDictionary(g => g, g => Cluster.GameTakeover.PickNode(g, three)!);
+
+        // Every node that sees the same live nodes, in whatever order, picks the same one.
+        Assert.All(games, g => Assert.Equal(picked[g], Cluster.GameTakeover.PickNode(g, ["node-c", "node-a", "node-b"])));
+        Assert.All(three, n => Assert.InRange(picked.Values.Count(p => p == n), 850, 1150));
+
+        // Without node-b only the games it picked go elsewhere, spread over the two left.
+        string[] two = ["node-a", "node-c"];
+        Assert.All(games.Where(g => picked[g] != "node-b"), g => Assert.Equal(picked[g], Cluster.GameTakeover.PickNode(g, two)));
+        string[] moved = [.. games.Where(g => picked[g] == "node-b").Select(g => Cluster.GameTakeover.PickNode(g, two)!)];
+        Assert.All(two, n => Assert.InRange(moved.Count(p => p == n), moved.Length * 4 / 10, moved.Length * 6 / 10));
+        Assert.Null(Cluster.GameTakeover.PickNode("any", []));
+    }
+
     private static (int, int) Point(CheckDto move) => ((int)move.x, (int)move.y);
 
     private static long Gold(TestServer server, int userId) => server.Host.Store.GetUser(userId)!.Gold;

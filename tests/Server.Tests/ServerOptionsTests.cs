@@ -48,4 +48,17 @@ public sealed class ServerOptionsTests
         File.WriteAllText(file, json);
         Assert.Throws<OptionsException>(() => ServerOptions.Parse(["--config", file]));
     }
+
+    [Theory]
+    [InlineData("""{ "membershipProbeSeconds": 0 }""")]
+    [InlineData("""{ "membershipMissedProbes": 0 }""")]
+    [InlineData("""{ "membershipDeathVotes": 0 }""")]
+    [InlineData("""{ "membershipAliveSeconds": 0.5 }""")]
+    [InlineData("""{ "takeoverGraceSeconds": -1 }""")]
+    public void A_membership_setting_out_of_range_is_refused_at_start(string json)
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        File.WriteAllText(file, json);
+        Assert.Throws<OptionsException>(() => ServerOptions.Parse(["--config", file]));
+    }
 }

@@ -25,6 +25,9 @@ internal sealed class GameTakeover
 
     private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Games of a dead node one node rebuilds at once.</summary>
+    private const int TakeUpsAtOnce = 8;
+
     private readonly GameRegistry _registry;
     private readonly NodeSilo _silo;
     private readonly IServiceProvider _services;
@@ -34,6 +37,9 @@ internal sealed class GameTakeover
     private readonly ILogger<GameTakeover> _log;
     private readonly ILogger<Lobby> _gameLog;
     private readonly ConcurrentDictionary<string, Task<bool>> _takingUp = new();
+
+    // When this node first saw each dead node that still owns games.
+    private readonly ConcurrentDictionary<string, long> _deadSince = new();
 
     // The newest login of each account that waits here for its game: an older one gives way to it.
     private readonly ConcurrentDictionary<int, Session> _waitingLogins = new();
@@ -88,11 +94,14 @@ internal sealed class GameTakeover
             _log.LogWarning("node {Node}: its games from an earlier run were not looked up ({Error})", Node, e.Message);
         }
 
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        // A change of membership (a node declared dead) is looked at at once, and every second anyway.
+        using var changed = new SemaphoreSlim(0, 1);
+        _ = Task.Run(() => WakeOnMembershipChangesAsync(changed, stopping));
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
+            while (!stopping.IsCancellationRequested)
             {
+                await changed.WaitAsync(TimeSpan.FromSeconds(1), stopping).ConfigureAwait(false);
                 try
                 {
                     await TakeUpFromDeadNodesAsync().ConfigureAwait(false);
@@ -108,12 +117,49 @@ internal sealed class GameTakeover
         }
     }
 
+    private async Task WakeOnMembershipChangesAsync(SemaphoreSlim changed, CancellationToken stopping)
+    {
+        try
+        {
+            await _silo.Ready.WaitAsync(stopping).ConfigureAwait(false);
+            if (_silo.Membership is not { } membership)
+            {
+                return;
+            }
+
+            await foreach (ClusterMembershipSnapshot _ in membership.MembershipUpdates.WithCancellation(stopping).ConfigureAwait(false))
+            {
+                if (changed.CurrentCount == 0)
+                {
+                    try
+                    {
+                        changed.Release();
+                    }
+                    catch (SemaphoreFullException)
+                    {
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Takes up this node's share of the games of nodes that died: each game goes to the live node
+    /// its id picks among them (<see cref="PickNode"/>), so that the games spread evenly and every
+    /// node takes its share at once. A game its node has not taken after the grace time (that node
+    /// saw the cluster otherwise, or stops) is then taken by whichever node comes first.
+    /// </summary>
     private async Task TakeUpFromDeadNodesAsync()
     {
+        string[] live = LiveNodes();
         foreach (string node in await _registry.NodesAsync().ConfigureAwait(false))
         {
             if (node == Node || IsAlive(node) || Volatile.Read(ref _stopping) != 0)
             {
+                _deadSince.TryRemove(node, out _);
                 continue;
             }
 
@@ -121,26 +167,101 @@ internal sealed class GameTakeover
             if (games.Length == 0)
             {
                 await _registry.ForgetNodeAsync(node).ConfigureAwait(false);
+                _deadSince.TryRemove(node, out _);
                 continue;
             }
 
-            // Every live node races for the games; starting at a different place spreads them out.
-            Random.Shared.Shuffle(games);
+            bool graceOver = GraceOver(node);
+            string[] mine = graceOver ? games : [.. games.Where(id => PickNode(id, live) == Node)];
+            if (mine.Length == 0)
+            {
+                continue;
+            }
+
+            // Every live node may race for a game left after the grace time; a different start spreads them.
+            Random.Shared.Shuffle(mine);
             int taken = 0;
             var watch = Stopwatch.StartNew();
-            foreach (string id in games)
+            await Parallel.ForEachAsync(mine, new ParallelOptions { MaxDegreeOfParallelism = TakeUpsAtOnce }, async (id, _) =>
             {
                 if (await TakeUpAsync(id, node).ConfigureAwait(false))
                 {
-                    taken++;
+                    Interlocked.Increment(ref taken);
                 }
-            }
+            }).ConfigureAwait(false);
 
             if (taken > 0)
             {
-                _log.LogInformation("node {Node}: took up {Count} games of dead node {Dead} in {Ms} ms", Node, taken, node, watch.ElapsedMilliseconds);
+                _log.LogInformation("node {Node}: took up {Count} games of dead node {Dead} in {Ms} ms ({Share})", Node, taken, node, watch.ElapsedMilliseconds,
+                    graceOver ? "those left after the grace time" : $"its share among {live.Length} live nodes");
             }
         }
+    }
+
+    /// <summary>Whether the grace time has passed since this node first saw <paramref name="deadNode"/> dead with games.</summary>
+    private bool GraceOver(string deadNode)
+    {
+        long seen = _deadSince.GetOrAdd(deadNode, _ => Stopwatch.GetTimestamp());
+        return Stopwatch.GetElapsedTime(seen) >= TimeSpan.FromSeconds(_options.TakeoverGraceSeconds);
+    }
+
+    /// <summary>Whether this node is the one to take up that game of a dead node now (or a game its own name still owns).</summary>
+    private bool MayTakeUp(string gameId, string owner) =>
+        owner == Node || GraceOver(owner) || PickNode(gameId, LiveNodes()) == Node;
+
+    /// <summary>The names of the nodes the cluster counts as active, this one included when it is.</summary>
+    private string[] LiveNodes()
+    {
+        if (_silo.Membership is not { } membership)
+        {
+            return [];
+        }
+
+        return [.. membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.Name).Distinct()];
+    }
+
+    /// <summary>
+    /// The node among <paramref name="live"/> that takes up the game of a dead node: the one whose
+    /// name hashed with the game's id scores highest. Every node that sees the same live nodes picks
+    /// the same one, and a node more or less moves only the games it picks or picked.
+    /// </summary>
+    internal static string? PickNode(string gameId, IReadOnlyCollection<string> live)
+    {
+        string? best = null;
+        ulong bestScore = 0;
+        foreach (string node in live)
+        {
+            ulong score = Score(gameId, node);
+            if (best is null || score > bestScore || (score == bestScore && string.CompareOrdinal(node, best) < 0))
+            {
+                (best, bestScore) = (node, score);
+            }
+        }
+
+        return best;
+    }
+
+    // FNV-1a over both names, then a 64-bit finaliser: the same on every node and every run.
+    private static ulong Score(string gameId, string node)
+    {
+        ulong hash = 14695981039346656037UL;
+        foreach (char c in gameId)
+        {
+            hash = (hash ^ c) * 1099511628211UL;
+        }
+
+        hash = (hash ^ '/') * 1099511628211UL;
+        foreach (char c in node)
+        {
+            hash = (hash ^ c) * 1099511628211UL;
+        }
+
+        hash ^= hash >> 33;
+        hash *= 0xff51afd7ed558ccdUL;
+        hash ^= hash >> 33;
+        hash *= 0xc4ceb9fe1a85ec53UL;
+        hash ^= hash >> 33;
+        return hash;
     }
 
     private bool IsAlive(string node) => Presence.IsAlive(node);
@@ -356,7 +477,8 @@ internal sealed class GameTakeover
 
             if (owner == Node || !IsAlive(owner))
             {
-                if (await TakeUpAsync(gameId, owner).ConfigureAwait(false))
+                // The game goes to the node its id picks, as in the sweep; this login then follows it there.
+                if (MayTakeUp(gameId, owner) && await TakeUpAsync(gameId, owner).ConfigureAwait(false))
                 {
                     return Superseded(session, userId);
                 }

@@ -152,6 +152,16 @@ internal sealed class NodeSilo : IAsyncDisposable
             // few grains per player (its players' own, a room's, the queue's); a miss costs one
             // directory lookup, never a wrong answer.
             silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = DirectoryCacheSize);
+            // How soon a node that died is declared dead, so that its games are taken up (the
+            // operator's settings; README). A live node the others cannot reach in time is
+            // declared dead too, and stops itself when it learns it.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(_options.MembershipProbeSeconds);
+                o.NumMissedProbesLimit = _options.MembershipMissedProbes;
+                o.NumVotesForDeathDeclaration = _options.MembershipDeathVotes;
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(_options.MembershipAliveSeconds);
+            });
             silo.Configure<EndpointOptions>(o =>
             {
                 o.AdvertisedIPAddress = address;
