@@ -21,6 +21,8 @@ internal sealed class GcWatch : IDisposable
     private readonly Dictionary<string, int> _fullReasons = new();
     private readonly Dictionary<string, long> _allocatedByType = new();
     private readonly Dictionary<string, int> _exceptions = new();
+    private readonly Dictionary<string, int> _poolAdjustments = new();
+    private int _mostPoolThreads;
     private long _allocated;
     private long _allocatedLarge;
     private double _pausedMs;
@@ -40,7 +42,7 @@ internal sealed class GcWatch : IDisposable
         {
             var client = new DiagnosticsClient(pid);
             EventPipeSession session = client.StartEventPipeSession(
-                new EventPipeProvider(ClrTraceEventParser.ProviderName, EventLevel.Verbose, (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.Exception)),
+                new EventPipeProvider(ClrTraceEventParser.ProviderName, EventLevel.Verbose, (long)(ClrTraceEventParser.Keywords.GC | ClrTraceEventParser.Keywords.Exception | ClrTraceEventParser.Keywords.Threading)),
                 requestRundown: false);
             return new GcWatch(session);
         }
@@ -66,6 +68,10 @@ internal sealed class GcWatch : IDisposable
                 Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MiB  {type}");
             }
 
+            // Threads the pool added because its queue stood still ("Starvation") are the sign of
+            // pool threads blocked in a wait.
+            string adjustments = _poolAdjustments.Count == 0 ? "none" : string.Join(", ", _poolAdjustments.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}"));
+            Console.WriteLine($"{who} thread pool during the moves: at most {_mostPoolThreads} worker threads; adjustments by reason: {adjustments}");
             Console.WriteLine($"{who} exceptions thrown during the moves: {_exceptions.Values.Sum()}");
             foreach ((string what, int count) in _exceptions.OrderByDescending(t => t.Value).Take(5))
             {
@@ -86,6 +92,7 @@ internal sealed class GcWatch : IDisposable
             source.Clr.GCRestartEEStop += OnRestarted;
             source.Clr.GCAllocationTick += OnAllocation;
             source.Clr.ExceptionStart += OnException;
+            source.Clr.ThreadPoolWorkerThreadAdjustmentAdjustment += OnPoolAdjusted;
             source.Process();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
@@ -119,6 +126,16 @@ internal sealed class GcWatch : IDisposable
         {
             _pausedMs += paused;
             _longestPauseMs = Math.Max(_longestPauseMs, paused);
+        }
+    }
+
+    private void OnPoolAdjusted(ThreadPoolWorkerThreadAdjustmentTraceData e)
+    {
+        lock (_gate)
+        {
+            string reason = e.Reason.ToString();
+            _poolAdjustments[reason] = _poolAdjustments.GetValueOrDefault(reason) + 1;
+            _mostPoolThreads = Math.Max(_mostPoolThreads, (int)e.NewWorkerThreadCount);
         }
     }
 

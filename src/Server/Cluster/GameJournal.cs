@@ -1,14 +1,27 @@
 using System.Globalization;
 using Gomoku.Rules;
 using Gomoku.Server.Data;
+using Gomoku.Server.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Gomoku.Server.Play;
 
-/// <summary>Where a clustered node writes its game's changes, each before the game relays it.</summary>
+/// <summary>
+/// Where a clustered node writes its game's changes. A change is written under the game's lock
+/// and reaches Redis later, in the order of the writes; what the players are told meanwhile waits
+/// for it, so that no player ever hears of a change the journal does not hold.
+/// </summary>
 internal interface IGameJournal
 {
+    /// <summary>Starts the entry's write (behind the game's earlier ones); it does not wait for Redis.</summary>
     void Write(string entry);
+
+    /// <summary>
+    /// A notice for a player's connection: true when it is held, to be sent once every entry written
+    /// so far is in Redis (held notices go out in the order they came); false when nothing is on its
+    /// way, and the caller sends it at once.
+    /// </summary>
+    bool Holds(Session session, SeatNotice notice);
 }
 
 /// <summary>
@@ -29,8 +42,21 @@ internal sealed partial class Game
     // journaled, so that a cheater's chat cannot grow the game's journal without end.
     private int _chatsSinceChange;
 
-    /// <summary>From now on every change is written there first (set before anyone can act).</summary>
-    public void KeepJournal(IGameJournal journal) => _journal = journal;
+    /// <summary>
+    /// From now on every change is written there, and the players' notices wait for the writes
+    /// before them (set before anyone can act, or before a game taken up goes on).
+    /// </summary>
+    public void KeepJournal(IGameJournal journal)
+    {
+        lock (_gate)
+        {
+            _journal = journal;
+            foreach (Seat seat in (Seat[])[Black, White])
+            {
+                (seat.Link as HumanLink)?.HoldBehind(journal);
+            }
+        }
+    }
 
     private void Note(char what, Seat seat, string? rest = null)
     {

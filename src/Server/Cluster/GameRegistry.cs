@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gomoku.Server.Net;
 using Gomoku.Server.Play;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
@@ -121,7 +122,10 @@ internal sealed class GameRegistry : IDisposable
     /// <summary>The journal of a game this node owns, for the game to write its changes to.</summary>
     public IGameJournal JournalOf(string gameId) => new Journal(this, gameId);
 
-    /// <summary>The game is booked: nothing of it stays in Redis.</summary>
+    /// <summary>
+    /// The game is booked: nothing of it stays in Redis. Sent behind the game's last entries, without
+    /// waiting for the answer (a failure is logged).
+    /// </summary>
     public void End(Game game)
     {
         if (_redis is null)
@@ -129,22 +133,28 @@ internal sealed class GameRegistry : IDisposable
             return;
         }
 
+        string id = game.Id;
+        Task ended;
         try
         {
-            Db.ScriptEvaluate(s_end, new
+            ended = Db.ScriptEvaluateAsync(s_end, new
             {
-                game = (RedisKey)GameKey(game.Id),
-                log = (RedisKey)LogKey(game.Id),
+                game = (RedisKey)GameKey(id),
+                log = (RedisKey)LogKey(id),
                 black = (RedisKey)UserKey(game.Black.UserId),
                 white = (RedisKey)UserKey(game.White.UserId),
                 prefix = Prefix,
-                id = game.Id,
+                id,
             });
         }
         catch (RedisException e)
         {
-            _log.LogWarning("game {Game}: its journal stays in the cluster ({Error})", game.Id, e.Message);
+            ended = Task.FromException(e);
         }
+
+        ended.ContinueWith(
+            t => _log.LogWarning("game {Game}: its journal stays in the cluster ({Error})", id, t.Exception!.InnerException?.Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The running game the player plays and the node that owns it, or nulls.</summary>
@@ -203,13 +213,23 @@ internal sealed class GameRegistry : IDisposable
     public void Dispose() => _redis?.Dispose();
 
     /// <summary>
-    /// One game's journal: each change is in Redis before the call returns, and so before the game
-    /// relays it. A write that fails is logged and the game goes on here; its journal is no longer
-    /// kept, so that no node ever takes up a game from a journal with a gap.
+    /// One game's journal: each change goes to Redis as it is made, under the game's lock, without
+    /// waiting there; the writes of one game reach Redis in that order (one connection, one
+    /// pipeline), those of all games pipelined together. A notice for a player is held until every
+    /// entry written before it is in Redis, so a player never hears of a change the journal lacks.
+    /// A write that fails is logged and the game goes on here; its journal is no longer kept, so
+    /// that no node ever takes up a game from a journal with a gap.
     /// </summary>
     private sealed class Journal(GameRegistry registry, string gameId) : IGameJournal
     {
-        private bool _broken;
+        private static readonly Action<Task, object?> s_written = static (write, journal) => ((Journal)journal!).Written(write);
+
+        private readonly RedisKey _key = LogKey(gameId);
+
+        // The notices waiting, each behind the last write made before it; guarded by itself.
+        private readonly Queue<(Task Write, Session Session, SeatNotice Notice)> _held = new();
+        private Task _last = Task.CompletedTask;
+        private volatile bool _broken;
 
         public void Write(string entry)
         {
@@ -218,20 +238,61 @@ internal sealed class GameRegistry : IDisposable
                 return;
             }
 
+            Task write;
             try
             {
-                registry.Db.ListRightPush(LogKey(gameId), entry);
+                write = registry.Db.ListRightPushAsync(_key, entry);
             }
             catch (RedisException e)
             {
+                write = Task.FromException(e);
+            }
+
+            lock (_held)
+            {
+                _last = write;
+            }
+
+            write.ContinueWith(s_written, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        public bool Holds(Session session, SeatNotice notice)
+        {
+            lock (_held)
+            {
+                if (_held.Count == 0 && _last.IsCompleted)
+                {
+                    return false;
+                }
+
+                _held.Enqueue((_last, session, notice));
+                return true;
+            }
+        }
+
+        private void Written(Task write)
+        {
+            if (write.Exception is { } failed && !_broken)
+            {
                 _broken = true;
-                registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only", gameId, e.Message);
+                registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only",
+                    gameId, failed.InnerException?.Message ?? failed.Message);
                 try
                 {
                     registry.Db.HashDelete(GameKey(gameId), "owner", CommandFlags.FireAndForget);
                 }
                 catch (RedisException)
                 {
+                }
+            }
+
+            // Replies come in the order of the writes: what waited for this one (or an earlier one) goes out now.
+            lock (_held)
+            {
+                while (_held.TryPeek(out (Task Write, Session Session, SeatNotice Notice) held) && held.Write.IsCompleted)
+                {
+                    _held.Dequeue();
+                    HumanLink.SendNow(held.Session, held.Notice);
                 }
             }
         }

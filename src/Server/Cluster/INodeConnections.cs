@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace Gomoku.Server.Cluster;
 
 /// <summary>
@@ -23,10 +25,17 @@ public interface INodeConnections : IGrainObserver
     /// </summary>
     Task<bool> Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin);
 
-    /// <summary>A message of a relayed player, in the order it sent them, to the node that serves it.</summary>
+    /// <summary>
+    /// A message of a relayed player, in the order it sent them, to the node that serves it. The
+    /// origin sends the next one only after this one's answer, so the relay's order holds while
+    /// the calls of different players run side by side (one player's slow message, a login
+    /// waiting for the cluster, say, holds up no other player of the node).
+    /// </summary>
+    [AlwaysInterleave]
     Task Receive(string originNode, long relayId, int op, int sub, byte[]? value);
 
-    /// <summary>Framed packets for a relayed player, to the node that holds its connection.</summary>
+    /// <summary>Framed packets for a relayed player, to the node that holds its connection (one call at a time per relay, as above).</summary>
+    [AlwaysInterleave]
     Task Deliver(long relayId, byte[] packets);
 
     /// <summary>

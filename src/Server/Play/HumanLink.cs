@@ -14,10 +14,14 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
 
     private readonly List<SeatNotice> _sinceLastAction = [];
     private Session? _session = session;
+    private IGameJournal? _journal;
 
     public DateTimeOffset? AwaySince { get; private set; }
 
     public Session? Session => _session;
+
+    /// <summary>The game keeps a journal: every notice waits for the journal's writes before it.</summary>
+    public void HoldBehind(IGameJournal journal) => _journal = journal;
 
     /// <summary>
     /// The game's notices are kept; the answers to the client's own requests for the ids and the
@@ -75,7 +79,16 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
         }
     }
 
-    private static void Send(Session session, SeatNotice notice)
+    private void Send(Session session, SeatNotice notice)
+    {
+        if (_journal is null || !_journal.Holds(session, notice))
+        {
+            SendNow(session, notice);
+        }
+    }
+
+    /// <summary>The notice as its client reads it, on that connection now.</summary>
+    public static void SendNow(Session session, SeatNotice notice)
     {
         if (Wire.CachedPacket(notice) is { } packet)
         {
