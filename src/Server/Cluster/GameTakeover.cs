@@ -61,7 +61,7 @@ internal sealed class GameTakeover
 
     public string Node { get; }
 
-    /// <summary>True on a clustered node: its games write their journals to Redis and wait for it.</summary>
+    /// <summary>True on a clustered node: its games write their journals to Redis.</summary>
     public bool Journaling => _registry.Enabled;
 
     private Lobby Lobby => _services.GetRequiredService<Lobby>();

@@ -26,6 +26,8 @@ internal sealed class PlayerPresence : INodeConnections
     private readonly ILogger<PlayerPresence> _log;
     private readonly Dictionary<int, List<Session>> _connections = [];
     private INodeConnections? _self;
+    private IClusterMembershipService? _membership;
+    private AliveNodes? _alive;
 
     private readonly IServiceProvider _services;
     private readonly ConcurrentDictionary<long, RelayOut> _relaysOut = new();
@@ -110,6 +112,34 @@ internal sealed class PlayerPresence : INodeConnections
         }
 
         _ = KeepRegisteredAsync(grains, stopping);
+        _ = WatchRelaysAsync(stopping);
+    }
+
+    /// <summary>
+    /// Twice a second, one look at every relay of this node (not a timer for each): a relay whose
+    /// other node died, or whose connection closed, ends.
+    /// </summary>
+    private async Task WatchRelaysAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
+            {
+                foreach (KeyValuePair<long, RelayOut> relay in _relaysOut)
+                {
+                    relay.Value.Check(this);
+                }
+
+                foreach (KeyValuePair<(string, long), RelayIn> relay in _relaysIn)
+                {
+                    relay.Value.Check(this);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private async Task KeepRegisteredAsync(IGrainFactory grains, CancellationToken stopping)
@@ -258,21 +288,33 @@ internal sealed class PlayerPresence : INodeConnections
     /// <summary>Whether the cluster counts a silo of that node's name as up (joining, active or leaving).</summary>
     public bool IsAlive(string node)
     {
-        if (_silo.Membership is not { } membership)
+        if ((_membership ??= _silo.Membership) is not { } membership)
         {
             return true;
         }
 
-        foreach (ClusterMember member in membership.CurrentSnapshot.Members.Values)
+        // Every relay asks twice a second: the names are read once per membership snapshot.
+        ClusterMembershipSnapshot snapshot = membership.CurrentSnapshot;
+        AliveNodes? alive = Volatile.Read(ref _alive);
+        if (alive is null || !ReferenceEquals(alive.Snapshot, snapshot))
         {
-            if (member.Name == node && member.Status is SiloStatus.Created or SiloStatus.Joining or SiloStatus.Active or SiloStatus.ShuttingDown or SiloStatus.Stopping)
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (ClusterMember member in snapshot.Members.Values)
             {
-                return true;
+                if (member.Status is SiloStatus.Created or SiloStatus.Joining or SiloStatus.Active or SiloStatus.ShuttingDown or SiloStatus.Stopping)
+                {
+                    names.Add(member.Name);
+                }
             }
+
+            alive = new AliveNodes(snapshot, names);
+            Volatile.Write(ref _alive, alive);
         }
 
-        return false;
+        return alive.Names.Contains(node);
     }
+
+    private sealed record AliveNodes(ClusterMembershipSnapshot Snapshot, HashSet<string> Names);
 
     /// <summary>The node of that name with the observer to reach it, from the node directory; null when it is not there.</summary>
     public async Task<NodeEntry?> FindNodeAsync(string node)
@@ -517,32 +559,27 @@ internal sealed class PlayerPresence : INodeConnections
 
         public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
 
+        /// <summary>The node watch's look: a closed connection ends the relay, and so does a dead serving node.</summary>
+        public void Check(PlayerPresence presence)
+        {
+            if (Session.IsClosed)
+            {
+                _messages.Writer.TryComplete();
+            }
+            else if (!presence.IsAlive(target.Node))
+            {
+                // The serving node died while the player was quiet: its client reconnects and finds
+                // its game where a live node took it up.
+                _messages.Writer.TryComplete(new SiloUnavailableException($"node {target.Node} is dead"));
+            }
+        }
+
         private async Task RunAsync(PlayerPresence presence)
         {
-            using var watch = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
-            Task<bool> ticked = watch.WaitForNextTickAsync().AsTask();
             try
             {
-                // One wait for the next message at a time, kept across the ticks: asking again while
-                // it still waits would cancel it (an exception every tick for every quiet player).
-                Task<bool>? waiting = null;
-                while (!Session.IsClosed)
+                while (!Session.IsClosed && await _messages.Reader.WaitToReadAsync().ConfigureAwait(false))
                 {
-                    waiting ??= _messages.Reader.WaitToReadAsync().AsTask();
-                    if (await Task.WhenAny(waiting, ticked).ConfigureAwait(false) == ticked)
-                    {
-                        ticked = watch.WaitForNextTickAsync().AsTask();
-                        if (!presence.IsAlive(target.Node))
-                        {
-                            // The serving node died while the player was quiet: its client reconnects
-                            // and finds its game where a live node took it up.
-                            throw new SiloUnavailableException($"node {target.Node} is dead");
-                        }
-
-                        continue;
-                    }
-
-                    waiting = null;
                     while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value) message))
                     {
                         await target.Connections.Receive(presence.Node, Session.Id, message.Op, message.Sub, message.Value).WaitAsync(AskTimeout).ConfigureAwait(false);
@@ -588,20 +625,16 @@ internal sealed class PlayerPresence : INodeConnections
         }
 
         /// <summary>
-        /// The node that holds the connection died: the seat is away from now on (its player's client
-        /// reconnects to a live node, which hands it back here), even while nothing is sent to it.
+        /// The node watch's look: when the node that holds the connection died, the seat is away from
+        /// now on (its player's client reconnects to a live node, which hands it back here), even
+        /// while nothing is sent to it.
         /// </summary>
-        private async Task WatchOriginAsync(PlayerPresence presence)
+        public void Check(PlayerPresence presence)
         {
-            using var watch = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
-            while (!_ending.IsCancellationRequested && !Session.IsClosed && await watch.WaitForNextTickAsync().ConfigureAwait(false))
+            if (!_ending.IsCancellationRequested && !Session.IsClosed && !presence.IsAlive(Origin) && presence.Forgot(this))
             {
-                if (!presence.IsAlive(Origin) && presence.Forgot(this))
-                {
-                    presence._log.LogInformation("{Session}: node {Node} that held the player's connection is dead; the session ends", Session, Origin);
-                    End(presence.Lobby);
-                    return;
-                }
+                presence._log.LogInformation("{Session}: node {Node} that held the player's connection is dead; the session ends", Session, Origin);
+                End(presence.Lobby);
             }
         }
 
@@ -613,7 +646,6 @@ internal sealed class PlayerPresence : INodeConnections
                 await Session.RunWriterAsync(pipe.Writer, _ending.Token).ConfigureAwait(false);
                 await pipe.Writer.CompleteAsync().ConfigureAwait(false);
             });
-            _ = WatchOriginAsync(presence);
             try
             {
                 while (true)

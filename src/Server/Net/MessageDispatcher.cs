@@ -192,10 +192,10 @@ internal sealed class MessageDispatcher
             left.GiveUp(seat, "moved to another device");
         }
 
-        if (route.MayBlock || _takeover.Journaling)
+        if (route.MayBlock)
         {
-            // Off the socket thread before touching the database (or, on a clustered node, before a
-            // game writes its journal and waits for Redis: a socket thread must never wait).
+            // Off the socket thread before touching the database (a clustered game's journal does
+            // not wait for Redis: a move goes on where it came in).
             await Task.Yield();
         }
 
