@@ -47,9 +47,10 @@ internal sealed class GameRegistry : IDisposable
             config.AbortOnConnectFail = false;
             config.ConnectTimeout = 5000;
             config.SyncTimeout = 5000;
+            config.AsyncTimeout = 5000;
 
-            // A journal write waits for Redis's answer on the game's own thread; the answers must not
-            // need a pool thread in turn, or a burst of moves starves the pool that would read them.
+            // Redis's answers release the players' notices: they are read on the journal's own
+            // socket threads, not behind whatever waits for a pool thread.
             config.SocketManager = new SocketManager("gomoku-journal", workerCount: 2, SocketManager.SocketManagerOptions.UseHighPrioritySocketThreads);
             _redis = ConnectionMultiplexer.Connect(config);
         }
