@@ -3,11 +3,6 @@ using System.Net;
 using Gomoku.Server.Cluster;
 using Gomoku.Server.Data;
 using Gomoku.Server.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -15,12 +10,12 @@ using Microsoft.Extensions.Logging;
 namespace Gomoku.Server;
 
 /// <summary>
-/// The running server: Kestrel with the game's connection handler, the database, the lobby and
+/// The running server: the game's listener and connection handler, the database, the lobby and
 /// its clock. Stopping ends running games without booking them and closes the database.
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly IHost _app;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _clock;
     private readonly Task _watch;
@@ -28,7 +23,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private int _stopped;
     private int _gamesStopped;
 
-    private GameServerHost(WebApplication app, int port)
+    private GameServerHost(IHost app, int port)
     {
         _app = app;
         Port = port;
@@ -66,11 +61,12 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null)
     {
         options.Validate();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        builder.Services.AddLogging();
         builder.Logging.ClearProviders();
         if (logging is null)
         {
@@ -115,21 +111,21 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<HashingPool>();
         builder.Services.AddSingleton<StoreHealth>();
 
-        // The game's own accept loop (connection limits, running out of descriptors) on the
-        // sockets transport. Packets are handled on the socket event threads rather than handed
-        // to the pool: a move is relayed without a single thread switch. Whatever may block (the
-        // database, password hashing) moves itself to the pool first (MessageDispatcher), and
-        // nothing that takes a lock runs inline from a close (Session, GameConnectionHandler).
-        builder.Services.AddSingleton<IConnectionListenerFactory, GameListenerFactory>();
+        // The game's own accept loop (connection limits, running out of descriptors) and its own
+        // connections on plain sockets. Packets are handled on the socket event threads rather
+        // than handed to the pool: a move is relayed without a single thread switch. Whatever may
+        // block (the database, password hashing) moves itself to the pool first
+        // (MessageDispatcher), and nothing that takes a lock runs inline from a close (Session,
+        // GameConnectionHandler).
+        builder.Services.AddSingleton<GameConnectionHandler>();
+        builder.Services.AddSingleton<GameListener>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<GameListener>());
 
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = null;
-            kestrel.Listen(IPAddress.Parse(options.Host), options.Port, listen => listen.UseConnectionHandler<GameConnectionHandler>());
-        });
+        // SIGTERM and Ctrl+C stop the host (the hand-over of the games first, below).
+        builder.Services.AddSingleton<IHostLifetime, Microsoft.Extensions.Hosting.Internal.ConsoleLifetime>();
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
 
-        WebApplication app = builder.Build();
+        IHost app = builder.Build();
 
         // Open the database before listening, so that a bad path fails here and not on a player.
         app.Services.GetRequiredService<IGameStore>();
@@ -141,7 +137,7 @@ public sealed class GameServerHost : IAsyncDisposable
         // the cores while their code is compiled). Whoever connects meanwhile is served, and a
         // login waits for the silo; the host counts as started once the silo is up.
         NodeSilo silo = app.Services.GetRequiredService<NodeSilo>();
-        silo.Start(failed: () => app.Lifetime.StopApplication());
+        silo.Start(failed: () => app.Services.GetRequiredService<IHostApplicationLifetime>().StopApplication());
         try
         {
             await silo.Ready.ConfigureAwait(false);
@@ -150,30 +146,17 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             await silo.StopAsync().ConfigureAwait(false);
             await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
+            app.Dispose();
             throw new SiloStartException(e);
         }
 
-        IServerAddressesFeature? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        int port = options.Port;
-        if (addresses is not null)
-        {
-            foreach (string address in addresses.Addresses)
-            {
-                if (Uri.TryCreate(address, UriKind.Absolute, out Uri? uri))
-                {
-                    port = uri.Port;
-                }
-            }
-        }
-
-        var host = new GameServerHost(app, port);
+        var host = new GameServerHost(app, app.Services.GetRequiredService<GameListener>().Port);
         await app.Services.GetRequiredService<PlayerPresence>().RegisterAsync(host._stopping.Token).ConfigureAwait(false);
         app.Services.GetRequiredService<GameTakeover>().Start(host._stopping.Token);
         host.WarnAboutFileLimit();
 
         // A signal stops the host here, before the connections close: a clustered node hands its games over first.
-        app.Lifetime.ApplicationStopping.Register(() =>
+        app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() =>
         {
             if (!host.StopGamesAsync().Wait(TimeSpan.FromSeconds(10)))
             {
@@ -203,7 +186,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         await Silo.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        _app.Dispose();
         Store.Dispose();
     }
 
@@ -295,6 +278,6 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         Log.LogInformation("the process that started this server ({Pid}) has ended; stopping", parentId);
-        _app.Lifetime.StopApplication();
+        _app.Services.GetRequiredService<IHostApplicationLifetime>().StopApplication();
     }
 }

@@ -1,23 +1,46 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections;
-using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
-using Protocol;
 
 namespace Gomoku.Server.Net;
 
 /// <summary>
-/// The game's TCP transport for Kestrel: its own accept loop, so that a connection beyond the
-/// limits is refused before anything is allocated for it, and so that running out of file
-/// descriptors refuses connections (one log line per burst) instead of spinning or killing the
-/// process. Accepted sockets become Kestrel connections through the sockets transport's factory.
+/// The game's TCP listener: its own accept loop, so that a connection beyond the limits is
+/// refused before anything is allocated for it, and so that running out of file descriptors
+/// refuses connections (one log line per burst) instead of spinning or killing the process.
+/// Each accepted socket is served by <see cref="GameConnectionHandler"/> on the pool.
 /// </summary>
-internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate gate, ConnectionWatch watch, ILoggerFactory logs) : IConnectionListenerFactory
+internal sealed class GameListener : IHostedService
 {
-    public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+    private readonly ServerOptions _options;
+    private readonly GameConnectionHandler _handler;
+    private readonly ConnectionGate _gate;
+    private readonly ConnectionWatch _watch;
+    private readonly ILogger _log;
+    private Socket? _listen;
+    private Task? _accepting;
+    private SafeFileHandle? _reserve;
+    private bool _starved;
+    private int _refusedWhileStarved;
+    private long _lastStarved;
+
+    public GameListener(ServerOptions options, GameConnectionHandler handler, ConnectionGate gate, ConnectionWatch watch, ILogger<GameListener> log)
     {
+        _options = options;
+        _handler = handler;
+        _gate = gate;
+        _watch = watch;
+        _log = log;
+    }
+
+    /// <summary>The port the listener is bound to (the one the system picked for port 0).</summary>
+    public int Port { get; private set; }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var endpoint = new IPEndPoint(IPAddress.Parse(_options.Host), _options.Port);
         var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -26,7 +49,7 @@ internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate 
                 socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             }
 
-            if (endpoint is IPEndPoint ip && ip.Address.Equals(IPAddress.IPv6Any))
+            if (endpoint.Address.Equals(IPAddress.IPv6Any))
             {
                 socket.DualMode = true;
             }
@@ -40,60 +63,48 @@ internal sealed class GameListenerFactory(ServerOptions options, ConnectionGate 
             throw;
         }
 
-        var factory = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions
-        {
-            UnsafePreferInlineScheduling = options.InlineIo,
-
-            // Room for the largest legal packet and its header at once: the pipe must not pause
-            // its writer while the reader waits for the rest of a packet.
-            MaxReadBufferSize = PacketFraming.HeaderLength + PacketFraming.MaxMessageLength + 64 * 1024,
-        }, logs.CreateLogger("Gomoku.Server.Net.Transport"));
-        return ValueTask.FromResult<IConnectionListener>(new GameListener(socket, factory, gate, watch, logs.CreateLogger<GameListener>()));
-    }
-}
-
-internal sealed class GameListener : IConnectionListener
-{
-    private readonly Socket _listen;
-    private readonly SocketConnectionContextFactory _factory;
-    private readonly ConnectionGate _gate;
-    private readonly ConnectionWatch _watch;
-    private readonly ILogger _log;
-    private SafeFileHandle? _reserve;
-    private bool _starved;
-    private int _refusedWhileStarved;
-    private long _lastStarved;
-
-    public GameListener(Socket listen, SocketConnectionContextFactory factory, ConnectionGate gate, ConnectionWatch watch, ILogger log)
-    {
-        _watch = watch;
-        _listen = listen;
-        _factory = factory;
-        _gate = gate;
-        _log = log;
-        EndPoint = listen.LocalEndPoint!;
+        _listen = socket;
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         _reserve = OpenReserve();
+        _accepting = Task.Run(() => AcceptAsync(socket));
+        return Task.CompletedTask;
     }
 
-    public EndPoint EndPoint { get; }
+    /// <summary>
+    /// Stops accepting, then ends every connection: first after what is queued for it has been
+    /// sent, and at once for those still open when <paramref name="cancellationToken"/> (the
+    /// host's time to stop) or a second has passed.
+    /// </summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        _listen?.Dispose();
+        if (_accepting is not null)
+        {
+            await _accepting.ConfigureAwait(false);
+        }
 
-    public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        await _handler.CloseAllAsync(TimeSpan.FromSeconds(1), cancellationToken).ConfigureAwait(false);
+        _reserve?.Dispose();
+        _reserve = null;
+    }
+
+    private async Task AcceptAsync(Socket listen)
     {
         while (true)
         {
             Socket accepted;
             try
             {
-                accepted = await _listen.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                accepted = await listen.AcceptAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException
                 || e is SocketException { SocketErrorCode: SocketError.OperationAborted or SocketError.Interrupted })
             {
-                return null;
+                return;
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
             {
-                await RefuseWithoutDescriptorsAsync(e, cancellationToken).ConfigureAwait(false);
+                await RefuseWithoutDescriptorsAsync(listen, e).ConfigureAwait(false);
                 continue;
             }
             catch (SocketException)
@@ -125,8 +136,19 @@ internal sealed class GameListener : IConnectionListener
                 _reserve ??= OpenReserve();
             }
 
-            IPAddress peer = (accepted.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            ConnectionGate.Admission? admission = _gate.TryAdmit(peer,
+            IPEndPoint? remote;
+            try
+            {
+                remote = accepted.RemoteEndPoint as IPEndPoint;
+                accepted.NoDelay = true;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                accepted.Dispose();
+                continue;
+            }
+
+            ConnectionGate.Admission? admission = _gate.TryAdmit(remote?.Address ?? IPAddress.None,
                 () => _watch.TryEvictStranger("making room: the node is full (maxConnections), and this is the oldest connection without a login"));
             if (admission is null)
             {
@@ -134,37 +156,12 @@ internal sealed class GameListener : IConnectionListener
                 continue;
             }
 
-            try
-            {
-                accepted.NoDelay = true;
-                ConnectionContext connection = _factory.Create(accepted);
-                connection.Features.Set(admission);
-                return connection;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                admission.Dispose();
-                accepted.Dispose();
-            }
+            _handler.Start(accepted, remote, admission);
         }
     }
 
-    public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
-    {
-        _listen.Dispose();
-        return ValueTask.CompletedTask;
-    }
-
-    public ValueTask DisposeAsync()
-    {
-        _listen.Dispose();
-        _factory.Dispose();
-        _reserve?.Dispose();
-        return ValueTask.CompletedTask;
-    }
-
     /// <summary>Ends a connection at once, with a reset: nothing is left waiting on either side.</summary>
-    private static void Refuse(Socket socket)
+    internal static void Refuse(Socket socket)
     {
         try
         {
@@ -182,31 +179,24 @@ internal sealed class GameListener : IConnectionListener
     /// listening socket stays readable. Give up the spare descriptor, take the connection with it
     /// and refuse it, then wait a moment before trying again.
     /// </summary>
-    private async Task RefuseWithoutDescriptorsAsync(SocketException cause, CancellationToken cancellationToken)
+    private async Task RefuseWithoutDescriptorsAsync(Socket listen, SocketException cause)
     {
         NoteStarved(cause.Message);
         _reserve?.Dispose();
         _reserve = null;
         try
         {
-            using var quick = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            quick.CancelAfter(50);
-            Socket refused = await _listen.AcceptAsync(quick.Token).ConfigureAwait(false);
+            using var quick = new CancellationTokenSource(50);
+            Socket refused = await listen.AcceptAsync(quick.Token).ConfigureAwait(false);
             Refuse(refused);
             _refusedWhileStarved++;
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
 
         _reserve = OpenReserve();
-        try
-        {
-            await Task.Delay(_reserve is null ? 100 : 10, cancellationToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await Task.Delay(_reserve is null ? 100 : 10).ConfigureAwait(false);
     }
 
     private void NoteStarved(string cause)

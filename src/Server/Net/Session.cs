@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Protocol;
 
@@ -14,6 +15,9 @@ internal sealed class Session
 {
     /// <summary>A client that reads nothing is dropped once this many packets wait for it.</summary>
     public const int MaxQueuedPackets = 4096;
+
+    /// <summary>Packets that wait together are sent as one up to this many bytes.</summary>
+    private const int GatherBytes = 16 * 1024;
 
     private static long s_nextId;
 
@@ -140,6 +144,78 @@ internal sealed class Session
     {
         Interlocked.Exchange(ref _closed, 1);
         _outbox.Complete();
+    }
+
+    /// <summary>
+    /// Sends what is queued to <paramref name="socket"/> until the queue is completed and empty,
+    /// then ends the connection gracefully. Packets that wait together go out in one send,
+    /// gathered in a pooled buffer.
+    /// </summary>
+    public async Task RunWriterAsync(Socket socket)
+    {
+        Outbox reader = _outbox;
+        byte[]? carried = null;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (carried is not null || reader.TryRead(out carried))
+                {
+                    byte[] first = carried;
+                    carried = null;
+                    byte[]? gathered = null;
+                    ReadOnlyMemory<byte> bytes = first;
+                    if (first.Length < GatherBytes && reader.TryRead(out byte[]? next))
+                    {
+                        gathered = ArrayPool<byte>.Shared.Rent(GatherBytes);
+                        first.CopyTo(gathered, 0);
+                        int length = first.Length;
+                        while (next is not null)
+                        {
+                            if (length + next.Length > gathered.Length)
+                            {
+                                carried = next;
+                                break;
+                            }
+
+                            next.CopyTo(gathered, length);
+                            length += next.Length;
+                            next = reader.TryRead(out byte[]? more) ? more : null;
+                        }
+
+                        bytes = gathered.AsMemory(0, length);
+                    }
+
+                    try
+                    {
+                        while (!bytes.IsEmpty)
+                        {
+                            int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+                            bytes = bytes[sent..];
+                        }
+                    }
+                    finally
+                    {
+                        if (gathered is not null)
+                        {
+                            ArrayPool<byte>.Shared.Return(gathered);
+                        }
+                    }
+                }
+            }
+
+            // The queue may have been completed by a thread that holds a game's lock; the
+            // connection's end must not run on it.
+            await Task.Yield();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            // The peer is gone or the connection was ended; the reader side notices and cleans up.
+        }
+
+        // Everything queued was sent: end the connection (the reader's receive ends with it).
+        MarkClosed();
+        GameConnectionHandler.Abort(socket);
     }
 
     public async Task RunWriterAsync(PipeWriter output, CancellationToken cancellationToken)
