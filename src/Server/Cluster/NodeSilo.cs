@@ -150,8 +150,17 @@ internal sealed class NodeSilo : IAsyncDisposable
             // The cache of where other nodes' grains live is made at its full size at start:
             // Orleans' million entries are 18 MiB before the first grain. A node here calls a
             // few grains per player (its players' own, a room's, the queue's); a miss costs one
-            // directory lookup, never a wrong answer.
-            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = DirectoryCacheSize);
+            // directory lookup, never a wrong answer. A node alone has every grain's location in
+            // its own directory: it caches none.
+            silo.Configure<GrainDirectoryOptions>(o =>
+            {
+                o.CacheSize = DirectoryCacheSize;
+                if (alone)
+                {
+                    o.CachingStrategy = GrainDirectoryOptions.CachingStrategyType.None;
+                }
+            });
+
             // How soon a node that died is declared dead, so that its games are taken up (the
             // operator's settings; README). A live node the others cannot reach in time is
             // declared dead too, and stops itself when it learns it.

@@ -131,7 +131,16 @@ internal sealed class GameConnectionHandler(
                     buffer = MakeRoom(buffer, ref start, ref end);
                 }
 
-                int received = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                int received = socket.Receive(buffer.AsSpan(end), SocketFlags.None, out SocketError error);
+                if (error == SocketError.WouldBlock)
+                {
+                    received = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                }
+                else if (error != SocketError.Success)
+                {
+                    throw new SocketException((int)error);
+                }
+
                 if (received == 0)
                 {
                     if (end > start)

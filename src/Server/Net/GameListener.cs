@@ -141,6 +141,10 @@ internal sealed class GameListener : IHostedService
             {
                 remote = accepted.RemoteEndPoint as IPEndPoint;
                 accepted.NoDelay = true;
+
+                // Sends and receives that can be done at once are done at once (the session's
+                // writer, the reader after its empty wait); waiting is left to the asynchronous calls.
+                accepted.Blocking = false;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {

@@ -188,6 +188,9 @@ internal sealed class Session
 
                     try
                     {
+                        // Straight into the socket's buffer while it has room; only a connection whose
+                        // peer reads slowly waits (and only then gets the socket's state for waiting).
+                        bytes = bytes[SendNow(socket, bytes.Span)..];
                         while (!bytes.IsEmpty)
                         {
                             int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
@@ -216,6 +219,18 @@ internal sealed class Session
         // Everything queued was sent: end the connection (the reader's receive ends with it).
         MarkClosed();
         GameConnectionHandler.Abort(socket);
+    }
+
+    /// <summary>Sends what the socket takes without waiting (it is non-blocking); the count sent.</summary>
+    private static int SendNow(Socket socket, ReadOnlySpan<byte> bytes)
+    {
+        int sent = socket.Send(bytes, SocketFlags.None, out SocketError error);
+        return error switch
+        {
+            SocketError.Success => sent,
+            SocketError.WouldBlock => 0,
+            _ => throw new SocketException((int)error),
+        };
     }
 
     public async Task RunWriterAsync(PipeWriter output, CancellationToken cancellationToken)
