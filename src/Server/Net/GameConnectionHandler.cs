@@ -111,57 +111,68 @@ internal sealed class GameConnectionHandler(
             log.LogDebug("{Session} opened", session);
             watch.Add(session);
             dispatcher.Opened(session);
+
+            // What came with the PROXY header (the first packet, often) is handled before more is read.
+            bool unread = end > start;
             while (!session.IsClosed)
             {
-                if (start == end)
+                if (unread)
                 {
-                    // Nothing is left over: wait for bytes without holding a buffer.
-                    if (buffer is not null)
+                    unread = false;
+                }
+                else
+                {
+                    if (start == end)
                     {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = null;
+                        // Nothing is left over: wait for bytes without holding a buffer.
+                        if (buffer is not null)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = null;
+                        }
+
+                        start = end = 0;
+                        await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                        buffer = ArrayPool<byte>.Shared.Rent(ReceiveBytes);
+                    }
+                    else if (end == buffer!.Length)
+                    {
+                        buffer = MakeRoom(buffer, ref start, ref end);
                     }
 
-                    start = end = 0;
-                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
-                    buffer = ArrayPool<byte>.Shared.Rent(ReceiveBytes);
-                }
-                else if (end == buffer!.Length)
-                {
-                    buffer = MakeRoom(buffer, ref start, ref end);
-                }
-
-                int received = socket.Receive(buffer.AsSpan(end), SocketFlags.None, out SocketError error);
-                if (error == SocketError.WouldBlock)
-                {
-                    received = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
-                }
-                else if (error != SocketError.Success)
-                {
-                    throw new SocketException((int)error);
-                }
-
-                if (received == 0)
-                {
-                    if (end > start)
+                    int received = socket.Receive(buffer.AsSpan(end), SocketFlags.None, out SocketError error);
+                    if (error == SocketError.WouldBlock)
                     {
-                        log.LogInformation("{Session} ended inside a packet ({Bytes} bytes unread)", session, end - start);
+                        received = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                    }
+                    else if (error != SocketError.Success)
+                    {
+                        throw new SocketException((int)error);
                     }
 
-                    return;
+                    if (received == 0)
+                    {
+                        if (end > start)
+                        {
+                            log.LogInformation("{Session} ended inside a packet ({Bytes} bytes unread)", session, end - start);
+                        }
+
+                        return;
+                    }
+
+                    if (!options.InlineIo)
+                    {
+                        // Only to compare: the packets handled on the pool rather than on the socket's thread.
+                        await Task.Yield();
+                    }
+
+                    end += received;
                 }
 
-                if (!options.InlineIo)
-                {
-                    // Only to compare: the packets handled on the pool rather than on the socket's thread.
-                    await Task.Yield();
-                }
-
-                end += received;
                 bool cut = false;
                 while (!session.IsClosed)
                 {
-                    ReadOnlySpan<byte> rest = buffer.AsSpan(start, end - start);
+                    ReadOnlySpan<byte> rest = buffer!.AsSpan(start, end - start);
                     if (RefusedBeforeLogin(session, rest))
                     {
                         return;
@@ -195,7 +206,7 @@ internal sealed class GameConnectionHandler(
 
                     // The value is read from the connection's own buffer, which stays as it is until
                     // the message has been handled.
-                    await dispatcher.HandleAsync(session, opCode, subCode, new ReadOnlySequence<byte>(buffer, valueAt, length - 8)).ConfigureAwait(false);
+                    await dispatcher.HandleAsync(session, opCode, subCode, new ReadOnlySequence<byte>(buffer!, valueAt, length - 8)).ConfigureAwait(false);
                 }
 
                 // The packet time runs from the first byte of the packet that is still incomplete.
