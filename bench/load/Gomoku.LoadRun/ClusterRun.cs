@@ -290,10 +290,14 @@ internal static partial class ClusterRun
     [GeneratedRegex(@"user (\d+) adopted from node")]
     private static partial Regex AdoptedLine();
 
+    [GeneratedRegex(@"\b(warn|fail): ([\w.]+)\[")]
+    private static partial Regex SourceOf();
+
     /// <summary>One server process of the run, with what its log says about players handed between nodes.</summary>
     private sealed class Node
     {
         private int _warnings;
+        private readonly ConcurrentDictionary<string, int> _bySource = new();
 
         private Node(int index, string name)
         {
@@ -353,6 +357,10 @@ internal static partial class ClusterRun
         {
             _quiet = true;
             Console.WriteLine($"node {Name}: {_warnings} warning or error lines during the run{(_warnings > 20 ? " (the first 20 shown)" : "")}");
+            foreach ((string source, int count) in _bySource.OrderByDescending(p => p.Value).Select(p => (p.Key, p.Value)))
+            {
+                Console.WriteLine($"node {Name}:   {count,7} from {source}");
+            }
         }
 
         private void OnLine(string line)
@@ -372,6 +380,10 @@ internal static partial class ClusterRun
             }
             else if (!_quiet && (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)))
             {
+                // By the logger that wrote it, so that a node's time-outs, stalls and membership
+                // changes can be told apart beyond the first lines shown.
+                Match source = SourceOf().Match(line);
+                _bySource.AddOrUpdate(source.Success ? $"{source.Groups[2].Value} {source.Groups[1].Value}" : "other lines", 1, (_, n) => n + 1);
                 if (Interlocked.Increment(ref _warnings) <= 20)
                 {
                     Console.WriteLine($"node {Name}: {line}");
