@@ -103,6 +103,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<PlayerPresence>();
         builder.Services.AddSingleton<GameRegistry>();
         builder.Services.AddSingleton<GameTakeover>();
+        builder.Services.AddSingleton<RankingBoard>();
         builder.Services.AddSingleton<Lobby>();
         builder.Services.AddSingleton<MessageDispatcher>();
         builder.Services.AddSingleton<ConnectionGate>();

@@ -47,8 +47,9 @@ internal sealed class Lobby
     private readonly StoreHealth _health;
     private readonly GameRegistry _registry;
 
-    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log, StoreHealth health, GameRegistry registry)
+    public Lobby(IGameStore store, ServerOptions options, TimeProvider time, ILogger<Lobby> log, StoreHealth health, GameRegistry registry, RankingBoard ranking)
     {
+        _ranking = ranking;
         _health = health;
         _registry = registry;
         _store = store;
@@ -744,12 +745,14 @@ internal sealed class Lobby
 
     private void OnFinished(Game game)
     {
-        Task booking = Task.Run(() => Book(game));
+        Task booking = Task.Run(() => BookAsync(game));
         _bookings[game] = booking;
         booking.ContinueWith(_ => _bookings.TryRemove(game, out Task? _), TaskScheduler.Default);
     }
 
-    private void Book(Game game)
+    private readonly RankingBoard _ranking;
+
+    private async Task BookAsync(Game game)
     {
         GameOutcome outcome = game.Outcome!;
         BookingResult? booked = null;
@@ -785,6 +788,11 @@ internal sealed class Lobby
             _log.LogError("game {Game}: the result ({Result}, {Reason}) could not be booked: {Cause}; the game ends as a draw without gold or score",
                 game.Id, outcome.Winner == Stone.None ? "a draw" : outcome.Winner + " wins", outcome.Reason, cause ?? _health.Problem);
             outcome = outcome with { Winner = Stone.None };
+        }
+
+        if (booked is not null)
+        {
+            await _ranking.MovedAsync().ConfigureAwait(false);
         }
 
         _log.LogInformation("game {Game} over: {Reason}, winner {Winner}", game.Id, outcome.Reason, outcome.Winner);

@@ -54,6 +54,12 @@ public sealed class ServerOptions
     /// </summary>
     public double TakeoverGraceSeconds { get; set; } = 3;
 
+    /// <summary>
+    /// How often the cluster's ranking looks at most whether the store's ranking moved without a
+    /// result or rename telling it (a new account, say); results and renames refresh it at once.
+    /// </summary>
+    public double RankingRecheckSeconds { get; set; } = 2;
+
     /// <summary>The address sent as 0/18 to each new connection; nothing is sent when unset.</summary>
     public string? Announce { get; set; }
 
@@ -295,9 +301,10 @@ public sealed class ServerOptions
         }
 
         if (!(MembershipProbeSeconds is >= 0.1 and <= 600) || MembershipMissedProbes is < 1 or > 100 || MembershipDeathVotes is < 1 or > 100
-            || !(MembershipAliveSeconds is >= 1 and <= 3600) || !(TakeoverGraceSeconds is >= 0 and <= 3600))
+            || !(MembershipAliveSeconds is >= 1 and <= 3600) || !(TakeoverGraceSeconds is >= 0 and <= 3600)
+            || !(RankingRecheckSeconds is >= 0 and <= 86400))
         {
-            throw new OptionsException("the membership's probe takes 0.1..600 s, its missed probes and death votes 1..100, its alive period 1..3600 s, the takeover's grace 0..3600 s");
+            throw new OptionsException("the membership's probe takes 0.1..600 s, its missed probes and death votes 1..100, its alive period 1..3600 s, the takeover's grace 0..3600 s, the ranking's recheck 0..86400 s");
         }
 
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))

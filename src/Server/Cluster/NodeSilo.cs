@@ -40,8 +40,11 @@ internal sealed class NodeSilo : IAsyncDisposable
     private Task? _run;
     private IHost? _host;
 
-    public NodeSilo(ServerOptions options, NodeIdentity node, ILoggerFactory loggers)
+    private readonly IServiceProvider _server;
+
+    public NodeSilo(ServerOptions options, NodeIdentity node, ILoggerFactory loggers, IServiceProvider server)
     {
+        _server = server;
         _options = options;
         _node = node;
         _loggers = loggers;
@@ -137,6 +140,10 @@ internal sealed class NodeSilo : IAsyncDisposable
         // The server's own log lines and filters; the server owns the factory and disposes it.
         builder.Services.AddLogging();
         builder.Services.Replace(ServiceDescriptor.Singleton(_loggers));
+
+        // What the grains take from the server: its settings and its store (the ranking's grain).
+        builder.Services.AddSingleton(_options);
+        builder.Services.AddSingleton(_ => _server.GetRequiredService<Data.IGameStore>());
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.UseOrleans(silo =>
         {

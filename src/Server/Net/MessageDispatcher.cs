@@ -32,7 +32,7 @@ internal sealed class MessageDispatcher
         new(WireCode.Account.GoOffline, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Notice(s, WireCode.Account.GoOffline)),
         new(WireCode.Account.Quit, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Quit(s)),
         new(WireCode.Account.KickOtherDevice, ValueKind.Text, BeforeLogin: true, MayBlock: true, (d, s, v) => d.KickOtherAsync(s, (string)v!)),
-        new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Rename(s, (string)v!)),
+        new(WireCode.Account.Rename, ValueKind.Text, BeforeLogin: false, MayBlock: true, (d, s, v) => d.RenameAsync(s, (string)v!)),
         new(WireCode.Account.Reconnecting, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.Reconnected(s)),
         new(WireCode.Account.AskVersion, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => d.SendVersion(s)),
 
@@ -67,7 +67,7 @@ internal sealed class MessageDispatcher
         Fight(WireCode.Fight.Chat, ValueKind.Text, (g, seat, v) => g.Chat(seat, (string)v!)),
         new(WireCode.Fight.Heartbeat, ValueKind.None, BeforeLogin: true, MayBlock: false, (d, s, v) => s.Send(WireCode.Fight.HeartbeatAnswer)),
 
-        new(WireCode.Ranking.AskRanking, ValueKind.TextOrNone, BeforeLogin: false, MayBlock: true, (d, s, v) => d.Ranking(s, v as string)),
+        new(WireCode.Ranking.AskRanking, ValueKind.TextOrNone, BeforeLogin: false, MayBlock: true, (d, s, v) => d.RankingAsync(s, v as string)),
     }.ToDictionary(r => r.Code);
 
     /// <summary>How one message is taken: its value kind, when it is answered, and its handler.</summary>
@@ -108,6 +108,7 @@ internal sealed class MessageDispatcher
     private readonly IGameStore _store;
     private readonly Lobby _lobby;
     private readonly PlayerPresence _presence;
+    private readonly RankingBoard _ranking;
     private readonly ServerOptions _options;
     private readonly ILogger<MessageDispatcher> _log;
     private readonly HashingPool _hashing;
@@ -118,8 +119,9 @@ internal sealed class MessageDispatcher
     private readonly GameTakeover _takeover;
 
     public MessageDispatcher(IGameStore store, Lobby lobby, PlayerPresence presence, ServerOptions options, ILogger<MessageDispatcher> log, HashingPool hashing, WorkLimits limits,
-        TimeProvider time, PasswordHasher hasher, StoreHealth health, GameTakeover takeover)
+        TimeProvider time, PasswordHasher hasher, StoreHealth health, GameTakeover takeover, RankingBoard ranking)
     {
+        _ranking = ranking;
         _health = health;
         _takeover = takeover;
         _hashing = hashing;
@@ -476,7 +478,7 @@ internal sealed class MessageDispatcher
         }
     }
 
-    private void Rename(Session session, string name)
+    private async Task RenameAsync(Session session, string name)
     {
         if (!IsValidName(name))
         {
@@ -492,6 +494,7 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        await _ranking.MovedAsync().ConfigureAwait(false);
         session.Send(WireCode.Hall.UserData, Wire.ToDto(user));
         session.Send(WireCode.Account.Renamed);
     }
@@ -645,9 +648,9 @@ internal sealed class MessageDispatcher
         return null;
     }
 
-    private void Ranking(Session session, string? stamp)
+    private async Task RankingAsync(Session session, string? stamp)
     {
-        (string current, IReadOnlyList<RankingRow> rows) = _store.Ranking();
+        (string current, IReadOnlyList<RankingRow> rows) = await _ranking.ReadAsync().ConfigureAwait(false);
         if (stamp == current)
         {
             session.Send(WireCode.Ranking.Current);
