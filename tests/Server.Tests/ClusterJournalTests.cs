@@ -31,8 +31,10 @@ public sealed class ClusterJournalTests
         foreach ((TestClient mover, TestClient opponent, int colour, int x, string entry) in
                  ((TestClient, TestClient, int, int, string)[])[(fight.Black, fight.White, 1, 9, "mb9,9"), (fight.White, fight.Black, 2, 10, "mw10,10")])
         {
-            await PauseWritesAsync(redis);
+            // Timed from before the pause is asked for, so that however late its answer comes back,
+            // the pause itself is all the time the relay can have waited for.
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            await PauseWritesAsync(redis);
             Fight.Move(mover, colour, x, x);
             CheckDto relayed = await opponent.ExpectAsync<CheckDto>(5, 7);
             RedisValue[] journal = await db.ListRangeAsync(log);
@@ -53,11 +55,14 @@ public sealed class ClusterJournalTests
 
         // White's stone, a chat line and an undo request, all while Redis takes no writes: Black gets
         // nothing of them until they are in the journal, and then all three in that order.
+        var paused = System.Diagnostics.Stopwatch.StartNew();
         await PauseWritesAsync(redis);
         Fight.Move(fight.White, 2, 8, 8);
         fight.White.Send(5, 25, "慢一点");
         fight.White.Send(5, 19);
-        await fight.Black.ExpectNoneAsync(5, 7, PauseMs / 3);
+        // Looked for only while the pause surely lasts: it began after the clock did, however long
+        // a stalled machine took to get here.
+        await fight.Black.ExpectNoneAsync(5, 7, (int)Math.Clamp(PauseMs - 100 - paused.ElapsedMilliseconds, 0, PauseMs / 3));
         CheckDto stone = await fight.Black.ExpectAsync<CheckDto>(5, 7);
         Assert.Equal((2, 8f, 8f), (stone.typeCheck, stone.x, stone.y));
         Assert.Equal((5, 24, "慢一点"), (await fight.Black.NextAsync()) is var chat ? (chat.opCode, chat.subCode, chat.value) : default);
