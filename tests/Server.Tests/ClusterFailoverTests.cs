@@ -168,6 +168,41 @@ public sealed class ClusterFailoverTests
         Assert.Equal(1 + Play.Game.MaxChatsBetweenChanges, await redis.GetDatabase().ListLengthAsync($"gomoku:g:{id}:log"));
     }
 
+    [Theory]
+    [InlineData("node-a")]
+    [InlineData("node-b")]
+    public async Task The_games_of_the_last_node_to_stop_wait_in_the_cluster_for_the_next_node_that_starts(string next)
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        Fight fight;
+        long goldBefore;
+        await using (TestServer last = await cluster.StartNodeAsync("node-a"))
+        {
+            fight = await Fight.StartAsync(last);
+            await fight.PlayAsync((7, 7), (8, 8), (7, 8));
+            goldBefore = Gold(last, fight.BlackUser.id) + Gold(last, fight.WhiteUser.id);
+            await last.StopAsync();
+            await fight.Black.WaitClosedAsync();
+            Assert.Contains(last.Log.Lines, l => l.Text.Contains("node node-a: no other node to hand 1 running games to; they wait in the cluster", StringComparison.Ordinal));
+        }
+
+        // A node that starts later, under the same name or another, takes the game up; both players come back to it.
+        await using TestServer later = await cluster.StartNodeAsync(next);
+        TestClient black = await later.ConnectAsync();
+        TestClient white = await later.ConnectAsync();
+        List<NetMsg> blackGot = await ReloginAsync(black, fight.BlackLogin, 3);
+        Assert.Equal([(0, 16), (2, 3), (0, 30)], blackGot.Select(m => (m.opCode, m.subCode)));
+        List<NetMsg> whiteGot = await ReloginAsync(white, fight.WhiteLogin, 4);
+        Assert.Equal([(0, 16), (2, 3), (0, 30), (5, 7)], whiteGot.Select(m => (m.opCode, m.subCode)));
+
+        var resumed = fight with { Black = black, White = white };
+        await resumed.PlayAsync(blackFirst: false, (8, 9));
+        await resumed.PlayAsync((7, 9), (8, 10), (7, 10), (8, 11), (7, 11));
+        Assert.Equal(1, (await black.ExpectAsync<WinChessDto>(5, 9)).winUserID);
+        await WaitForAsync(() => later.Host.Store.CountGames() == 1, "the game to be booked");
+        Assert.Equal(goldBefore, Gold(later, fight.BlackUser.id) + Gold(later, fight.WhiteUser.id));
+    }
+
     [Fact]
     public void A_dead_nodes_games_are_picked_evenly_by_the_live_nodes_and_a_node_less_moves_only_its_own()
     {
