@@ -5,7 +5,8 @@ namespace Gomoku.Server.Cluster;
 /// <summary>
 /// A node's players' connections as the cluster sees them: one grain observer per node, handed
 /// to the player grains with every claim, through which they reach the node that holds a
-/// connection.
+/// connection. The byte arrays a relay hands over are its own copies, never changed after the
+/// call: Orleans sends them without copying them first.
 /// </summary>
 public interface INodeConnections : IGrainObserver
 {
@@ -32,11 +33,11 @@ public interface INodeConnections : IGrainObserver
     /// waiting for the cluster, say, holds up no other player of the node).
     /// </summary>
     [AlwaysInterleave]
-    Task Receive(string originNode, long relayId, int op, int sub, byte[]? value);
+    Task Receive(string originNode, long relayId, int op, int sub, [Immutable] byte[]? value);
 
     /// <summary>Framed packets for a relayed player, to the node that holds its connection (one call at a time per relay, as above).</summary>
     [AlwaysInterleave]
-    Task Deliver(long relayId, byte[] packets);
+    Task Deliver(long relayId, [Immutable] byte[] packets);
 
     /// <summary>
     /// Takes over a player who logged in on <paramref name="originNode"/> and whose game runs here:

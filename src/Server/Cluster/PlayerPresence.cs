@@ -608,6 +608,7 @@ internal sealed class PlayerPresence : INodeConnections
     private sealed class RelayIn(Session session, string origin, long id, INodeConnections originNode)
     {
         private readonly CancellationTokenSource _ending = new();
+        private readonly INodeConnections _originNode = originNode;
 
         public Session Session { get; } = session;
 
@@ -638,39 +639,47 @@ internal sealed class PlayerPresence : INodeConnections
             }
         }
 
-        private async Task RunAsync(PlayerPresence presence)
+        /// <summary>The relay's end of the session: a flush hands what was written since the last one to the origin node.</summary>
+        private sealed class DeliveringWriter(RelayIn relay) : PipeWriter
         {
-            var pipe = new Pipe();
-            Task writer = Task.Run(async () =>
-            {
-                await Session.RunWriterAsync(pipe.Writer, _ending.Token).ConfigureAwait(false);
-                await pipe.Writer.CompleteAsync().ConfigureAwait(false);
-            });
-            try
-            {
-                while (true)
-                {
-                    ReadResult read = await pipe.Reader.ReadAsync().ConfigureAwait(false);
-                    if (!read.Buffer.IsEmpty)
-                    {
-                        byte[] packets = read.Buffer.ToArray();
-                        pipe.Reader.AdvanceTo(read.Buffer.End);
-                        await originNode.Deliver(Id, packets).WaitAsync(AskTimeout).ConfigureAwait(false);
-                    }
-                    else
-                    {
-                        pipe.Reader.AdvanceTo(read.Buffer.End);
-                    }
+            private readonly ArrayBufferWriter<byte> _written = new(256);
+            private bool _completed;
 
-                    if (read.IsCompleted)
-                    {
-                        break;
-                    }
+            public override void Advance(int bytes) => _written.Advance(bytes);
+
+            public override Memory<byte> GetMemory(int sizeHint = 0) => _written.GetMemory(sizeHint);
+
+            public override Span<byte> GetSpan(int sizeHint = 0) => _written.GetSpan(sizeHint);
+
+            public override void CancelPendingFlush()
+            {
+            }
+
+            public override void Complete(Exception? exception = null) => _completed = true;
+
+            public override async ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
+            {
+                if (_written.WrittenCount > 0)
+                {
+                    byte[] packets = _written.WrittenSpan.ToArray();
+                    _written.ResetWrittenCount();
+                    await relay._originNode.Deliver(relay.Id, packets).WaitAsync(AskTimeout).ConfigureAwait(false);
                 }
 
+                return new FlushResult(isCanceled: false, isCompleted: _completed);
+            }
+        }
+
+        private async Task RunAsync(PlayerPresence presence)
+        {
+            try
+            {
+                // What the session writes goes to the origin at each flush, in one call: the
+                // session's writer waits for its answer before it sends more.
+                await Session.RunWriterAsync(new DeliveringWriter(this), _ending.Token).ConfigureAwait(false);
                 if (!_ending.IsCancellationRequested)
                 {
-                    await originNode.Ended(Origin, Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    await _originNode.Ended(Origin, Id).WaitAsync(AskTimeout).ConfigureAwait(false);
                 }
             }
             catch (Exception e) when (e is TimeoutException or OrleansException)
@@ -679,13 +688,11 @@ internal sealed class PlayerPresence : INodeConnections
             }
             finally
             {
-                await pipe.Reader.CompleteAsync().ConfigureAwait(false);
                 if (!Session.IsClosed || !_ending.IsCancellationRequested)
                 {
                     End(presence.Lobby);
                 }
 
-                await writer.ConfigureAwait(false);
                 presence.Forgot(this);
             }
         }
