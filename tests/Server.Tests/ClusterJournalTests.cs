@@ -7,7 +7,8 @@ namespace Gomoku.Server.Tests;
 /// <summary>
 /// A clustered game's journal in Redis and what its players hear: a change is in the journal
 /// before any player is told of it, also while Redis is slow to take it and also when the player
-/// is served across nodes; the notices that waited go out in their order.
+/// is served across nodes; the notices that waited go out in their order; a write Redis refuses
+/// ends the journal, never the game.
 /// </summary>
 public sealed class ClusterJournalTests
 {
@@ -72,6 +73,39 @@ public sealed class ClusterJournalTests
         fight.Black.Send(5, 20, 0);
         Assert.Equal(0, (await fight.White.ExpectAsync(5, 22)).value);
         await fight.PlayAsync((9, 9), (10, 10));
+    }
+
+    [Fact]
+    public async Task A_journal_write_Redis_refuses_is_logged_the_held_stone_still_goes_out_and_the_game_goes_on_without_a_journal()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a");
+        Fight fight = await Fight.StartAsync(a);
+        await fight.PlayAsync((7, 7));
+        string id = a.Host.Lobby.GameOf(fight.BlackUser.id)!.Id;
+        using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { cluster.Redis }, AllowAdmin = true });
+        IDatabase db = redis.GetDatabase();
+        IServer server = redis.GetServer(redis.GetEndPoints()[0]);
+
+        // Redis out of memory refuses every write at once: White's stone is not journaled, and Black
+        // still gets it; the game is no longer anyone's to take up.
+        await server.ConfigSetAsync("maxmemory-policy", "noeviction");
+        await server.ConfigSetAsync("maxmemory", "1");
+        try
+        {
+            Fight.Move(fight.White, 2, 8, 8);
+            CheckDto stone = await fight.Black.ExpectAsync<CheckDto>(5, 7);
+            Assert.Equal((2, 8f, 8f), (stone.typeCheck, stone.x, stone.y));
+        }
+        finally
+        {
+            await server.ConfigSetAsync("maxmemory", "0");
+        }
+
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains($"game {id}: its journal could not be written", StringComparison.Ordinal));
+        await fight.PlayAsync((9, 9), (10, 10));
+        Assert.Equal(["mb7,7"], (await db.ListRangeAsync($"gomoku:g:{id}:log")).Select(e => e.ToString()));
+        Assert.False(await db.HashExistsAsync($"gomoku:g:{id}", "owner"));
     }
 
     /// <summary>Redis takes no writes for <see cref="PauseMs"/> from now on (reads go on).</summary>
