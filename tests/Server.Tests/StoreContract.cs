@@ -222,9 +222,63 @@ public abstract class StoreContract
         Assert.NotEqual(afterGame, store.RankingStamp);
         Assert.Equal("改名", store.Ranking().Rows[2].Name);
 
+        // Barring and letting in again move the ranking by themselves, with no other change after them.
+        string beforeBar = store.Ranking().Stamp;
         store.SetBarred(b.Id, true);
-        store.CreateAccount("d", Hash, "玩家", 1, 0);
+        Assert.NotEqual(beforeBar, store.RankingStamp);
         Assert.DoesNotContain(store.Ranking().Rows, r => r.Id == b.Id);
+        store.SetBarred(b.Id, false);
+        Assert.Contains(store.Ranking().Rows, r => r.Id == b.Id);
+    }
+
+    /// <summary>
+    /// Accounts created from many threads at once, some high enough to enter the list and some
+    /// not, while another thread keeps reading (and so caching) the ranking: once the creations
+    /// are answered, the ranking is exactly the top of what was created, and so is a second
+    /// store's on the same database.
+    /// </summary>
+    [Fact]
+    public async Task The_ranking_is_right_after_concurrent_account_creations_read_while_they_run()
+    {
+        Func<IGameStore> open = await NewDatabaseAsync();
+        using IGameStore store = open();
+        using IGameStore other = open();
+        const int Threads = 8, PerThread = 12;
+        var created = new ConcurrentBag<UserRecord>();
+        using var done = new CancellationTokenSource();
+        var failures = new ConcurrentQueue<Exception>();
+        var reader = new Thread(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                try
+                {
+                    store.Ranking();
+                    other.Ranking();
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue(e);
+                }
+            }
+        }) { IsBackground = true };
+        reader.Start();
+        (string stampBefore, _) = store.Ranking();
+        Parallel.For(0, Threads * PerThread, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
+        {
+            // Every third account starts with a score that puts it near the top; the others at 0 and 1.
+            int score = i % 3 == 0 ? 1000 + (i * 7 % 50) : i % 2;
+            created.Add(store.CreateAccount($"c{i}", Hash, "玩家", 100, score));
+        });
+        done.Cancel();
+        reader.Join();
+
+        int[] expected = [.. created.OrderByDescending(u => u.Score).ThenBy(u => u.Id).Take(50).Select(u => u.Id)];
+        Assert.True(failures.IsEmpty, string.Join(Environment.NewLine, failures.Take(3)));
+        Assert.NotEqual(stampBefore, store.RankingStamp);
+        Assert.Equal(expected, store.Ranking().Rows.Select(r => r.Id));
+        Assert.Equal(expected, other.Ranking().Rows.Select(r => r.Id));
+        Assert.Equal(store.RankingStamp, other.RankingStamp);
     }
 
     /// <summary>

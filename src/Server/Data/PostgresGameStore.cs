@@ -19,6 +19,15 @@ public sealed class PostgresGameStore : IGameStore
 {
     private const int RankingSize = 50;
 
+    /// <summary>
+    /// Rows the ranking's generation is spread over. Each change of the ranking adds one to one of
+    /// them, drawn at random, in its own transaction; the generation is their sum (with the old
+    /// single counter in meta), read in one snapshot. A sum of counters that only grow is unchanged
+    /// exactly when none of them moved, so a cached ranking stays sound, while concurrent changes
+    /// (a storm of new accounts) seldom wait for one another's row lock until their commit.
+    /// </summary>
+    internal const int GenerationShards = 64;
+
     /// <summary>Serialises the schema set-up of nodes that start at the same moment.</summary>
     private const long SchemaLockKey = 0x676f6d6f6b75;
 
@@ -109,6 +118,12 @@ public sealed class PostgresGameStore : IGameStore
         CREATE INDEX IF NOT EXISTS games_by_black ON games(black_id, ended_at DESC);
         CREATE INDEX IF NOT EXISTS games_by_white ON games(white_id, ended_at DESC);
         INSERT INTO meta(key, value) VALUES ('ranking_generation', '1') ON CONFLICT (key) DO NOTHING;
+        CREATE TABLE IF NOT EXISTS ranking_generation (
+            shard INTEGER PRIMARY KEY,
+            value BIGINT NOT NULL
+        );
+        -- 0 .. GenerationShards - 1
+        INSERT INTO ranking_generation(shard, value) SELECT s, 0 FROM generate_series(0, 63) s ON CONFLICT (shard) DO NOTHING;
         """;
 
     public string RankingStamp => $"{_instanceId}-{RankingGeneration()}";
@@ -156,13 +171,19 @@ public sealed class PostgresGameStore : IGameStore
         return new AccountRecord(reader.GetInt32(0), reader.GetString(1), hash, reader.GetInt32(6) != 0, reader.GetInt32(7) != 0);
     }
 
-    public void SetBarred(int id, bool barred)
-    {
-        using NpgsqlConnection connection = _source.OpenConnection();
-        using NpgsqlCommand command = Command(connection, null, "UPDATE accounts SET barred = @b WHERE id = @id",
-            ("b", barred ? 1 : 0), ("id", id));
-        command.ExecuteNonQuery();
-    }
+    /// <summary>A barred account leaves the ranking (and comes back when let in again), so the change moves its generation.</summary>
+    public void SetBarred(int id, bool barred) =>
+        InTransaction((connection, transaction) =>
+        {
+            using NpgsqlCommand command = Command(connection, transaction, "UPDATE accounts SET barred = @b WHERE id = @id",
+                ("b", barred ? 1 : 0), ("id", id));
+            if (command.ExecuteNonQuery() == 1)
+            {
+                BumpRanking(connection, transaction);
+            }
+
+            return 0;
+        });
 
     public void ReplacePassword(int id, PasswordHash password)
     {
@@ -555,14 +576,17 @@ public sealed class PostgresGameStore : IGameStore
 
     private static long RankingGeneration(NpgsqlConnection connection, NpgsqlTransaction? transaction)
     {
-        using NpgsqlCommand command = Command(connection, transaction, "SELECT value FROM meta WHERE key = 'ranking_generation'");
-        return long.Parse((string)command.ExecuteScalar()!, CultureInfo.InvariantCulture);
+        using NpgsqlCommand command = Command(connection, transaction, """
+            SELECT (SELECT value::BIGINT FROM meta WHERE key = 'ranking_generation')
+                 + (SELECT COALESCE(SUM(value), 0)::BIGINT FROM ranking_generation)
+            """);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static void BumpRanking(NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
         using NpgsqlCommand command = Command(connection, transaction,
-            "UPDATE meta SET value = (value::BIGINT + 1)::TEXT WHERE key = 'ranking_generation'");
+            "UPDATE ranking_generation SET value = value + 1 WHERE shard = @s", ("s", Random.Shared.Next(GenerationShards)));
         command.ExecuteNonQuery();
     }
 

@@ -168,10 +168,17 @@ public sealed class SqliteGameStore : IGameStore
         return new AccountRecord(reader.GetInt32(0), reader.GetString(1), hash, reader.GetInt64(6) != 0, reader.GetInt64(7) != 0);
     }
 
+    /// <summary>A barred account leaves the ranking (and comes back when let in again), so the change moves its generation.</summary>
     public void SetBarred(int id, bool barred) => _writes.Write((connection, transaction) =>
     {
         using SqliteCommand command = Command(connection, transaction, "UPDATE accounts SET barred = $b WHERE id = $id", ("$b", barred ? 1 : 0), ("$id", id));
-        return command.ExecuteNonQuery();
+        int changed = command.ExecuteNonQuery();
+        if (changed == 1)
+        {
+            BumpRanking(connection, transaction);
+        }
+
+        return changed;
     });
 
     public void ReplacePassword(int id, PasswordHash password) => _writes.Write((connection, transaction) =>
