@@ -282,6 +282,13 @@ internal static class Program
 
         using GcWatch? gcWatch = GcWatch.TryStart(server.ProcessId);
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
+
+        // This process's own collections stop the sender and every receive loop, and their pause
+        // would be counted as relay time (one of 89.5 ms made a p99.9 of 65 ms): the moves run in a
+        // region without collections, after a full one, when the runtime grants it.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        bool noCollections = LoadGc.TryStartNoCollections();
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0);
         var sendLate = new List<long>(games * moves);
@@ -302,6 +309,7 @@ internal static class Program
         long wallEnd = Stopwatch.GetTimestamp();
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
+        bool regionHeld = noCollections && LoadGc.EndNoCollections();
         await Task.Delay(2000);
         (double cpuAfter, long rssEnd, long rssPeak) = ServerUsage(server.ProcessId);
 
@@ -323,7 +331,8 @@ internal static class Program
         Console.WriteLine($"move relay from the intended send time: p50 {Ms(Percentile(relay, 0.50))} ms, p90 {Ms(Percentile(relay, 0.90))} ms, p99 {Ms(Percentile(relay, 0.99))} ms, p99.9 {Ms(Percentile(relay, 0.999))} ms, max {Ms(relay.LastOrDefault())} ms");
         Console.WriteLine($"move relay from the actual send time: p50 {Ms(Percentile(actual, 0.50))} ms, p90 {Ms(Percentile(actual, 0.90))} ms, p99 {Ms(Percentile(actual, 0.99))} ms, p99.9 {Ms(Percentile(actual, 0.999))} ms, max {Ms(actual.LastOrDefault())} ms");
         Console.WriteLine($"sender lateness (part of the first figures): p50 {Ms(Percentile(late, 0.50))} ms, p99 {Ms(Percentile(late, 0.99))} ms, max {Ms(late.LastOrDefault())} ms");
-        Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all");
+        Console.WriteLine($"this process's own garbage collections during the moves: {runnerCollections}, paused {runnerPaused.TotalMilliseconds:0.0} ms in all"
+            + (noCollections ? (regionHeld ? " (no-collection region held)" : " (no-collection region ended early)") : " (no-collection region refused)"));
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");

@@ -4,7 +4,9 @@ namespace Gomoku.Server.Data;
 /// The server's system of record: accounts, user records (gold, boxes, score), finished games and
 /// the ranking. Every change that touches money or score is one transaction: it is either all
 /// durable when the call returns or not there at all. Calls block and are made from the pool,
-/// never from a socket event thread.
+/// never from a socket event thread; the Async forms of what logins, account creations and
+/// bookings do wait for the database without holding a thread, so that a storm of them cannot
+/// take every pool thread.
 /// </summary>
 public interface IGameStore : IDisposable
 {
@@ -13,18 +15,30 @@ public interface IGameStore : IDisposable
 
     UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score);
 
+    /// <inheritdoc cref="CreateAccount"/>
+    Task<UserRecord> CreateAccountAsync(string account, PasswordHash password, string namePrefix, long gold, int score);
+
     UserRecord CreateBot(string account, string name, long gold, int score);
 
     bool AccountExists(string account);
 
+    Task<bool> AccountExistsAsync(string account);
+
     AccountRecord? FindAccount(string account);
+
+    Task<AccountRecord?> FindAccountAsync(string account);
 
     void SetBarred(int id, bool barred);
 
     /// <summary>Stores a new hash of the account's password (an old kind of hash, upgraded after a login proved it).</summary>
     void ReplacePassword(int id, PasswordHash password);
 
+    /// <inheritdoc cref="ReplacePassword"/>
+    Task ReplacePasswordAsync(int id, PasswordHash password);
+
     UserRecord? GetUser(int id);
+
+    Task<UserRecord?> GetUserAsync(int id);
 
     IReadOnlyList<UserRecord> ListBots();
 
@@ -53,6 +67,9 @@ public interface IGameStore : IDisposable
     /// changes nothing and reports what the first booking moved.
     /// </summary>
     BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore);
+
+    /// <inheritdoc cref="BookGame"/>
+    Task<BookingResult> BookGameAsync(GameRecord game, int stake, int winScore, int lossScore);
 
     int CountGames();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
@@ -128,39 +129,50 @@ public sealed class PostgresGameStore : IGameStore
 
     public string RankingStamp => $"{_instanceId}-{RankingGeneration()}";
 
+    // Each call that has a waiting form has one body for both (see Sync): with async false every
+    // step completes on the calling thread and the returned task is already done.
+
     public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score) =>
-        InTransaction((connection, transaction) =>
-        {
-            int id = InsertAccount(connection, transaction, account, password, isBot: false);
-            UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
-            BumpRanking(connection, transaction);
-            return user;
-        });
+        Sync(NewUserAsync(false, account, password, namePrefix, gold, score, fixedName: null));
+
+    public Task<UserRecord> CreateAccountAsync(string account, PasswordHash password, string namePrefix, long gold, int score) =>
+        NewUserAsync(true, account, password, namePrefix, gold, score, fixedName: null);
 
     public UserRecord CreateBot(string account, string name, long gold, int score) =>
-        InTransaction((connection, transaction) =>
+        Sync(NewUserAsync(false, account, password: null, namePrefix: "", gold, score, fixedName: name));
+
+    private Task<UserRecord> NewUserAsync(bool async, string account, PasswordHash? password, string namePrefix, long gold, int score, string? fixedName) =>
+        InTransactionAsync(async, async (connection, transaction) =>
         {
-            int id = InsertAccount(connection, transaction, account, password: null, isBot: true);
-            UserRecord user = InsertUser(connection, transaction, id, namePrefix: "", gold, score, fixedName: name);
-            BumpRanking(connection, transaction);
+            int id = await InsertAccountAsync(async, connection, transaction, account, password, isBot: fixedName is not null).ConfigureAwait(false);
+            UserRecord user = await InsertUserAsync(async, connection, transaction, id, namePrefix, gold, score, fixedName).ConfigureAwait(false);
+            await BumpRankingAsync(async, connection, transaction).ConfigureAwait(false);
             return user;
         });
 
-    public bool AccountExists(string account)
+    public bool AccountExists(string account) => Sync(AccountExistsAsync(false, account));
+
+    public Task<bool> AccountExistsAsync(string account) => AccountExistsAsync(true, account);
+
+    private async Task<bool> AccountExistsAsync(bool async, string account)
     {
-        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
         using NpgsqlCommand command = Command(connection, null, "SELECT 1 FROM accounts WHERE account = @a", ("a", account));
-        return command.ExecuteScalar() is not null;
+        return await ScalarAsync(async, command).ConfigureAwait(false) is not null;
     }
 
-    public AccountRecord? FindAccount(string account)
+    public AccountRecord? FindAccount(string account) => Sync(FindAccountAsync(false, account));
+
+    public Task<AccountRecord?> FindAccountAsync(string account) => FindAccountAsync(true, account);
+
+    private async Task<AccountRecord?> FindAccountAsync(bool async, string account)
     {
-        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
         using NpgsqlCommand command = Command(connection, null,
             "SELECT id, account, hash_algorithm, hash_iterations, salt, hash, barred, is_bot FROM accounts WHERE account = @a",
             ("a", account));
-        using NpgsqlDataReader reader = command.ExecuteReader();
-        if (!reader.Read())
+        using NpgsqlDataReader reader = await ReaderAsync(async, command).ConfigureAwait(false);
+        if (!await ReadAsync(async, reader).ConfigureAwait(false))
         {
             return null;
         }
@@ -185,19 +197,27 @@ public sealed class PostgresGameStore : IGameStore
             return 0;
         });
 
-    public void ReplacePassword(int id, PasswordHash password)
+    public void ReplacePassword(int id, PasswordHash password) => Sync(ReplacePasswordAsync(false, id, password));
+
+    public Task ReplacePasswordAsync(int id, PasswordHash password) => ReplacePasswordAsync(true, id, password);
+
+    private async Task<int> ReplacePasswordAsync(bool async, int id, PasswordHash password)
     {
-        using NpgsqlConnection connection = _source.OpenConnection();
+        using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
         using NpgsqlCommand command = Command(connection, null,
             "UPDATE accounts SET hash_algorithm = @alg, hash_iterations = @it, salt = @salt, hash = @hash WHERE id = @id AND is_bot = 0",
             ("alg", password.Algorithm), ("it", password.Iterations), ("salt", password.Salt), ("hash", password.Key), ("id", id));
-        command.ExecuteNonQuery();
+        return await NonQueryAsync(async, command).ConfigureAwait(false);
     }
 
-    public UserRecord? GetUser(int id)
+    public UserRecord? GetUser(int id) => Sync(GetUserAsync(false, id));
+
+    public Task<UserRecord?> GetUserAsync(int id) => GetUserAsync(true, id);
+
+    private async Task<UserRecord?> GetUserAsync(bool async, int id)
     {
-        using NpgsqlConnection connection = _source.OpenConnection();
-        return ReadUser(connection, null, id, forUpdate: false);
+        using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
+        return await ReadUserAsync(async, connection, null, id, forUpdate: false).ConfigureAwait(false);
     }
 
     public IReadOnlyList<UserRecord> ListBots()
@@ -288,34 +308,45 @@ public sealed class PostgresGameStore : IGameStore
             return (user, (int)won);
         });
 
-    public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore) =>
-        InTransaction((connection, transaction) =>
+    public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore) => Sync(BookGameAsync(false, game, stake, winScore, lossScore));
+
+    public Task<BookingResult> BookGameAsync(GameRecord game, int stake, int winScore, int lossScore) => BookGameAsync(true, game, stake, winScore, lossScore);
+
+    private Task<BookingResult> BookGameAsync(bool async, GameRecord game, int stake, int winScore, int lossScore) =>
+        InTransactionAsync(async, async (connection, transaction) =>
         {
             // Both players' rows first, lower id first: every booking and every box or rename of
             // these players waits here, so what is read below stays true until the commit.
             int first = Math.Min(game.BlackId, game.WhiteId), second = Math.Max(game.BlackId, game.WhiteId);
-            ReadUser(connection, transaction, first, forUpdate: true);
+            await ReadUserAsync(async, connection, transaction, first, forUpdate: true).ConfigureAwait(false);
             if (second != first)
             {
-                ReadUser(connection, transaction, second, forUpdate: true);
+                await ReadUserAsync(async, connection, transaction, second, forUpdate: true).ConfigureAwait(false);
             }
 
             using (NpgsqlCommand existing = Command(connection, transaction,
                 "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = @g", ("g", game.GameId)))
-            using (NpgsqlDataReader reader = existing.ExecuteReader())
+            using (NpgsqlDataReader reader = await ReaderAsync(async, existing).ConfigureAwait(false))
             {
-                if (reader.Read())
+                if (await ReadAsync(async, reader).ConfigureAwait(false))
                 {
                     (int wg, int lg, int ws, int ls) = (reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3));
-                    reader.Close();
+                    if (async)
+                    {
+                        await reader.CloseAsync().ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        reader.Close();
+                    }
                     return new BookingResult(false, wg, lg, ws, ls,
-                        ReadUser(connection, transaction, game.BlackId, forUpdate: false)!,
-                        ReadUser(connection, transaction, game.WhiteId, forUpdate: false)!);
+                        (await ReadUserAsync(async, connection, transaction, game.BlackId, forUpdate: false).ConfigureAwait(false))!,
+                        (await ReadUserAsync(async, connection, transaction, game.WhiteId, forUpdate: false).ConfigureAwait(false))!);
                 }
             }
 
-            UserRecord black = ReadUser(connection, transaction, game.BlackId, forUpdate: false) ?? throw new InvalidOperationException($"no user {game.BlackId}");
-            UserRecord white = ReadUser(connection, transaction, game.WhiteId, forUpdate: false) ?? throw new InvalidOperationException($"no user {game.WhiteId}");
+            UserRecord black = (await ReadUserAsync(async, connection, transaction, game.BlackId, forUpdate: false).ConfigureAwait(false)) ?? throw new InvalidOperationException($"no user {game.BlackId}");
+            UserRecord white = (await ReadUserAsync(async, connection, transaction, game.WhiteId, forUpdate: false).ConfigureAwait(false)) ?? throw new InvalidOperationException($"no user {game.WhiteId}");
             int winnerGold = 0, loserGold = 0, winnerScore = 0, loserScore = 0;
             if (game.Winner is 1 or 2)
             {
@@ -325,8 +356,8 @@ public sealed class PostgresGameStore : IGameStore
                 winnerGold = loserGold;
                 winnerScore = (int)Math.Min(winScore, (long)int.MaxValue - winner.Score);
                 loserScore = Math.Min(lossScore, loser.Score);
-                Adjust(connection, transaction, winner.Id, winnerGold, winnerScore);
-                Adjust(connection, transaction, loser.Id, -loserGold, -loserScore);
+                await AdjustAsync(async, connection, transaction, winner.Id, winnerGold, winnerScore).ConfigureAwait(false);
+                await AdjustAsync(async, connection, transaction, loser.Id, -loserGold, -loserScore).ConfigureAwait(false);
             }
 
             using (NpgsqlCommand insert = Command(connection, transaction, """
@@ -337,17 +368,17 @@ public sealed class PostgresGameStore : IGameStore
                 ("m", game.Moves), ("wg", winnerGold), ("lg", loserGold), ("ws", winnerScore), ("ls", loserScore),
                 ("s", game.StartedAt.ToUniversalTime()), ("e", game.EndedAt.ToUniversalTime())))
             {
-                insert.ExecuteNonQuery();
+                await NonQueryAsync(async, insert).ConfigureAwait(false);
             }
 
             if (winnerScore != 0 || loserScore != 0)
             {
-                BumpRanking(connection, transaction);
+                await BumpRankingAsync(async, connection, transaction).ConfigureAwait(false);
             }
 
             return new BookingResult(true, winnerGold, loserGold, winnerScore, loserScore,
-                ReadUser(connection, transaction, game.BlackId, forUpdate: false)!,
-                ReadUser(connection, transaction, game.WhiteId, forUpdate: false)!);
+                (await ReadUserAsync(async, connection, transaction, game.BlackId, forUpdate: false).ConfigureAwait(false))!,
+                (await ReadUserAsync(async, connection, transaction, game.WhiteId, forUpdate: false).ConfigureAwait(false))!);
         });
 
     public void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt)
@@ -500,7 +531,57 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    private static int InsertAccount(NpgsqlConnection connection, NpgsqlTransaction transaction, string account, PasswordHash? password, bool isBot)
+    /// <summary><see cref="InTransaction{T}"/> for a body with a waiting form.</summary>
+    private async Task<T> InTransactionAsync<T>(bool async, Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
+            using NpgsqlTransaction transaction = async
+                ? await connection.BeginTransactionAsync().ConfigureAwait(false)
+                : connection.BeginTransaction();
+            try
+            {
+                T result = await work(connection, transaction).ConfigureAwait(false);
+                if (async)
+                {
+                    await transaction.CommitAsync().ConfigureAwait(false);
+                }
+                else
+                {
+                    transaction.Commit();
+                }
+
+                return result;
+            }
+            catch (PostgresException e) when (attempt < 4 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                _log.LogWarning("a transaction was rolled back by the database ({State}: {Message}); retrying ({Attempt})", e.SqlState, e.MessageText, attempt);
+            }
+        }
+    }
+
+    /// <summary>The result of a body run with async false, which has completed on this thread.</summary>
+    private static T Sync<T>(Task<T> done)
+    {
+        Debug.Assert(done.IsCompleted, "a blocking call went through a waiting step");
+        return done.GetAwaiter().GetResult();
+    }
+
+    private ValueTask<NpgsqlConnection> OpenAsync(bool async) => async ? _source.OpenConnectionAsync() : new(_source.OpenConnection());
+
+    private static async ValueTask<object?> ScalarAsync(bool async, NpgsqlCommand command) =>
+        async ? await command.ExecuteScalarAsync().ConfigureAwait(false) : command.ExecuteScalar();
+
+    private static async ValueTask<int> NonQueryAsync(bool async, NpgsqlCommand command) =>
+        async ? await command.ExecuteNonQueryAsync().ConfigureAwait(false) : command.ExecuteNonQuery();
+
+    private static async ValueTask<NpgsqlDataReader> ReaderAsync(bool async, NpgsqlCommand command) =>
+        async ? await command.ExecuteReaderAsync().ConfigureAwait(false) : command.ExecuteReader();
+
+    private static ValueTask<bool> ReadAsync(bool async, NpgsqlDataReader reader) => async ? new(reader.ReadAsync()) : new(reader.Read());
+
+    private static async Task<int> InsertAccountAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, string account, PasswordHash? password, bool isBot)
     {
         using NpgsqlCommand command = Command(connection, transaction, """
             INSERT INTO accounts(account, hash_algorithm, hash_iterations, salt, hash, is_bot, created_at)
@@ -512,10 +593,10 @@ public sealed class PostgresGameStore : IGameStore
         command.Parameters["it"].NpgsqlDbType = NpgsqlDbType.Integer;
         command.Parameters["salt"].NpgsqlDbType = NpgsqlDbType.Bytea;
         command.Parameters["hash"].NpgsqlDbType = NpgsqlDbType.Bytea;
-        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Convert.ToInt32(await ScalarAsync(async, command).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    private static UserRecord InsertUser(NpgsqlConnection connection, NpgsqlTransaction transaction, int id, string namePrefix, long gold, int score, string? fixedName)
+    private static async Task<UserRecord> InsertUserAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, int id, string namePrefix, long gold, int score, string? fixedName)
     {
         // The number players see is unrelated to the row id, so it says nothing about how many
         // accounts exist; it is drawn until free.
@@ -526,7 +607,7 @@ public sealed class PostgresGameStore : IGameStore
             using NpgsqlCommand command = Command(connection, transaction,
                 "INSERT INTO users(id, game_number, name, gold, boxes, score) VALUES (@id, @n, @name, @g, 0, @s) ON CONFLICT (game_number) DO NOTHING",
                 ("id", id), ("n", number), ("name", name), ("g", gold), ("s", score));
-            if (command.ExecuteNonQuery() == 1)
+            if (await NonQueryAsync(async, command).ConfigureAwait(false) == 1)
             {
                 return new UserRecord(id, number, name, gold, 0, score, fixedName is not null);
             }
@@ -538,28 +619,33 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    private static void Adjust(NpgsqlConnection connection, NpgsqlTransaction transaction, int id, long gold, int score)
+    private static async Task AdjustAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, int id, long gold, int score)
     {
         using NpgsqlCommand command = Command(connection, transaction,
             "UPDATE users SET gold = gold + @g, score = score + @s WHERE id = @id", ("g", gold), ("s", score), ("id", id));
-        command.ExecuteNonQuery();
+        await NonQueryAsync(async, command).ConfigureAwait(false);
     }
 
-    private static UserRecord? ReadUser(NpgsqlConnection connection, NpgsqlTransaction? transaction, int id, bool forUpdate)
+    private static UserRecord? ReadUser(NpgsqlConnection connection, NpgsqlTransaction? transaction, int id, bool forUpdate) =>
+        Sync(ReadUserAsync(false, connection, transaction, id, forUpdate));
+
+    private static async Task<UserRecord?> ReadUserAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction? transaction, int id, bool forUpdate)
     {
         using NpgsqlCommand command = Command(connection, transaction,
             "SELECT u.id, u.game_number, u.name, u.gold, u.boxes, u.score, a.is_bot FROM users u JOIN accounts a ON a.id = u.id WHERE u.id = @id"
             + (forUpdate ? " FOR UPDATE OF u" : ""),
             ("id", id));
-        IReadOnlyList<UserRecord> users = ReadUsers(command);
+        IReadOnlyList<UserRecord> users = await ReadUsersAsync(async, command).ConfigureAwait(false);
         return users.Count == 0 ? null : users[0];
     }
 
-    private static IReadOnlyList<UserRecord> ReadUsers(NpgsqlCommand command)
+    private static IReadOnlyList<UserRecord> ReadUsers(NpgsqlCommand command) => Sync(ReadUsersAsync(false, command));
+
+    private static async Task<IReadOnlyList<UserRecord>> ReadUsersAsync(bool async, NpgsqlCommand command)
     {
         var users = new List<UserRecord>();
-        using NpgsqlDataReader reader = command.ExecuteReader();
-        while (reader.Read())
+        using NpgsqlDataReader reader = await ReaderAsync(async, command).ConfigureAwait(false);
+        while (await ReadAsync(async, reader).ConfigureAwait(false))
         {
             users.Add(new UserRecord(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3),
                 reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6) != 0));
@@ -583,11 +669,14 @@ public sealed class PostgresGameStore : IGameStore
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private static void BumpRanking(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    private static void BumpRanking(NpgsqlConnection connection, NpgsqlTransaction transaction) =>
+        Sync(BumpRankingAsync(false, connection, transaction));
+
+    private static async Task<int> BumpRankingAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
         using NpgsqlCommand command = Command(connection, transaction,
             "UPDATE ranking_generation SET value = value + 1 WHERE shard = @s", ("s", Random.Shared.Next(GenerationShards)));
-        command.ExecuteNonQuery();
+        return await NonQueryAsync(async, command).ConfigureAwait(false);
     }
 
     private static string EnsureInstanceId(NpgsqlConnection connection, NpgsqlTransaction transaction)

@@ -121,16 +121,20 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Identifies the current ranking: changes whenever a score or a name may have changed.</summary>
     public string RankingStamp => $"{_instanceId}-{RankingGeneration()}";
 
-    public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score)
-    {
-        return _writes.Write((connection, transaction) =>
+    public UserRecord CreateAccount(string account, PasswordHash password, string namePrefix, long gold, int score) =>
+        _writes.Write(NewAccount(account, password, namePrefix, gold, score));
+
+    public Task<UserRecord> CreateAccountAsync(string account, PasswordHash password, string namePrefix, long gold, int score) =>
+        _writes.WriteAsync(NewAccount(account, password, namePrefix, gold, score));
+
+    private static Func<SqliteConnection, SqliteTransaction, UserRecord> NewAccount(string account, PasswordHash password, string namePrefix, long gold, int score) =>
+        (connection, transaction) =>
         {
             int id = InsertAccount(connection, transaction, account, password, isBot: false);
             UserRecord user = InsertUser(connection, transaction, id, namePrefix, gold, score, fixedName: null);
             BumpRanking(connection, transaction);
             return user;
-        });
-    }
+        };
 
     public UserRecord CreateBot(string account, string name, long gold, int score)
     {
@@ -149,6 +153,13 @@ public sealed class SqliteGameStore : IGameStore
         using SqliteCommand command = Command(connection, null, "SELECT 1 FROM accounts WHERE account = $a", ("$a", account));
         return command.ExecuteScalar() is not null;
     }
+
+    // A read of the local file takes no longer than the page cache or the disk: it has nothing to wait for that a thread could be freed from.
+    public Task<bool> AccountExistsAsync(string account) => Task.FromResult(AccountExists(account));
+
+    public Task<AccountRecord?> FindAccountAsync(string account) => Task.FromResult(FindAccount(account));
+
+    public Task<UserRecord?> GetUserAsync(int id) => Task.FromResult(GetUser(id));
 
     public AccountRecord? FindAccount(string account)
     {
@@ -181,13 +192,17 @@ public sealed class SqliteGameStore : IGameStore
         return changed;
     });
 
-    public void ReplacePassword(int id, PasswordHash password) => _writes.Write((connection, transaction) =>
+    public void ReplacePassword(int id, PasswordHash password) => _writes.Write(NewPassword(id, password));
+
+    public Task ReplacePasswordAsync(int id, PasswordHash password) => _writes.WriteAsync(NewPassword(id, password));
+
+    private static Func<SqliteConnection, SqliteTransaction, int> NewPassword(int id, PasswordHash password) => (connection, transaction) =>
     {
         using SqliteCommand command = Command(connection, transaction,
             "UPDATE accounts SET hash_algorithm = $alg, hash_iterations = $it, salt = $salt, hash = $hash WHERE id = $id AND is_bot = 0",
             ("$alg", password.Algorithm), ("$it", password.Iterations), ("$salt", password.Salt), ("$hash", password.Key), ("$id", id));
         return command.ExecuteNonQuery();
-    });
+    };
 
     public UserRecord? GetUser(int id)
     {
@@ -304,9 +319,13 @@ public sealed class SqliteGameStore : IGameStore
     /// <paramref name="lossScore"/> (never below zero). The game's id is the key: booking it again
     /// changes nothing.
     /// </summary>
-    public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore)
+    public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore) => _writes.Write(Booking(game, stake, winScore, lossScore));
+
+    public Task<BookingResult> BookGameAsync(GameRecord game, int stake, int winScore, int lossScore) => _writes.WriteAsync(Booking(game, stake, winScore, lossScore));
+
+    private static Func<SqliteConnection, SqliteTransaction, BookingResult> Booking(GameRecord game, int stake, int winScore, int lossScore)
     {
-        return _writes.Write((connection, transaction) =>
+        return (connection, transaction) =>
         {
             using (SqliteCommand existing = Command(connection, transaction,
                 "SELECT winner_gold, loser_gold, winner_score, loser_score FROM games WHERE id = $g", ("$g", game.GameId)))
@@ -354,7 +373,7 @@ public sealed class SqliteGameStore : IGameStore
             var result = new BookingResult(true, winnerGold, loserGold, winnerScore, loserScore,
                 ReadUser(connection, transaction, game.BlackId)!, ReadUser(connection, transaction, game.WhiteId)!);
             return result;
-        });
+        };
     }
 
     public void RecordBotGame(string gameId, int userId, int level, BotGameOutcome outcome, DateTimeOffset endedAt)

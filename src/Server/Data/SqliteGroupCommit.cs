@@ -57,7 +57,15 @@ internal sealed class SqliteGroupCommit : IDisposable
     internal long Writes => Interlocked.Read(ref _writes);
 
     /// <summary>Runs <paramref name="write"/> in the next group and returns its result once the group is committed.</summary>
-    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    /// <remarks>Blocks the calling thread until then; <see cref="WriteAsync"/> does not.</remarks>
+    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write) => WriteAsync(write).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Queues <paramref name="write"/> for the next group; the task ends once the group is
+    /// committed (on disk), with the write's result or its own failure. Nothing waits meanwhile:
+    /// the caller's continuation runs on the pool after the commit.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         var work = new Work<T>(write);
         try
@@ -66,12 +74,10 @@ internal sealed class SqliteGroupCommit : IDisposable
         }
         catch (InvalidOperationException)
         {
-            throw new ObjectDisposedException(nameof(SqliteGroupCommit), "the store is closed");
+            return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteGroupCommit), "the store is closed"));
         }
 
-        // Blocking here is what the store's callers expect of a write; the pool sees a task
-        // wait and adds a thread when many callers wait at once.
-        return work.Done.Task.GetAwaiter().GetResult();
+        return work.Done.Task;
     }
 
     /// <summary>Commits what is queued, then stops the writer; later writes are refused. Safe to call twice.</summary>

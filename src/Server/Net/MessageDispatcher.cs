@@ -306,14 +306,14 @@ internal sealed class MessageDispatcher
         {
             account = "wzq" + RandomText("abcdefghijkmnpqrstuvwxyz23456789", 9);
         }
-        while (_store.AccountExists(account));
+        while (await _store.AccountExistsAsync(account).ConfigureAwait(false));
 
         password = PasswordHasher.NewPassword();
         PasswordHash hash = await HashAsync(session, () => _hasher.Hash(password, PasswordOrigin.ServerMade)).ConfigureAwait(false);
         UserRecord user;
         try
         {
-            user = _store.CreateAccount(account, hash, "玩家", _options.StartingGold, _options.StartingScore);
+            user = await _store.CreateAccountAsync(account, hash, "玩家", _options.StartingGold, _options.StartingScore).ConfigureAwait(false);
         }
         catch (Exception e) when (_health.NoteFailure(e))
         {
@@ -354,7 +354,9 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        AccountRecord? record = account is { Length: > 0 and <= MaxAccountLength } && password is not null ? _store.FindAccount(account) : null;
+        AccountRecord? record = account is { Length: > 0 and <= MaxAccountLength } && password is not null
+            ? await _store.FindAccountAsync(account).ConfigureAwait(false)
+            : null;
         PasswordVerdict verdict = record?.Password is { } hash
             ? await HashAsync(session, () => _hasher.Verify(hash, password!)).ConfigureAwait(false)
             : default;
@@ -374,7 +376,7 @@ internal sealed class MessageDispatcher
 
         if (verdict.Upgrade is { } upgrade)
         {
-            UpgradeHash(record, upgrade);
+            await UpgradeHashAsync(record, upgrade).ConfigureAwait(false);
         }
 
         if (record.Barred)
@@ -394,6 +396,9 @@ internal sealed class MessageDispatcher
             return;
         }
 
+        // Read before the binding, so that nothing waits between it and the answer.
+        UserRecord? user = await _store.GetUserAsync(record.Id).ConfigureAwait(false);
+
         // A client that gave up waiting (a reconnecting client tries a fresh connection every second)
         // has closed this connection meanwhile: bound, it would take the seat from, and kick, the
         // connection the client plays on now.
@@ -411,14 +416,15 @@ internal sealed class MessageDispatcher
             return;
         }
 
-        CompleteLogin(session, record.Id, replaced, resume);
+        CompleteLogin(session, record.Id, replaced, resume, user);
     }
 
     /// <summary>
     /// A login bound to the account: the old connection it replaced is told and closed, the player
     /// gets its record, and a game it comes back to brings it up to date.
     /// </summary>
-    public void CompleteLogin(Session session, int userId, Session? replaced, Game? resume)
+    /// <param name="user">The account's record when the caller has just read it.</param>
+    public void CompleteLogin(Session session, int userId, Session? replaced, Game? resume, UserRecord? user = null)
     {
         if (replaced is not null)
         {
@@ -426,7 +432,7 @@ internal sealed class MessageDispatcher
             replaced.CloseAfterSending("the account logged in on another connection");
         }
 
-        UserRecord user = _store.GetUser(userId)!;
+        user ??= _store.GetUser(userId)!;
         _log.LogInformation("{Session}: user {User} logged in{Resume}", session, userId, resume is null ? "" : " and resumes a game");
         session.Send(WireCode.Account.LoginAccepted);
         session.Send(WireCode.Hall.LoginUserData, Wire.ToDto(user));
@@ -444,11 +450,11 @@ internal sealed class MessageDispatcher
     }
 
     /// <summary>An old hash is replaced once its password has been proved; should that fail, the old one still works.</summary>
-    private void UpgradeHash(AccountRecord record, PasswordHash upgrade)
+    private async Task UpgradeHashAsync(AccountRecord record, PasswordHash upgrade)
     {
         try
         {
-            _store.ReplacePassword(record.Id, upgrade);
+            await _store.ReplacePasswordAsync(record.Id, upgrade).ConfigureAwait(false);
             _log.LogInformation("user {User}: password hash {Old} replaced by {New}", record.Id, record.Password, upgrade);
         }
         catch (Exception e)
