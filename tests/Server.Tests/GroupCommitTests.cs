@@ -48,6 +48,35 @@ public sealed class GroupCommitTests
         Assert.Equal(41, Count(path, "SELECT COUNT(*) FROM users"));
     }
 
+    /// <summary>
+    /// Callers that wait for a commit hold no thread: one thread queues hundreds of creations
+    /// while the file is locked (with blocking writes it would hang at the first), none is
+    /// answered before the commit, and all are afterwards, in a handful of groups.
+    /// </summary>
+    [Fact]
+    public async Task Writes_waited_for_hold_no_thread_and_are_answered_after_their_commit()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var store = new SqliteGameStore(path);
+        (long commitsBefore, _) = store.CommitCounts;
+        Task<UserRecord>[] writes;
+        using (SqliteConnection other = HoldWriteLock(path))
+        {
+            writes = [.. Enumerable.Range(0, 600).Select(i => store.CreateAccountAsync($"a{i}", Hash, "玩家", 100, 10))];
+            await TestServer.WaitUntilAsync(() => store.WaitingWrites == 600, "every write to queue up");
+            Assert.DoesNotContain(writes, w => w.IsCompleted);
+            Release(other);
+        }
+
+        UserRecord[] made = await Task.WhenAll(writes);
+        Assert.Equal(600, made.Select(u => u.Id).Distinct().Count());
+        (long commitsAfter, _) = store.CommitCounts;
+
+        // Groups of at most SqliteGroupCommit.MaxBatch: two for the 600, and the first may have held one write alone.
+        Assert.InRange(commitsAfter - commitsBefore, 2, 3);
+        Assert.Equal(600, Count(path, "SELECT COUNT(*) FROM accounts"));
+    }
+
     [Fact]
     public void A_write_that_fails_half_way_is_rolled_back_alone_and_the_next_write_goes_on()
     {

@@ -28,7 +28,7 @@ public abstract class StoreContract
         GameRecord game = Game("g1", black, white, 2);
 
         BookingResult first = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
-        BookingResult again = store.BookGame(game, stake: 20_000, winScore: 50, lossScore: 30);
+        BookingResult again = await store.BookGameAsync(game, stake: 20_000, winScore: 50, lossScore: 30);
 
         // The loser pays what it has, the winner gains exactly that, and the loser's score stops at zero.
         Assert.Equal((true, 15_000, 15_000, 50, 10), (first.NewlyBooked, first.WinnerGold, first.LoserGold, first.WinnerScore, first.LoserScore));
@@ -270,6 +270,13 @@ public abstract class StoreContract
             int score = i % 3 == 0 ? 1000 + (i * 7 % 50) : i % 2;
             created.Add(store.CreateAccount($"c{i}", Hash, "玩家", 100, score));
         });
+
+        // The waiting form as the server calls it: all at once, from one thread.
+        foreach (UserRecord user in await Task.WhenAll(Enumerable.Range(0, 60).Select(i => store.CreateAccountAsync($"w{i}", Hash, "玩家", 100, 1000 + (i % 40)))))
+        {
+            created.Add(user);
+        }
+
         done.Cancel();
         reader.Join();
 
