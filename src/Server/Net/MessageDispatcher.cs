@@ -43,8 +43,8 @@ internal sealed class MessageDispatcher
         new(WireCode.Match.JoinRoom, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.JoinRoomAsync(s, (int)v!)),
         new(WireCode.Match.AskRematch, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.AskRematch(s)),
 
-        new(WireCode.Hall.HomeOpened, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
-        new(WireCode.Hall.AskUserData, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserData(s)),
+        new(WireCode.Hall.HomeOpened, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserDataAsync(s)),
+        new(WireCode.Hall.AskUserData, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendUserDataAsync(s)),
         new(WireCode.Hall.OpenBoxes, ValueKind.Int, BeforeLogin: false, MayBlock: true, (d, s, v) => d.OpenBoxes(s, (int)v!)),
         new(WireCode.Hall.ClaimVideoBox, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.ClaimVideoBox(s)),
         new(WireCode.Hall.AskProfile, ValueKind.None, BeforeLogin: false, MayBlock: true, (d, s, v) => d.SendProfile(s)),
@@ -526,7 +526,7 @@ internal sealed class MessageDispatcher
 
     private async Task StartMatchingAsync(Session session)
     {
-        UserRecord user = _store.GetUser(session.UserId)!;
+        UserRecord user = (await _store.GetUserAsync(session.UserId).ConfigureAwait(false))!;
         if (user.Gold < _options.MatchGoldFloor)
         {
             // The client checks the same floor on its own record; a fresh record makes its next
@@ -545,7 +545,7 @@ internal sealed class MessageDispatcher
 
     private async Task OpenRoomAsync(Session session)
     {
-        if (_options.RoomStake > 0 && _store.GetUser(session.UserId)!.Gold < _options.RoomStake)
+        if (_options.RoomStake > 0 && (await _store.GetUserAsync(session.UserId).ConfigureAwait(false))!.Gold < _options.RoomStake)
         {
             // The client shows that no room could be made.
             _log.LogInformation("{Session}: no room, less gold than the room stake {Stake}", session, _options.RoomStake);
@@ -580,7 +580,7 @@ internal sealed class MessageDispatcher
 
         // With the database file gone the joining player's record may not be readable at all, and the
         // refusal must come all the same.
-        UserRecord? user = _health.Problem is null ? _store.GetUser(session.UserId) : null;
+        UserRecord? user = _health.Problem is null ? await _store.GetUserAsync(session.UserId).ConfigureAwait(false) : null;
         string? refusal = user is null ? _health.Problem ?? "the player's record cannot be read" : _lobby.JoinRoom(session, user, key);
         if (refusal is not null)
         {
@@ -594,7 +594,8 @@ internal sealed class MessageDispatcher
         }
     }
 
-    private void SendUserData(Session session) => session.Send(WireCode.Hall.UserData, Wire.ToDto(_store.GetUser(session.UserId)!));
+    private async Task SendUserDataAsync(Session session) =>
+        session.Send(WireCode.Hall.UserData, Wire.ToDto((await _store.GetUserAsync(session.UserId).ConfigureAwait(false))!));
 
     private void OpenBoxes(Session session, int which)
     {
