@@ -526,7 +526,10 @@ internal sealed class MessageDispatcher
 
     private async Task StartMatchingAsync(Session session)
     {
-        UserRecord user = (await _store.GetUserAsync(session.UserId).ConfigureAwait(false))!;
+        // Read on this thread, not awaited: between the request and the queue nothing may wait,
+        // or two players who ask at the same moment on two nodes of a cluster would each queue
+        // before hearing of the other, and neither would be paired.
+        UserRecord user = _store.GetUser(session.UserId)!;
         if (user.Gold < _options.MatchGoldFloor)
         {
             // The client checks the same floor on its own record; a fresh record makes its next
