@@ -33,7 +33,7 @@ internal static class Program
         {
             host = await GameServerHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OptionsException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or System.Net.Sockets.SocketException or Cluster.SiloStartException)
+        catch (Exception e) when (e is OptionsException or IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException or Cluster.SiloStartException)
         {
             Console.Error.WriteLine($"gomoku server: cannot start: {e.Message}");
             return 1;

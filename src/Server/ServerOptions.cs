@@ -272,7 +272,7 @@ public sealed class ServerOptions
         {
             try
             {
-                _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);
+                CheckPostgres(Postgres);
             }
             catch (ArgumentException e)
             {
@@ -410,4 +410,8 @@ public sealed class ServerOptions
 
         return value;
     }
+
+    /// <summary>Reads the connection string (apart, so that a node on SQLite never loads the PostgreSQL driver).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void CheckPostgres(string connectionString) => _ = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
 }

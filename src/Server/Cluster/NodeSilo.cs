@@ -193,11 +193,15 @@ internal sealed class NodeSilo : IAsyncDisposable
             }
             else
             {
-                silo.UseRedisClustering(_options.Cluster!);
+                UseRedis(silo, _options.Cluster!);
             }
         });
         return builder.Build();
     }
+
+    /// <summary>Apart, so that a node alone never loads the Redis client.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UseRedis(ISiloBuilder silo, string cluster) => silo.UseRedisClustering(cluster);
 
     private static bool IsAddressInUse(Exception e) =>
         e is AddressInUseException || e.InnerException is AddressInUseException
