@@ -26,6 +26,7 @@ internal sealed class BotSearch
     private readonly int[][] _history = [new int[BotBoard.CellCount], new int[BotBoard.CellCount], new int[BotBoard.CellCount]];
     private readonly int[][] _moveBuffers = new int[MaxPly][];
     private readonly int[][] _scoreBuffers = new int[MaxPly][];
+    private readonly int[] _killers = new int[2 * MaxPly];
     private readonly Stopwatch _clock = new();
 
     private bool _forbidden;
@@ -87,6 +88,7 @@ internal sealed class BotSearch
         _deadlineTicks = budgetTicks;
         Array.Clear(_history[1]);
         Array.Clear(_history[2]);
+        Array.Fill(_killers, -1);
         _threats.Begin(forbidden, cancel);
 
         var opponent = BotBoard.Opponent(side);
@@ -150,7 +152,7 @@ internal sealed class BotSearch
         }
 
         // A forced win by fours and open threes, on its own node budget.
-        if (Style.VctDepth > 0 && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, started + budgetTicks / 4, out var vctMove))
+        if (Style.VctDepth > 0 && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, started + (long)(budgetTicks * Style.VctShare), out var vctMove))
         {
             return (vctMove, WinScore - 5, "vct");
         }
@@ -243,6 +245,7 @@ internal sealed class BotSearch
         _deadlineTicks = long.MaxValue;
         Array.Clear(_history[1]);
         Array.Clear(_history[2]);
+        Array.Fill(_killers, -1);
         _threats.Begin(forbidden, stop);
         IterativeDeepening(side, rootMoves, long.MaxValue / 4, maxDepth, critical: false, firstDepth);
     }
@@ -533,7 +536,7 @@ internal sealed class BotSearch
             var truncated = false;
             var count = defending
                 ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
-                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, MoveLimit(ply), out truncated);
+                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, MoveLimit(ply), out truncated, ply);
             if (count == 0 && defending)
             {
                 return -(WinScore - ply - 3);
@@ -607,6 +610,11 @@ internal sealed class BotSearch
         {
             // Late moves get a shallower look first; a surprise is searched again in full.
             var reduction = searched >= 4 && depth >= 3 ? 1 : 0;
+            if (Style.DeepReductionAfter > 0 && searched >= Style.DeepReductionAfter && depth >= 5)
+            {
+                reduction = 2;
+            }
+
             score = -Negamax(depth - 1 - reduction, ply + 1, -alpha - 1, -alpha, opponent);
             if (!_aborted && score > alpha && (reduction > 0 || score < beta))
             {
@@ -635,6 +643,12 @@ internal sealed class BotSearch
         if (alpha >= beta)
         {
             _history[side][move] += depth * depth;
+            if (Style.Killers && _killers[2 * ply] != move)
+            {
+                _killers[2 * ply + 1] = _killers[2 * ply];
+                _killers[2 * ply] = move;
+            }
+
             return true;
         }
 
@@ -678,11 +692,13 @@ internal sealed class BotSearch
     private int MoveLimit(int ply) => ply <= 2 ? Style.MoveLimits[0] : ply <= 6 ? Style.MoveLimits[1] : Style.MoveLimits[2];
 
     /// <summary>The <paramref name="limit"/> best-ordered moves near stones; <paramref name="truncated"/> when others were left out.</summary>
-    private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int limit, out bool truncated)
+    private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int limit, out bool truncated, int ply = -1)
     {
         truncated = false;
         var count = 0;
         var history = _history[side];
+        var killer1 = ply >= 0 && Style.Killers ? _killers[2 * ply] : -2;
+        var killer2 = ply >= 0 && Style.Killers ? _killers[2 * ply + 1] : -2;
         foreach (var cell in BotBoard.Intersections)
         {
             if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
@@ -691,6 +707,12 @@ internal sealed class BotSearch
             }
 
             var score = cell == ttMove ? int.MaxValue : MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
+            if (cell == killer1 || cell == killer2)
+            {
+                // Ahead of its own look, behind a threat: a killer that makes no four still yields to one.
+                score = Math.Max(score, _board.ThreeStep * 16) + (cell == killer1 ? 16 : 8);
+            }
+
             if (count == limit)
             {
                 truncated = true;

@@ -74,6 +74,18 @@ internal sealed record BotStyle
     /// </summary>
     public bool ProveLosses { get; init; } = true;
 
+    /// <summary>Whether the two moves that last refuted a line at each depth are tried early at that depth again.</summary>
+    public bool Killers { get; init; }
+
+    /// <summary>
+    /// Late moves searched that far down the ordering and with at least that much depth left are
+    /// looked at two plies shallower first, not one (0: never).
+    /// </summary>
+    public int DeepReductionAfter { get; init; }
+
+    /// <summary>Share of the move's budget the search for the bot's own win by fours and threes may take.</summary>
+    public double VctShare { get; init; } = 0.25;
+
     /// <summary>Answer a pending double threat only with fours and blocks (off only to measure its worth).</summary>
     public bool ThreatReplies { get; init; } = true;
 
