@@ -43,6 +43,8 @@ internal sealed class LocalBot : IArenaPlayer
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
+                _ when part.StartsWith("frontier=", StringComparison.Ordinal) => style with { FrontierLimits = Numbers(part, 2) },
+                _ when part.StartsWith("three=", StringComparison.Ordinal) => style with { OwnThree = Numbers(part, 2)[0], TheirThree = Numbers(part, 2)[1] },
                 _ when part.StartsWith("lmr2=", StringComparison.Ordinal) => style with { DeepReductionAfter = Numbers(part, 1)[0] },
                 _ when part.StartsWith("vctshare=", StringComparison.Ordinal) => style with { VctShare = Numbers(part, 1)[0] / 100.0 },
                 _ when part.StartsWith("leafvcf=", StringComparison.Ordinal) => style with { LeafVcfDepth = Numbers(part, 2)[0], LeafVcfNodes = Numbers(part, 2)[1] },

@@ -258,6 +258,9 @@ public sealed class BotBoard
     /// <summary>The plain window count of a position for <paramref name="colour"/> (the greedy baseline's measure).</summary>
     internal int WindowBalance(int colour) => _score[colour] - _score[Opponent(colour)];
 
+    /// <summary>Number of windows holding three stones of <paramref name="colour"/> and none of the other.</summary>
+    internal int ThreeWindows(int colour) => _hotCount[(colour - 1) * 2];
+
     /// <summary>The shape a stone of <paramref name="colour"/> at the empty cell would make along one axis (0..3, as <see cref="Axes"/>).</summary>
     internal LineShape ShapeAt(int index, int axis, int colour) => LineShapes.ShapeOf(_lineKeys[axis][index], colour, _forbidden);
 

@@ -536,7 +536,7 @@ internal sealed class BotSearch
             var truncated = false;
             var count = defending
                 ? GenerateThreatReplies(side, moves, _scoreBuffers[ply], ttMove)
-                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, MoveLimit(ply), out truncated, ply);
+                : GenerateMoves(side, moves, _scoreBuffers[ply], ttMove, MoveLimit(ply, depth), out truncated, ply);
             if (count == 0 && defending)
             {
                 return -(WinScore - ply - 3);
@@ -670,7 +670,13 @@ internal sealed class BotSearch
             return WinScore - ply - 2 * Style.LeafVcfDepth - 2;
         }
 
-        return Evaluate(side) + 40;
+        var value = Evaluate(side) + 40;
+        if (Style.OwnThree != 0 || Style.TheirThree != 0)
+        {
+            value += Style.OwnThree * _board.ThreeWindows(side) - Style.TheirThree * _board.ThreeWindows(BotBoard.Opponent(side));
+        }
+
+        return value;
     }
 
     private int MoveValue(int cell, int side) => Style.Ordering switch
@@ -690,6 +696,13 @@ internal sealed class BotSearch
 
     /// <summary>Far down the tree only the most promising moves are worth the time; only those are kept.</summary>
     private int MoveLimit(int ply) => ply <= 2 ? Style.MoveLimits[0] : ply <= 6 ? Style.MoveLimits[1] : Style.MoveLimits[2];
+
+    private int MoveLimit(int ply, int depth)
+    {
+        var limit = MoveLimit(ply);
+        var frontier = depth is 1 or 2 ? Style.FrontierLimits[depth - 1] : 0;
+        return frontier > 0 ? Math.Min(limit, frontier) : limit;
+    }
 
     /// <summary>The <paramref name="limit"/> best-ordered moves near stones; <paramref name="truncated"/> when others were left out.</summary>
     private int GenerateMoves(int side, int[] moves, int[] scores, int ttMove, int limit, out bool truncated, int ply = -1)

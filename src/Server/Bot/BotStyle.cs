@@ -65,6 +65,12 @@ internal sealed record BotStyle
     /// </summary>
     public int QuietExtensions { get; init; }
 
+    /// <summary>
+    /// At most this many of the best-ordered moves are searched with one ply left, and with two
+    /// (0: the <see cref="MoveLimits"/> alone): near the leaves the ordering's look is nearly the search's.
+    /// </summary>
+    public int[] FrontierLimits { get; init; } = [0, 0];
+
     /// <summary>How many of the best-ordered moves are searched: near the root, in the middle, deep down.</summary>
     public int[] MoveLimits { get; init; } = [24, 14, 9];
 
@@ -73,6 +79,15 @@ internal sealed record BotStyle
     /// those as well, so that the loss is proved; false scores the node a likely loss, short of a proof.
     /// </summary>
     public bool ProveLosses { get; init; } = true;
+
+    /// <summary>
+    /// Added to a leaf's window balance for each three-stone window of the side to move, and taken
+    /// off for each of the other side's: the side to move makes its fours first.
+    /// </summary>
+    public int OwnThree { get; init; }
+
+    /// <summary>See <see cref="OwnThree"/>.</summary>
+    public int TheirThree { get; init; }
 
     /// <summary>Whether the two moves that last refuted a line at each depth are tried early at that depth again.</summary>
     public bool Killers { get; init; }
@@ -102,7 +117,7 @@ internal sealed record BotStyle
     public bool ShapeThreats { get; init; }
 
     /// <summary>Whether the board keeps the line shapes at all: only when some part reads them.</summary>
-    public bool KeepsShapes => Evaluation != BotMeasure.Windows || Ordering != BotMeasure.Windows || ShapeThreats || QuietExtensions > 0;
+    public bool KeepsShapes => Evaluation != BotMeasure.Windows || Ordering != BotMeasure.Windows || ShapeThreats;
 
     /// <summary>Whether the board keeps the window ordering values.</summary>
     public bool KeepsWindowValues => Ordering != BotMeasure.Shapes || !ShapeThreats;

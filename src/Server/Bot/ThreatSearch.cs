@@ -10,7 +10,12 @@ namespace Gomoku.Server.Bot;
 internal sealed class ThreatSearch(BotBoard board)
 {
     private readonly BotBoard _board = board;
-    private readonly Dictionary<ulong, int> _vcfFailed = [];
+    private const int FailBits = 15;
+
+    // Positions where a win by fours was searched to some depth and not found, kept across calls
+    // and moves: each slot is the position's key (attacker and rules mixed in) with the depth in
+    // its low bits. A lost slot only costs a search again.
+    private readonly ulong[] _vcfFailed = new ulong[1 << FailBits];
     private readonly Dictionary<ulong, int> _vctFailed = [];
 
     // Winning moves of proved threat sequences, by position and attacker.
@@ -44,7 +49,11 @@ internal sealed class ThreatSearch(BotBoard board)
         _lastStoneCount = _board.StoneCount;
     }
 
-    public void Forget() => _proofs.Clear();
+    public void Forget()
+    {
+        _proofs.Clear();
+        Array.Clear(_vcfFailed);
+    }
 
     /// <summary>A winning move proved on an earlier move for this position, if it is still playable.</summary>
     public bool TryKeptProof(int attacker, out int move) =>
@@ -60,11 +69,6 @@ internal sealed class ThreatSearch(BotBoard board)
     /// <param name="remember">Whether a proved first move is kept for later moves (off for the searches at the tree's leaves).</param>
     public bool TryVcf(int attacker, int depth, long nodeLimit, long deadline, out int firstMove, bool remember = true)
     {
-        if (_vcfFailed.Count > 0)
-        {
-            _vcfFailed.Clear();
-        }
-
         _nodes = 0;
         _nodeLimit = nodeLimit;
         _deadline = deadline;
@@ -83,7 +87,6 @@ internal sealed class ThreatSearch(BotBoard board)
     /// </summary>
     public bool TryVct(int attacker, int depth, long nodeLimit, long deadline, out int firstMove)
     {
-        _vcfFailed.Clear();
         _vctFailed.Clear();
         _nodes = 0;
         _nodeLimit = nodeLimit;
@@ -320,8 +323,10 @@ internal sealed class ThreatSearch(BotBoard board)
             return false;
         }
 
-        var key = _board.Key;
-        if (_vcfFailed.TryGetValue(key, out var failedDepth) && failedDepth >= depth)
+        var key = FailKey(attacker);
+        var slot = (int)(key >> (64 - FailBits));
+        var failed = _vcfFailed[slot];
+        if ((failed & ~DepthMask) == (key & ~DepthMask) && (int)(failed & DepthMask) >= depth)
         {
             return false;
         }
@@ -392,9 +397,14 @@ internal sealed class ThreatSearch(BotBoard board)
             }
         }
 
-        _vcfFailed[key] = depth;
+        _vcfFailed[slot] = (key & ~DepthMask) | (uint)Math.Min(depth, (int)DepthMask);
         return false;
     }
+
+    private const ulong DepthMask = 63;
+
+    private ulong FailKey(int attacker) =>
+        ProofKey(attacker) ^ (_forbidden ? 0xD6E8FEB86659FD93UL : 0);
 
     private ulong ProofKey(int attacker) => attacker == BotBoard.White ? _board.Key ^ 0x9E3779B97F4A7C15UL : _board.Key;
 
