@@ -43,6 +43,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
+                _ when part.StartsWith("win=", StringComparison.Ordinal) => style with { WindowScores = Numbers(part, 6) },
                 _ when part.StartsWith("frontier=", StringComparison.Ordinal) => style with { FrontierLimits = Numbers(part, 2) },
                 _ when part.StartsWith("three=", StringComparison.Ordinal) => style with { OwnThree = Numbers(part, 2)[0], TheirThree = Numbers(part, 2)[1] },
                 _ when part.StartsWith("lmr2=", StringComparison.Ordinal) => style with { DeepReductionAfter = Numbers(part, 1)[0] },

@@ -145,11 +145,12 @@ public sealed class BotBoard
     /// <param name="shapes">What each shape is worth to the move ordering and the evaluation (for tuning).</param>
     /// <param name="keepShapes">Whether the line shapes are kept (and with them the quick answers on fives and double threats).</param>
     /// <param name="windowValues">Whether the window ordering values are kept.</param>
-    internal BotBoard(ShapeScores shapes, bool keepShapes = true, bool windowValues = true)
+    /// <param name="values">What a window of one colour is worth by its number of stones (0 to 5).</param>
+    internal BotBoard(ShapeScores shapes, bool keepShapes = true, bool windowValues = true, int[]? values = null)
     {
         KeepsShapes = keepShapes;
         WindowValues = windowValues;
-        _values = DefaultWindowValues;
+        _values = values ?? DefaultWindowValues;
         for (var n = 0; n < 5; n++)
         {
             _steps[n] = _values[n + 1] - _values[n];

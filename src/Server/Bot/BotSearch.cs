@@ -151,28 +151,35 @@ internal sealed class BotSearch
             return (vcfMove, WinScore - 3, "vcf");
         }
 
-        // A forced win by fours and open threes, on its own node budget.
-        if (Style.VctDepth > 0 && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, started + (long)(budgetTicks * Style.VctShare), out var vctMove))
-        {
-            return (vctMove, WinScore - 5, "vct");
-        }
-
         var rootMoves = RootMoves(side);
         if (rootMoves.Count == 0)
         {
             return (AnyLegalMove(side), 0, "no candidates");
         }
 
-        // When the opponent threatens a win by fours, or by fours and threes, keep only the replies
-        // that break it.
+        // When the opponent threatens a win by fours, keep only the replies that break it. This is
+        // asked before the bot's own longer threat search, on a clock of its own, so that a slow
+        // search of the bot's own threats never leaves the defence no time at all.
         var critical = _threats.HasDoubleThreat(opponent);
-        if (Style.VcfDepth > 0 && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, started + budgetTicks / 5, out _))
+        var opponentVcf = Style.VcfDepth > 0
+            && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, Stopwatch.GetTimestamp() + budgetTicks / 5, out _);
+        if (opponentVcf)
         {
             critical = true;
-            rootMoves = Defences(side, rootMoves, started + budgetTicks / 3, () => _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, started + budgetTicks / 3, out _));
+            var deadline = Stopwatch.GetTimestamp() + budgetTicks / 6;
+            rootMoves = Defences(side, rootMoves, deadline, () => _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _));
         }
-        else if (Style.VctDefenceDepth > 0
-            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, started + budgetTicks / 6, out _))
+
+        // A forced win by fours and open threes, on its own node budget and share of the time.
+        if (Style.VctDepth > 0
+            && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, Stopwatch.GetTimestamp() + (long)(budgetTicks * Style.VctShare), out var vctMove))
+        {
+            return (vctMove, WinScore - 5, "vct");
+        }
+
+        // Or by fours and threes: then the replies are sought among every move near the stones.
+        if (!opponentVcf && Style.VctDefenceDepth > 0
+            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, Stopwatch.GetTimestamp() + budgetTicks / 6, out _))
         {
             critical = true;
             var wide = new List<int>();
@@ -185,7 +192,7 @@ internal sealed class BotSearch
                 }
             }
 
-            var deadline = started + budgetTicks * 2 / 5;
+            var deadline = Stopwatch.GetTimestamp() + budgetTicks / 4;
             rootMoves = Defences(side, wide, deadline, () =>
                 _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _)
                 || _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 16, deadline, out _));

@@ -89,6 +89,9 @@ internal sealed record BotStyle
     /// <summary>See <see cref="OwnThree"/>.</summary>
     public int TheirThree { get; init; }
 
+    /// <summary>What a five-cell window holding stones of one colour only is worth, by its number of stones (0 to 5).</summary>
+    public int[] WindowScores { get; init; } = BotBoard.DefaultWindowValues;
+
     /// <summary>Whether the two moves that last refuted a line at each depth are tried early at that depth again.</summary>
     public bool Killers { get; init; }
 

@@ -43,11 +43,11 @@ public sealed class GomokuBot
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(threads, 64);
         var table = new TranspositionTable(tableBits);
-        _board = new BotBoard(style.Shapes, style.KeepsShapes, style.KeepsWindowValues);
+        _board = new BotBoard(style.Shapes, style.KeepsShapes, style.KeepsWindowValues, style.WindowScores);
         _search = new BotSearch(_board, table, style);
         for (var i = 1; i < threads; i++)
         {
-            var board = new BotBoard(style.Shapes, style.KeepsShapes, style.KeepsWindowValues);
+            var board = new BotBoard(style.Shapes, style.KeepsShapes, style.KeepsWindowValues, style.WindowScores);
             _helperBoards.Add(board);
             _search.Helpers.Add(new BotSearch(board, table, style));
         }
