@@ -13,7 +13,7 @@ internal sealed record ArenaOptions
                         each level against the next weaker one (ladder), or the bot of another
                         build (build, with --rival-build); or the search speed on --openings
                         mid-game positions to --depth plies, started cold, of this build and of
-                        --rival-build if given (speed)
+                        --rival-build if given, or of this build with --rival-tuning (speed)
           --depth       depth of the speed mode's searches (default 8)
           --level, --rival-level  beginner, amateur, expert or master (default master)
           --threads     threads of the first engine's search (default 1)

@@ -34,6 +34,19 @@ internal static class SpeedRun
             return (decision.Nodes, decision.Elapsed);
         });
         output.WriteLine(Line("this build", nodes, elapsed, positions.Count));
+        if (options.RivalBuild is null && options.RivalTuning.Length > 0)
+        {
+            // The same build with other tunings, on the same positions.
+            var other = new GomokuBot(LocalBot.Tuned(BotStyle.For(BotLevel.Master), options.RivalTuning));
+            var (otherNodes, otherElapsed) = Measure(positions, (stones, toMove) =>
+            {
+                other.Forget();
+                var decision = other.ChooseMove(stones, toMove, options.Forbidden, TimeSpan.FromMinutes(10), options.Depth);
+                return (decision.Nodes, decision.Elapsed);
+            });
+            output.WriteLine(Line($"this build with {options.RivalTuning}", otherNodes, otherElapsed, positions.Count));
+        }
+
         if (options.RivalBuild is { } folder)
         {
             var rival = new ForeignBot(folder, BotLevel.Master, 0);
@@ -81,7 +94,7 @@ internal static class SpeedRun
         var placed = stones.Count(s => s != Stone.None);
         while (placed < target)
         {
-            var point = player.ChooseMove(stones, colour, true, TimeSpan.FromMilliseconds(20), 2).Point;
+            var point = player.ChooseMove(stones, colour, true, TimeSpan.FromSeconds(10), 2).Point;
             stones[point.Y * BotBoard.Size + point.X] = colour;
             referee[point.X, point.Y] = colour;
             placed++;

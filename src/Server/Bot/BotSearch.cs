@@ -162,24 +162,24 @@ internal sealed class BotSearch
         // search of the bot's own threats never leaves the defence no time at all.
         var critical = _threats.HasDoubleThreat(opponent);
         var opponentVcf = Style.VcfDepth > 0
-            && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, Stopwatch.GetTimestamp() + budgetTicks / 5, out _);
+            && _threats.TryVcf(opponent, Math.Min(16, Style.VcfDepth), Style.VcfNodes / 3, ThreatDeadline(started, budgetTicks, 5), out _);
         if (opponentVcf)
         {
             critical = true;
-            var deadline = Stopwatch.GetTimestamp() + budgetTicks / 6;
+            var deadline = ThreatDeadline(started, budgetTicks, 6);
             rootMoves = Defences(side, rootMoves, deadline, () => _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _));
         }
 
         // A forced win by fours and open threes, on its own node budget and share of the time.
         if (Style.VctDepth > 0
-            && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, Stopwatch.GetTimestamp() + (long)(budgetTicks * Style.VctShare), out var vctMove))
+            && _threats.TryVct(side, Style.VctDepth, Style.VctNodes, ThreatDeadline(started, (long)(budgetTicks * Style.VctShare), 1), out var vctMove))
         {
             return (vctMove, WinScore - 5, "vct");
         }
 
         // Or by fours and threes: then the replies are sought among every move near the stones.
         if (!opponentVcf && Style.VctDefenceDepth > 0
-            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, Stopwatch.GetTimestamp() + budgetTicks / 6, out _))
+            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, ThreatDeadline(started, budgetTicks, 6), out _))
         {
             critical = true;
             var wide = new List<int>();
@@ -192,7 +192,7 @@ internal sealed class BotSearch
                 }
             }
 
-            var deadline = Stopwatch.GetTimestamp() + budgetTicks / 4;
+            var deadline = ThreatDeadline(started, budgetTicks, 4);
             rootMoves = Defences(side, wide, deadline, () =>
                 _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _)
                 || _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 16, deadline, out _));
@@ -234,6 +234,13 @@ internal sealed class BotSearch
             }
         }
     }
+
+    /// <summary>
+    /// The deadline of one threat search at the root: a share of the budget from now, but never
+    /// past the point where the alpha-beta search would be left less than half of it.
+    /// </summary>
+    private long ThreatDeadline(long started, long ticks, int divisor) =>
+        Math.Min(Stopwatch.GetTimestamp() + ticks / divisor, started + (long)(_deadlineTicks * 0.5));
 
     /// <summary>Searches of the same position on other threads, sharing this search's table.</summary>
     internal List<BotSearch> Helpers { get; } = [];
