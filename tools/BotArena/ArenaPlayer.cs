@@ -43,6 +43,8 @@ internal sealed class LocalBot : IArenaPlayer
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
+                "nokillers" => style with { Killers = false },
+                _ when part.StartsWith("vctdefence=", StringComparison.Ordinal) => style with { VctDefenceDepth = Numbers(part, 1)[0] },
                 _ when part.StartsWith("win=", StringComparison.Ordinal) => style with { WindowScores = Numbers(part, 6) },
                 _ when part.StartsWith("frontier=", StringComparison.Ordinal) => style with { FrontierLimits = Numbers(part, 2) },
                 _ when part.StartsWith("three=", StringComparison.Ordinal) => style with { OwnThree = Numbers(part, 2)[0], TheirThree = Numbers(part, 2)[1] },

@@ -160,10 +160,14 @@ internal sealed record BotStyle
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, null),
     };
 
+    // Measured at 1 s a move against the bot before levels: the root's answer to the opponent's
+    // threat sequences with threes and a quarter of the budget for its own cost more depth than
+    // they bring, so they have a smaller share (docs/bot.md).
     private static readonly BotStyle Master = new()
     {
         VctDepth = 9,
         VctNodes = 100_000,
-        VctDefenceDepth = 7,
+        VctShare = 0.1,
+        Killers = true,
     };
 }
