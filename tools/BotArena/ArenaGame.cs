@@ -6,10 +6,26 @@ namespace Gomoku.BotArena;
 /// <summary>One game between the bot and its opponent, refereed by the server's own rules.</summary>
 internal static class ArenaGame
 {
+    /// <summary>
+    /// A seed made of several numbers, the same in every run (HashCode's differs from one process
+    /// to the next, which made the "seeded" openings and positions change between runs).
+    /// </summary>
+    public static int Mix(params int[] values)
+    {
+        var hash = 2166136261u;
+        foreach (var value in values)
+        {
+            hash = (hash ^ (uint)value) * 16777619u;
+            hash ^= hash >> 15;
+        }
+
+        return (int)(hash & 0x7FFFFFFF);
+    }
+
     /// <summary>A seeded opening of two to four stones near the centre, Black first.</summary>
     public static List<(int X, int Y)> Opening(int seed, int index)
     {
-        var random = new Random(HashCode.Combine(seed, index));
+        var random = new Random(Mix(seed, index));
         var count = random.Next(2, 5);
         var stones = new List<(int X, int Y)>();
         while (stones.Count < count)
@@ -27,7 +43,7 @@ internal static class ArenaGame
     /// <summary>The first engine of <paramref name="options"/> against the rival, as their mode says.</summary>
     public static (IArenaPlayer First, IArenaPlayer Rival) Players(ArenaOptions options, BotLevel level, BotLevel rivalLevel, int openingIndex, int botColour)
     {
-        var seed = HashCode.Combine(options.Seed, openingIndex, botColour);
+        var seed = Mix(options.Seed, openingIndex, botColour);
         IArenaPlayer first = new LocalBot(level, options.Tuning, seed, options.Threads);
         IArenaPlayer rival = options.Mode switch
         {

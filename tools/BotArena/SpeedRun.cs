@@ -82,9 +82,9 @@ internal static class SpeedRun
             colour = colour == Stone.Black ? Stone.White : Stone.Black;
         }
 
-        var random = new Random(HashCode.Combine(seed, index, 7));
+        var random = new Random(ArenaGame.Mix(seed, index, 7));
         var target = random.Next(16, 25);
-        var player = new GomokuBot(BotLevel.Amateur, HashCode.Combine(seed, index));
+        var player = new GomokuBot(BotLevel.Amateur, ArenaGame.Mix(seed, index));
         var referee = new GameBoard();
         for (var i = 0; i < stones.Length; i++)
         {
