@@ -272,7 +272,15 @@ public sealed class BotBoard
     /// </summary>
     internal int Threats(int index, int colour) => _threat[colour][index];
 
-    public void Place(int index, int colour)
+    public void Place(int index, int colour) => Place(index, colour, true);
+
+    /// <summary>
+    /// Places a stone; without <paramref name="cellValues"/> the window ordering values
+    /// (<see cref="WindowMoveValue"/>, <see cref="WindowAttackValue"/>) are left as they were, for a
+    /// stone that only the counts, fives and evaluation are read behind and that is taken back with
+    /// <see cref="Remove(int, bool)"/> the same way before the values are read again.
+    /// </summary>
+    internal void Place(int index, int colour, bool cellValues)
     {
         if (_cells[index] != Empty)
         {
@@ -283,7 +291,7 @@ public sealed class BotBoard
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         _moves[StoneCount++] = index;
         AdjustNear(index, 1);
-        UpdateWindows(index, colour, 1);
+        UpdateWindows(index, colour, 1, cellValues);
         if (KeepsShapes)
         {
             Clear(index);
@@ -291,7 +299,10 @@ public sealed class BotBoard
         }
     }
 
-    public void Remove(int index)
+    public void Remove(int index) => Remove(index, true);
+
+    /// <summary>Takes a stone back; <paramref name="cellValues"/> as it was placed (<see cref="Place(int, int, bool)"/>).</summary>
+    internal void Remove(int index, bool cellValues)
     {
         int colour = _cells[index];
         if (colour is not (Black or White))
@@ -303,7 +314,7 @@ public sealed class BotBoard
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         StoneCount--;
         AdjustNear(index, -1);
-        UpdateWindows(index, colour, -1);
+        UpdateWindows(index, colour, -1, cellValues);
         if (KeepsShapes)
         {
             UpdateLines(index, Empty);
@@ -684,7 +695,7 @@ public sealed class BotBoard
         }
     }
 
-    private void UpdateWindows(int index, int colour, int delta)
+    private void UpdateWindows(int index, int colour, int delta, bool cellValues)
     {
         var own = _windowCount[colour];
         var other = _windowCount[Opponent(colour)];
@@ -708,7 +719,7 @@ public sealed class BotBoard
             var before = mine;
             mine += delta;
             own[window] = (byte)mine;
-            if (WindowValues)
+            if (cellValues && WindowValues)
             {
                 AdjustCellValues(window, colour, before, mine, theirs);
             }
@@ -743,6 +754,11 @@ public sealed class BotBoard
         var ownDefence = (after == 0 ? _values[theirs] : 0) - (before == 0 ? _values[theirs] : 0);
         var otherAttack = (after == 0 ? _steps[theirs] : 0) - (before == 0 ? _steps[theirs] : 0);
         var otherDefence = theirs == 0 ? _values[after] - _values[before] : 0;
+        if ((ownAttack | ownDefence | otherAttack | otherDefence) == 0)
+        {
+            return;
+        }
+
         var attack = _attack[colour];
         var defence = _defence[colour];
         var otherAttacks = _attack[opponent];

@@ -614,7 +614,10 @@ internal sealed class BotSearch
     private bool SearchMove(int move, int side, int depth, int ply, ref int alpha, int beta, ref int best, ref int bestMove, ref int searched)
     {
         var opponent = BotBoard.Opponent(side);
-        _board.Place(move, side);
+
+        // Behind a move with one ply left only leaves follow, which read no ordering values.
+        var cellValues = depth > 1 || !QuietLeaves;
+        _board.Place(move, side, cellValues);
         int score;
         if (searched == 0)
         {
@@ -636,7 +639,7 @@ internal sealed class BotSearch
             }
         }
 
-        _board.Remove(move);
+        _board.Remove(move, cellValues);
         searched++;
         if (_aborted)
         {
@@ -668,6 +671,9 @@ internal sealed class BotSearch
 
         return false;
     }
+
+    /// <summary>Whether a leaf reads only the counts, fives and evaluation, never the ordering values.</summary>
+    private bool QuietLeaves => Style.LeafVcfDepth == 0 && Style.QuietExtensions == 0;
 
     private int Leaf(int side, int ply)
     {

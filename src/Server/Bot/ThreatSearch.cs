@@ -117,9 +117,10 @@ internal sealed class ThreatSearch(BotBoard board)
                 continue;
             }
 
-            _board.Place(move, side);
+            // Only the fives are read behind this stone: the ordering values can stay as they are.
+            _board.Place(move, side, cellValues: false);
             var threats = _board.FivePoints(side, _forbidden, points);
-            _board.Remove(move);
+            _board.Remove(move, cellValues: false);
             if (threats >= 2)
             {
                 return true;
