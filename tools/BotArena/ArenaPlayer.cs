@@ -44,6 +44,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
                 "nokillers" => style with { Killers = false },
+                _ when part.StartsWith("null=", StringComparison.Ordinal) => style with { NullMoveReduction = Numbers(part, 1)[0] },
                 _ when part.StartsWith("vctdefence=", StringComparison.Ordinal) => style with { VctDefenceDepth = Numbers(part, 1)[0] },
                 _ when part.StartsWith("win=", StringComparison.Ordinal) => style with { WindowScores = Numbers(part, 6) },
                 _ when part.StartsWith("frontier=", StringComparison.Ordinal) => style with { FrontierLimits = Numbers(part, 2) },

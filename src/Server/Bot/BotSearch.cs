@@ -34,6 +34,7 @@ internal sealed class BotSearch
     private CancellationToken _cancel;
     private bool _aborted;
     private int _extensions;
+    private int _noPassAt = -1;
 
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
     {
@@ -532,6 +533,28 @@ internal sealed class BotSearch
         // Facing a move that would leave two threats of five, only a four of our own or a stone in
         // one of the opponent's three-stone windows can matter; everything else loses.
         var defending = Style.ThreatReplies && _threats.HasDoubleThreat(opponent);
+
+        // A pass: when the opponent, given a free move and a shallower look, still cannot bring
+        // the score below beta, a real move will not either. Never right after a pass, never when
+        // the opponent threatens a double threat (a pass would lose) and never near a proved score.
+        if (Style.NullMoveReduction > 0 && !defending && depth >= Style.NullMoveReduction + 1 && ply > 1 && ply != _noPassAt
+            && beta < WinThreshold - 1_000 && beta > -WinThreshold + 1_000)
+        {
+            var saved = _noPassAt;
+            _noPassAt = ply + 1;
+            var passed = -Negamax(depth - 1 - Style.NullMoveReduction, ply + 1, -beta, -beta + 1, opponent);
+            _noPassAt = saved;
+            if (_aborted)
+            {
+                return 0;
+            }
+
+            if (passed >= beta)
+            {
+                return beta;
+            }
+        }
+
         var originalAlpha = alpha;
         var best = int.MinValue;
         var bestMove = -1;

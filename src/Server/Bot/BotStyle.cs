@@ -92,6 +92,12 @@ internal sealed record BotStyle
     /// <summary>What a five-cell window holding stones of one colour only is worth, by its number of stones (0 to 5).</summary>
     public int[] WindowScores { get; init; } = BotBoard.DefaultWindowValues;
 
+    /// <summary>
+    /// How much shallower the look after a pass is, when a pass is tried first to cut a node short
+    /// (0: no passes).
+    /// </summary>
+    public int NullMoveReduction { get; init; }
+
     /// <summary>Whether the two moves that last refuted a line at each depth are tried early at that depth again.</summary>
     public bool Killers { get; init; }
 
