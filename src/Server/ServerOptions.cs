@@ -45,8 +45,12 @@ public sealed class ServerOptions
     /// <summary>Nodes that must suspect a node before it is declared dead (fewer when fewer others are up).</summary>
     public int MembershipDeathVotes { get; set; } = 2;
 
-    /// <summary>How often a node writes that it is alive into the membership table in Redis.</summary>
-    public double MembershipAliveSeconds { get; set; } = 30;
+    /// <summary>
+    /// How often a node writes that it is alive into the membership table in Redis. A node that has
+    /// not written for three of these counts as stale: a node that starts while the table still
+    /// names a dead node as active (the last node was killed) joins only once that entry is stale.
+    /// </summary>
+    public double MembershipAliveSeconds { get; set; } = 5;
 
     /// <summary>
     /// How long the games of a dead node wait for the live node their id picks; after it any live

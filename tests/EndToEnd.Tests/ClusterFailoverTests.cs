@@ -80,6 +80,31 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_games_of_the_last_node_killed_are_taken_up_by_a_node_started_later()
+    {
+        List<Table> tables = await SeatAsync(20);
+        long goldBefore = await GoldAsync(tables);
+
+        // Two nodes stop and hand their games to the third, which is then killed with all of them.
+        await Task.WhenAll(tables.Select(t => t.PlayAsync(0, 2)));
+        _cluster!.Nodes[0].Stop(TimeSpan.FromSeconds(15));
+        _cluster.Nodes[2].Stop(TimeSpan.FromSeconds(15));
+        await Task.WhenAll(tables.Select(t => t.PlayAsync(2, 4)));
+        GameServerProcess last = _cluster.Nodes[1];
+        var clock = Stopwatch.StartNew();
+        last.KillHard();
+
+        // Node1 starts again while the membership still names the killed node as active; it joins
+        // once that entry is stale, takes every game up, and the players finish them there.
+        using GameServerProcess old = _cluster.Restart(0, TimeSpan.FromSeconds(1));
+        _output.WriteLine($"node1 listening again {clock.ElapsedMilliseconds} ms after the last node was killed");
+        await Task.WhenAll(tables.Select(t => t.PlayAsync(4, s_script.Length)));
+        _output.WriteLine($"every game over {clock.ElapsedMilliseconds} ms after the kill");
+        Assert.Equal(tables.Count, s_takenUp.Matches(_cluster.Nodes[0].Output).Count);
+        await CheckBookedOnceAsync(tables, goldBefore);
+    }
+
+    [Fact]
     public async Task A_rolling_restart_of_every_node_during_play_loses_no_game()
     {
         List<Table> tables = await SeatAsync(30);

@@ -50,8 +50,9 @@ internal sealed class RankingBoard(NodeSilo silo, IGameStore store, ILogger<Rank
             IGrainFactory grains = await silo.Ready.WaitAsync(AskTimeout).ConfigureAwait(false);
             await grains.GetGrain<IRankingGrain>(0).Moved().WaitAsync(AskTimeout).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is TimeoutException or OrleansException or OperationCanceledException)
+        catch (Exception e)
         {
+            // Only a hint: whatever went wrong, the result or the rename is not held up by it.
             log.LogWarning("the cluster's ranking was not told of a change ({Error}); it sees the change by its stamp within its recheck period", e.Message);
         }
     }
