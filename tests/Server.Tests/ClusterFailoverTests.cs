@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Protocol;
 using Protocol.Dto.AccountDto;
 using Protocol.Dto.CheckDto;
@@ -201,6 +202,53 @@ public sealed class ClusterFailoverTests
         Assert.Equal(1, (await black.ExpectAsync<WinChessDto>(5, 9)).winUserID);
         await WaitForAsync(() => later.Host.Store.CountGames() == 1, "the game to be booked");
         Assert.Equal(goldBefore, Gold(later, fight.BlackUser.id) + Gold(later, fight.WhiteUser.id));
+    }
+
+    [Theory]
+    [InlineData(3600)]
+    [InlineData(1)]
+    public async Task A_dead_nodes_game_waits_for_the_live_node_its_id_picks_and_after_the_grace_time_any_node_takes_it(double grace)
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a", o => o.TakeoverGraceSeconds = grace);
+        await using TestServer c = await cluster.StartNodeAsync("node-c");
+        await WaitForAsync(() => a.Host.Silo.Membership!.CurrentSnapshot.Members.Values.Count(m => m.Status == Orleans.Runtime.SiloStatus.Active) == 2,
+            "node a to count both nodes active");
+
+        // Node c stays an active member but takes nothing up any more, as while it stops.
+        await c.Host.Services.GetRequiredService<Cluster.GameTakeover>().HandOverAsync([]);
+
+        // Games of a node that is gone (never a member), each of them picked for node c.
+        var black = await a.NewPlayerAsync();
+        var white = await a.NewPlayerAsync();
+        string[] games = [.. Enumerable.Range(0, 100).Select(i => $"gone-{i}").Where(id => Cluster.GameTakeover.PickNode(id, ["node-a", "node-c"]) == "node-c").Take(3)];
+        using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.Redis);
+        StackExchange.Redis.IDatabase db = redis.GetDatabase();
+        foreach (string id in games)
+        {
+            await db.HashSetAsync($"gomoku:g:{id}", [new("black", black.User.id), new("white", white.User.id), new("forbidden", 1), new("room", 0),
+                new("created", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), new("owner", "node-gone")]);
+            await db.SetAddAsync("gomoku:n:node-gone", id);
+        }
+
+        await db.SetAddAsync("gomoku:nodes", "node-gone");
+        if (grace > 60)
+        {
+            await Task.Delay(3000);
+            foreach (string id in games)
+            {
+                Assert.Equal("node-gone", (string?)await db.HashGetAsync($"gomoku:g:{id}", "owner"));
+            }
+        }
+        else
+        {
+            foreach (string id in games)
+            {
+                await WaitForAsync(() => (string?)db.HashGet($"gomoku:g:{id}", "owner") == "node-a", $"node a to take up game {id}");
+            }
+
+            await WaitForAsync(() => a.Host.Lobby.RunningGames == games.Length, "node a to run the games it took up");
+        }
     }
 
     [Fact]
