@@ -25,8 +25,12 @@ internal sealed class TestServer : IAsyncDisposable
 
     public int Port => Host.Port;
 
-    /// <summary>How long this server's clients wait for each message; null for the wire client's default.</summary>
-    public TimeSpan? ClientPatience { get; set; }
+    /// <summary>
+    /// How long this server's clients wait for each message. A server alone runs its silo too, and its
+    /// logins and account creations ask the account's grain as a cluster node's do (up to twice 5 s
+    /// on a young silo of a busy process), so its clients wait as long as a node's.
+    /// </summary>
+    public TimeSpan? ClientPatience { get; set; } = TestCluster.NodePatience;
 
     public static ServerOptions QuickOptions(string folder) => new()
     {
