@@ -35,6 +35,10 @@ internal static class Program
 
         string? serverDll = StringArg(args, "--server") ?? FindServer();
         string store = StringArg(args, "--store") ?? "sqlite";
+
+        // A loopback source address of the run's own (127.0.0.2, …): its ports for outgoing
+        // connections are not shared with whatever else holds connections from 127.0.0.1.
+        s_source = StringArg(args, "--source") is { } source ? System.Net.IPAddress.Parse(source) : null;
         if (serverDll is null || connections < 2 || connections % 2 != 0 || moves < 1 || mode is not ("play" or "relogin" or "cluster") || store is not ("sqlite" or "postgres"))
         {
             Console.Error.WriteLine("usage: Gomoku.LoadRun [--mode play|relogin|cluster] [--connections EVEN] [--moves N] [--store sqlite|postgres] [--nodes N] [--workers N] [--cross SHARE] [--server path/to/Gomoku.Server.dll]");
@@ -128,7 +132,7 @@ internal static class Program
         Console.WriteLine($"server restarted as process {server.ProcessId} on 127.0.0.1:{port}");
 
         var again = new LoadClient[connections];
-        await ForEachBatchAsync(connections, 200, async i => again[i] = await LoadClient.ConnectAsync(port));
+        await ForEachBatchAsync(connections, 200, async i => again[i] = await LoadClient.ConnectAsync(port, s_source));
         Console.WriteLine($"{connections} connections open again");
 
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
@@ -186,7 +190,7 @@ internal static class Program
         long start = Stopwatch.GetTimestamp();
         await ForEachBatchAsync(count, 200, async i =>
         {
-            LoadClient client = await LoadClient.ConnectAsync(port);
+            LoadClient client = await LoadClient.ConnectAsync(port, s_source);
             client.Send(WireCode.Account.CreateAccount);
             logins[i] = (UserLoginDataDto)(await client.ExpectAsync(WireCode.Account.AccountCreated, TimeSpan.FromSeconds(30))).value!;
             client.UserId = ((UserDataDto)(await client.ExpectAsync(WireCode.Hall.LoginUserData, TimeSpan.FromSeconds(30))).value!).id;
@@ -345,6 +349,8 @@ internal static class Program
 
         return errors == 0 && missing == 0 ? 0 : 1;
     }
+
+    private static System.Net.IPAddress? s_source;
 
     internal static double Ms(long ticks) => Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3);
 
