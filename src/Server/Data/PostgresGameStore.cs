@@ -141,14 +141,48 @@ public sealed class PostgresGameStore : IGameStore
     public UserRecord CreateBot(string account, string name, long gold, int score) =>
         Sync(NewUserAsync(false, account, password: null, namePrefix: "", gold, score, fixedName: name));
 
-    private Task<UserRecord> NewUserAsync(bool async, string account, PasswordHash? password, string namePrefix, long gold, int score, string? fixedName) =>
-        InTransactionAsync(async, async (connection, transaction) =>
+    /// <summary>
+    /// The account, its user row and the ranking's move in one statement, so one round trip and
+    /// one commit: a statement is all or nothing by itself. The number players see is unrelated to
+    /// the row id, so it says nothing about how many accounts exist; it is drawn again while the
+    /// drawn one is taken (the statement then fails whole, and nothing of it is kept).
+    /// </summary>
+    private async Task<UserRecord> NewUserAsync(bool async, string account, PasswordHash? password, string namePrefix, long gold, int score, string? fixedName)
+    {
+        for (int attempt = 0; ; attempt++)
         {
-            int id = await InsertAccountAsync(async, connection, transaction, account, password, isBot: fixedName is not null).ConfigureAwait(false);
-            UserRecord user = await InsertUserAsync(async, connection, transaction, id, namePrefix, gold, score, fixedName).ConfigureAwait(false);
-            await BumpRankingAsync(async, connection, transaction).ConfigureAwait(false);
-            return user;
-        });
+            int number = RandomNumberGenerator.GetInt32(10_000_000, 100_000_000);
+            string name = fixedName ?? namePrefix + (number % 10_000).ToString("D4", CultureInfo.InvariantCulture);
+            using NpgsqlConnection connection = await OpenAsync(async).ConfigureAwait(false);
+            using NpgsqlCommand command = Command(connection, null, """
+                WITH account AS (
+                    INSERT INTO accounts(account, hash_algorithm, hash_iterations, salt, hash, is_bot, created_at)
+                    VALUES (@a, @alg, @it, @salt, @hash, @bot, @t) RETURNING id),
+                player AS (
+                    INSERT INTO users(id, game_number, name, gold, boxes, score)
+                    SELECT id, @n, @name, @g, 0, @s FROM account RETURNING id),
+                ranking AS (
+                    UPDATE ranking_generation SET value = value + 1 WHERE shard = @shard)
+                SELECT id FROM player
+                """,
+                ("a", account), ("alg", password?.Algorithm), ("it", password?.Iterations), ("salt", password?.Salt),
+                ("hash", password?.Key), ("bot", fixedName is not null ? 1 : 0), ("t", DateTimeOffset.UtcNow),
+                ("n", number), ("name", name), ("g", gold), ("s", score), ("shard", Random.Shared.Next(GenerationShards)));
+            command.Parameters["alg"].NpgsqlDbType = NpgsqlDbType.Text;
+            command.Parameters["it"].NpgsqlDbType = NpgsqlDbType.Integer;
+            command.Parameters["salt"].NpgsqlDbType = NpgsqlDbType.Bytea;
+            command.Parameters["hash"].NpgsqlDbType = NpgsqlDbType.Bytea;
+            try
+            {
+                int id = Convert.ToInt32(await ScalarAsync(async, command).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                return new UserRecord(id, number, name, gold, 0, score, fixedName is not null);
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.ConstraintName == "users_game_number_key" && attempt < 100)
+            {
+                // That number is taken: another draw.
+            }
+        }
+    }
 
     public bool AccountExists(string account) => Sync(AccountExistsAsync(false, account));
 
@@ -580,44 +614,6 @@ public sealed class PostgresGameStore : IGameStore
         async ? await command.ExecuteReaderAsync().ConfigureAwait(false) : command.ExecuteReader();
 
     private static ValueTask<bool> ReadAsync(bool async, NpgsqlDataReader reader) => async ? new(reader.ReadAsync()) : new(reader.Read());
-
-    private static async Task<int> InsertAccountAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, string account, PasswordHash? password, bool isBot)
-    {
-        using NpgsqlCommand command = Command(connection, transaction, """
-            INSERT INTO accounts(account, hash_algorithm, hash_iterations, salt, hash, is_bot, created_at)
-            VALUES (@a, @alg, @it, @salt, @hash, @bot, @t) RETURNING id
-            """,
-            ("a", account), ("alg", password?.Algorithm), ("it", password?.Iterations), ("salt", password?.Salt),
-            ("hash", password?.Key), ("bot", isBot ? 1 : 0), ("t", DateTimeOffset.UtcNow));
-        command.Parameters["alg"].NpgsqlDbType = NpgsqlDbType.Text;
-        command.Parameters["it"].NpgsqlDbType = NpgsqlDbType.Integer;
-        command.Parameters["salt"].NpgsqlDbType = NpgsqlDbType.Bytea;
-        command.Parameters["hash"].NpgsqlDbType = NpgsqlDbType.Bytea;
-        return Convert.ToInt32(await ScalarAsync(async, command).ConfigureAwait(false), CultureInfo.InvariantCulture);
-    }
-
-    private static async Task<UserRecord> InsertUserAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, int id, string namePrefix, long gold, int score, string? fixedName)
-    {
-        // The number players see is unrelated to the row id, so it says nothing about how many
-        // accounts exist; it is drawn until free.
-        for (int attempt = 0; ; attempt++)
-        {
-            int number = RandomNumberGenerator.GetInt32(10_000_000, 100_000_000);
-            string name = fixedName ?? namePrefix + (number % 10_000).ToString("D4", CultureInfo.InvariantCulture);
-            using NpgsqlCommand command = Command(connection, transaction,
-                "INSERT INTO users(id, game_number, name, gold, boxes, score) VALUES (@id, @n, @name, @g, 0, @s) ON CONFLICT (game_number) DO NOTHING",
-                ("id", id), ("n", number), ("name", name), ("g", gold), ("s", score));
-            if (await NonQueryAsync(async, command).ConfigureAwait(false) == 1)
-            {
-                return new UserRecord(id, number, name, gold, 0, score, fixedName is not null);
-            }
-
-            if (attempt > 100)
-            {
-                throw new InvalidOperationException("no free player number");
-            }
-        }
-    }
 
     private static async Task AdjustAsync(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, int id, long gold, int score)
     {
