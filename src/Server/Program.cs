@@ -24,7 +24,7 @@ internal static class Program
         catch (OptionsException e)
         {
             Console.Error.WriteLine($"gomoku server: {e.Message}");
-            Console.Error.WriteLine("options: --port N  --db FILE  --postgres CONNECTION_STRING  --cluster HOST:PORT  --silo-port N  --node-name NAME  --config FILE.json  --announce ADDRESS  --bot-wait SECONDS  --no-bot  --password-key FILE  --bot-level LEVEL  --bot-threads N  --no-forbidden  --host IP  --parent-pid PID\n         --max-connections N  --max-connections-per-address N  --packet-seconds S  --login-seconds S  --max-packet-before-login BYTES\n         --trusted-proxies IP[/BITS],...  --no-address-limits  --connections-per-address-per-minute N  --accounts-per-address-per-hour N  --failed-logins-per-address-per-minute N  --hashing-threads N");
+            Console.Error.WriteLine("options: --port N  --db FILE  --postgres CONNECTION_STRING  --cluster HOST:PORT  --silo-port N  --node-name NAME  --config FILE.json  --announce ADDRESS  --bot-wait SECONDS  --no-bot  --password-key FILE  --bot-level LEVEL  --bot-threads N  --no-forbidden  --host IP  --parent-pid PID\n         --max-connections N  --max-connections-per-address N  --packet-seconds S  --closing-send-seconds S  --login-seconds S  --max-packet-before-login BYTES\n         --trusted-proxies IP[/BITS],...  --no-address-limits  --connections-per-address-per-minute N  --accounts-per-address-per-hour N  --failed-logins-per-address-per-minute N  --hashing-threads N");
             return 2;
         }
 

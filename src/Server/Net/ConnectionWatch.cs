@@ -26,6 +26,9 @@ internal sealed class ConnectionWatch(ServerOptions options, WorkLimits work, Co
 
     public void Add(Session session) => _open[session.Id] = session;
 
+    /// <summary>The open connections' sessions (for tests).</summary>
+    internal IEnumerable<Session> Sessions => _open.Select(p => p.Value);
+
     public void Remove(Session session) => _open.TryRemove(session.Id, out _);
 
     /// <summary>

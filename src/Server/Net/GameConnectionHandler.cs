@@ -26,9 +26,6 @@ internal sealed class GameConnectionHandler(
     /// <summary>What one receive takes at most into a pooled buffer (a move is 73 bytes).</summary>
     internal const int ReceiveBytes = 4096;
 
-    /// <summary>The longest a peer that stopped reading may keep a closed connection's writer waiting.</summary>
-    private static readonly TimeSpan WriterGrace = TimeSpan.FromSeconds(5);
-
     /// <summary>The connections being served, with their session once it exists (for the stop).</summary>
     private readonly ConcurrentDictionary<Socket, Session?> _open = new();
 
@@ -246,8 +243,8 @@ internal sealed class GameConnectionHandler(
                 try
                 {
                     // The writer sends what is left, then ends the connection; a peer that reads
-                    // nothing more is not waited for.
-                    await writer!.WaitAsync(WriterGrace).ConfigureAwait(false);
+                    // nothing more is not waited for beyond closingSendSeconds.
+                    await writer!.WaitAsync(TimeSpan.FromSeconds(options.ClosingSendSeconds)).ConfigureAwait(false);
                 }
                 catch (TimeoutException)
                 {
