@@ -115,9 +115,20 @@ public sealed class GameServerProcess : IDisposable
         process.BeginErrorReadLine();
         if (!listening.Task.Wait(StartPatience) || listening.Task.Result == 0)
         {
+            // A server that ended says why on its error output, which may still be on its way when
+            // the standard output closes: the exit (both outputs read to their end) is waited for.
+            bool ended = listening.Task.IsCompleted && process.WaitForExit(10_000);
+            if (ended)
+            {
+                process.WaitForExit();
+            }
+
+            string why = !listening.Task.IsCompleted
+                ? $"the game server did not say where it listens within {StartPatience.TotalSeconds} s"
+                : ended ? $"the game server ended with exit code {process.ExitCode} before it said where it listens" : "the game server closed its output before it said where it listens";
             string output = server.Output;
             server.Dispose();
-            throw new InvalidOperationException((listening.Task.IsCompleted ? "the game server ended before it said where it listens" : $"the game server did not say where it listens within {StartPatience.TotalSeconds} s") + ":\n" + output);
+            throw new InvalidOperationException(why + ":\n" + output);
         }
 
         server.Port = listening.Task.Result;
