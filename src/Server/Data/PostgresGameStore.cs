@@ -136,7 +136,7 @@ public sealed class PostgresGameStore : IGameStore
         Sync(NewUserAsync(false, account, password, namePrefix, gold, score, fixedName: null));
 
     public Task<UserRecord> CreateAccountAsync(string account, PasswordHash password, string namePrefix, long gold, int score) =>
-        OnPool(NewUserAsync(true, account, password, namePrefix, gold, score, fixedName: null));
+        PoolHandOff.OnPool(NewUserAsync(true, account, password, namePrefix, gold, score, fixedName: null));
 
     public UserRecord CreateBot(string account, string name, long gold, int score) =>
         Sync(NewUserAsync(false, account, password: null, namePrefix: "", gold, score, fixedName: name));
@@ -186,7 +186,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public bool AccountExists(string account) => Sync(AccountExistsAsync(false, account));
 
-    public Task<bool> AccountExistsAsync(string account) => OnPool(AccountExistsAsync(true, account));
+    public Task<bool> AccountExistsAsync(string account) => PoolHandOff.OnPool(AccountExistsAsync(true, account));
 
     private async Task<bool> AccountExistsAsync(bool async, string account)
     {
@@ -197,7 +197,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public AccountRecord? FindAccount(string account) => Sync(FindAccountAsync(false, account));
 
-    public Task<AccountRecord?> FindAccountAsync(string account) => OnPool(FindAccountAsync(true, account));
+    public Task<AccountRecord?> FindAccountAsync(string account) => PoolHandOff.OnPool(FindAccountAsync(true, account));
 
     private async Task<AccountRecord?> FindAccountAsync(bool async, string account)
     {
@@ -233,7 +233,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public void ReplacePassword(int id, PasswordHash password) => Sync(ReplacePasswordAsync(false, id, password));
 
-    public Task ReplacePasswordAsync(int id, PasswordHash password) => OnPool(ReplacePasswordAsync(true, id, password));
+    public Task ReplacePasswordAsync(int id, PasswordHash password) => PoolHandOff.OnPool(ReplacePasswordAsync(true, id, password));
 
     private async Task<int> ReplacePasswordAsync(bool async, int id, PasswordHash password)
     {
@@ -246,7 +246,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public UserRecord? GetUser(int id) => Sync(GetUserAsync(false, id));
 
-    public Task<UserRecord?> GetUserAsync(int id) => OnPool(GetUserAsync(true, id));
+    public Task<UserRecord?> GetUserAsync(int id) => PoolHandOff.OnPool(GetUserAsync(true, id));
 
     private async Task<UserRecord?> GetUserAsync(bool async, int id)
     {
@@ -344,7 +344,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public BookingResult BookGame(GameRecord game, int stake, int winScore, int lossScore) => Sync(BookGameAsync(false, game, stake, winScore, lossScore));
 
-    public Task<BookingResult> BookGameAsync(GameRecord game, int stake, int winScore, int lossScore) => OnPool(BookGameAsync(true, game, stake, winScore, lossScore));
+    public Task<BookingResult> BookGameAsync(GameRecord game, int stake, int winScore, int lossScore) => PoolHandOff.OnPool(BookGameAsync(true, game, stake, winScore, lossScore));
 
     private Task<BookingResult> BookGameAsync(bool async, GameRecord game, int stake, int winScore, int lossScore) =>
         InTransactionAsync(async, async (connection, transaction) =>
@@ -593,26 +593,6 @@ public sealed class PostgresGameStore : IGameStore
                 _log.LogWarning("a transaction was rolled back by the database ({State}: {Message}); retrying ({Attempt})", e.SqlState, e.MessageText, attempt);
             }
         }
-    }
-
-    /// <summary>
-    /// A waiting form's result, handed to its caller on the thread pool. The driver's reads finish
-    /// on the socket event threads (the server runs socket completions inline), and a caller that
-    /// went on there and made a blocking call next (a blocking read waits for an event that very
-    /// thread has to deliver) stalled every connection of that thread: a node's room joins stopped
-    /// for good under load.
-    /// </summary>
-    private static async Task<T> OnPool<T>(Task<T> work)
-    {
-        T result = await work.ConfigureAwait(false);
-        await Task.Yield();
-        return result;
-    }
-
-    private static async Task OnPool(Task work)
-    {
-        await work.ConfigureAwait(false);
-        await Task.Yield();
     }
 
     /// <summary>The result of a body run with async false, which has completed on this thread.</summary>
