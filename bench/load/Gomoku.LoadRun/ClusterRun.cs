@@ -333,10 +333,24 @@ internal static partial class ClusterRun
                 ServerDll = dll,
                 Database = Path.Combine(folder, $"unused-{index}.db"),
                 Arguments = arguments,
+                Environment = NodeEnvironment(),
                 OnOutput = node.OnLine,
                 OnError = line => Console.Error.WriteLine($"node {node.Name}: {line}"),
             });
             return node;
+        }
+
+        // The runtime settings a node starts with: LOAD_SERVER_ENV ("KEY=VALUE;…"), as for one server.
+        private static Dictionary<string, string> NodeEnvironment()
+        {
+            var environment = new Dictionary<string, string>();
+            foreach (string variable in Environment.GetEnvironmentVariable("LOAD_SERVER_ENV")?.Split(';', StringSplitOptions.RemoveEmptyEntries) ?? [])
+            {
+                string[] pair = variable.Split('=', 2);
+                environment[pair[0]] = pair.Length > 1 ? pair[1] : "";
+            }
+
+            return environment;
         }
 
         public int Descriptors()

@@ -28,6 +28,13 @@ internal sealed class GcWatch : IDisposable
     private double _pausedMs;
     private double _longestPauseMs;
     private double _suspendedAt = -1;
+    private int _depth = -1;
+    private readonly double[] _pausedByGeneration = new double[3];
+    private readonly double[] _longestByGeneration = new double[3];
+    private long _promoted0;
+    private long _promoted1;
+    private long _gen0SizeSum;
+    private int _heapStats;
 
     private GcWatch(EventPipeSession session)
     {
@@ -62,6 +69,7 @@ internal sealed class GcWatch : IDisposable
         {
             string reasons = _fullReasons.Count == 0 ? "none" : string.Join(", ", _fullReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}"));
             Console.WriteLine($"{who} garbage collections during the moves: {_byGeneration.Sum()} (gen0 {_byGeneration[0]}, gen1 {_byGeneration[1]}, full {_byGeneration[2]}; full ones caused by: {reasons}), paused {_pausedMs:0.0} ms in all, longest {_longestPauseMs:0.0} ms");
+            Console.WriteLine($"{who} pauses by generation: gen0 {_pausedByGeneration[0]:0.0} ms (longest {_longestByGeneration[0]:0.0}), gen1 {_pausedByGeneration[1]:0.0} ms (longest {_longestByGeneration[1]:0.0}), full {_pausedByGeneration[2]:0.0} ms (longest {_longestByGeneration[2]:0.0}); survived {_promoted0 / 1048576.0:0.0} MiB out of gen0 and {_promoted1 / 1048576.0:0.0} MiB out of gen1 in all, gen0 {(_heapStats > 0 ? _gen0SizeSum / (double)_heapStats / 1048576.0 : 0):0.0} MiB after a collection on average");
             Console.WriteLine($"{who} allocations during the moves: {_allocated / 1048576.0:0.0} MiB sampled, {(moves > 0 ? _allocated / (double)moves : 0):0} bytes per relayed move, {_allocatedLarge / 1048576.0:0.0} MiB of it on the large-object heap");
             foreach ((string type, long bytes) in _allocatedByType.OrderByDescending(t => t.Value).Take(8))
             {
@@ -91,6 +99,7 @@ internal sealed class GcWatch : IDisposable
             source.Clr.GCSuspendEEStart += e => _suspendedAt = e.TimeStampRelativeMSec;
             source.Clr.GCRestartEEStop += OnRestarted;
             source.Clr.GCAllocationTick += OnAllocation;
+            source.Clr.GCHeapStats += OnHeapStats;
             source.Clr.ExceptionStart += OnException;
             source.Clr.ThreadPoolWorkerThreadAdjustmentAdjustment += OnPoolAdjusted;
             source.Process();
@@ -105,6 +114,7 @@ internal sealed class GcWatch : IDisposable
         lock (_gate)
         {
             _byGeneration[Math.Clamp(e.Depth, 0, 2)]++;
+            _depth = Math.Clamp(e.Depth, 0, 2);
             if (e.Depth >= 2)
             {
                 string reason = $"{e.Reason}/{e.Type}";
@@ -126,6 +136,24 @@ internal sealed class GcWatch : IDisposable
         {
             _pausedMs += paused;
             _longestPauseMs = Math.Max(_longestPauseMs, paused);
+            if (_depth >= 0)
+            {
+                _pausedByGeneration[_depth] += paused;
+                _longestByGeneration[_depth] = Math.Max(_longestByGeneration[_depth], paused);
+            }
+        }
+    }
+
+    // After each collection: what survived it out of gen0 and gen1, and gen0's size then (its budget
+    // for the next one, roughly).
+    private void OnHeapStats(GCHeapStatsTraceData e)
+    {
+        lock (_gate)
+        {
+            _promoted0 += e.TotalPromotedSize0;
+            _promoted1 += e.TotalPromotedSize1;
+            _gen0SizeSum += e.GenerationSize0;
+            _heapStats++;
         }
     }
 
