@@ -28,6 +28,13 @@ internal static partial class ClusterRun
         int nodeCount = Program.IntArg(args, "--nodes", 3);
         int workers = Program.IntArg(args, "--workers", Math.Max(2, (connections + 7999) / 8000));
         string crossShare = Program.StringArg(args, "--cross") ?? "0.5";
+        // Clustered nodes run with the collector docs/cluster.md gives operators (server collector,
+        // four heaps of a fixed count); --node-gc workstation starts them as a node alone runs, to
+        // compare. A node alone (--nodes 1) always runs with the project's own settings.
+        string nodeGc = Program.StringArg(args, "--node-gc") ?? (nodeCount > 1 ? "server" : "workstation");
+        Node.Collector = nodeGc == "server"
+            ? new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "4", ["DOTNET_GCDynamicAdaptationMode"] = "0" }
+            : [];
         int games = connections / 2;
         if (nodeCount < 1 || workers < 1 || workers > 200 || connections / workers > 18000)
         {
@@ -45,6 +52,7 @@ internal static partial class ClusterRun
 
         Console.WriteLine($"machine load average before the run: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         Console.WriteLine($"cluster run: {nodeCount} node(s), {connections} connections, {games} games, {moves} moves per game, {workers} load processes, cross-node share {crossShare}");
+        Console.WriteLine($"nodes' collector: {nodeGc} ({string.Join(" ", Node.Collector.Select(e => $"{e.Key}={e.Value}"))}); LOAD_SERVER_ENV: {Environment.GetEnvironmentVariable("LOAD_SERVER_ENV") ?? "none"}");
         string folder = ServiceProcess.SharedFolder("gomoku-load-cluster-");
         var nodes = new List<Node>();
         var workerProcesses = new List<Worker>();
@@ -340,10 +348,13 @@ internal static partial class ClusterRun
             return node;
         }
 
-        // The runtime settings a node starts with: LOAD_SERVER_ENV ("KEY=VALUE;…"), as for one server.
+        public static Dictionary<string, string> Collector { get; set; } = [];
+
+        // The runtime settings a node starts with: the collector's, then LOAD_SERVER_ENV ("KEY=VALUE;…"),
+        // as for one server, over them.
         private static Dictionary<string, string> NodeEnvironment()
         {
-            var environment = new Dictionary<string, string>();
+            var environment = new Dictionary<string, string>(Collector);
             foreach (string variable in Environment.GetEnvironmentVariable("LOAD_SERVER_ENV")?.Split(';', StringSplitOptions.RemoveEmptyEntries) ?? [])
             {
                 string[] pair = variable.Split('=', 2);
