@@ -15,15 +15,17 @@
 # played twice per pair of levels, 300 ms a move), BOT_SELFPLAY_OPENINGS (20, 1 s a move) and
 # BOT_BASELINE (ae33da1: the commit whose bot the master plays in self-play), CLUSTER_LOAD=1 with
 # CLUSTER_CONNECTIONS (30000; several sizes separated by spaces run one after the other) and
-# CLUSTER_MOVES (30), SILO_COMPARE=1 with SILO_BASELINE (f8ec25d, the last commit before the silo:
-# its server is built from git archive), SILO_CONNECTIONS (2000 10000) and SILO_MOVES (30).
+# CLUSTER_MOVES (30) and CLUSTER_RUNS (1: three-node runs at each size, the one-node run once after
+# them; the goals' rows give the spread and in how many runs each goal was met), SILO_COMPARE=1 with
+# SILO_BASELINE (f8ec25d, the last commit before the silo: its server is built from git archive),
+# SILO_CONNECTIONS (2000 10000), SILO_MOVES (30) and SILO_RUNS (1: pairs, now then before, at each size).
 # The server's goals at 10,000 players are printed beside their figures (LOAD_CONNECTIONS=10000
 # LOAD_MOVES=30 measures them at that size).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 if [ "${SERVER_GOALS:-0}" = 1 ]; then
   : "${LOAD_CONNECTIONS:=10000}" "${LOAD_MOVES:=30}" "${LOAD_RUNS:=3}" "${RELOGIN_CONNECTIONS:=10000}"
-  : "${CLUSTER_LOAD:=1}" "${CLUSTER_CONNECTIONS:=10000 30000}" "${SILO_COMPARE:=1}"
+  : "${CLUSTER_LOAD:=1}" "${CLUSTER_CONNECTIONS:=10000 30000}" "${CLUSTER_RUNS:=3}" "${SILO_COMPARE:=1}" "${SILO_RUNS:=2}"
 fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=${BENCH_OUT:-$(mktemp -d /tmp/gomoku-bench-XXXXXX)}
@@ -85,11 +87,13 @@ dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode r
 cluster_rc=0
 if [ "${CLUSTER_LOAD:-0}" = 1 ]; then
   for size in ${CLUSTER_CONNECTIONS:-30000}; do
-    for nodes in 3 1; do
-      echo "cluster load, $size connections on $nodes node(s) (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
+    for run in $(seq 1 "${CLUSTER_RUNS:-1}") one; do
+      nodes=3
+      [ "$run" = one ] && nodes=1 run=1
+      echo "cluster load, $size connections on $nodes node(s), run $run (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
       rc=0
       dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll --mode cluster --nodes "$nodes" \
-        --connections "$size" --moves "${CLUSTER_MOVES:-30}" >"$out/cluster-$nodes-$size.log" 2>&1 || rc=$?
+        --connections "$size" --moves "${CLUSTER_MOVES:-30}" >"$out/cluster-$nodes-$size-$run.log" 2>&1 || rc=$?
       [ "$nodes" = 3 ] && [ "$rc" != 0 ] && cluster_rc=$rc
     done
   done
@@ -104,6 +108,7 @@ if [ "${SILO_COMPARE:-0}" = 1 ]; then
   if git archive "$base" | tar -x -C "$out/silo-baseline" \
      && dotnet build "$out/silo-baseline/src/Server" -c Release -nologo -v q >"$out/silo-baseline.log" 2>&1; then
     for size in ${SILO_CONNECTIONS:-2000 10000}; do
+     for run in $(seq 1 "${SILO_RUNS:-1}"); do
       for build in now before; do
         server=()
         [ "$build" = before ] && server=(--server "$out/silo-baseline/src/Server/bin/Release/net10.0/Gomoku.Server.dll")
@@ -112,8 +117,9 @@ if [ "${SILO_COMPARE:-0}" = 1 ]; then
         echo "single node, $size connections, $label (load average $(cut -d' ' -f1-3 /proc/loadavg)) ..." >&2
         { echo "machine load average before the run: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
           dotnet bench/load/Gomoku.LoadRun/bin/Release/net10.0/Gomoku.LoadRun.dll "${server[@]}" \
-            --connections "$size" --moves "${SILO_MOVES:-30}"; } >"$out/silo-$build-$size.log" 2>&1 || silo_rc=$?
+            --connections "$size" --moves "${SILO_MOVES:-30}"; } >"$out/silo-$build-$size-$run.log" 2>&1 || silo_rc=$?
       done
+     done
     done
   else
     silo_rc=1
@@ -207,14 +213,20 @@ for key, pattern in [
 ]:
     rows.append((key, find(pattern, relogin_pg, f"missing (see {out}/relogin-postgres.log)"), "-"))
 
-def size_of(path):
-    return int(re.findall(r"(\d+)\.log$", path)[0])
+def parts(path, prefix):
+    # prefix-A-SIZE-RUN.log (A: nodes or build); logs of one run per size have no RUN (older runs)
+    m = re.match(prefix + r"-(\w+)-(\d+)(?:-(\d+))?\.log$", os.path.basename(path))
+    return (m.group(1), int(m.group(2)), int(m.group(3) or 1)) if m else None
 
-clusters = {}
-for path in sorted(glob.glob(os.path.join(out, "cluster-*-*.log")), key=lambda p: (size_of(p), -int(os.path.basename(p).split("-")[1]))):
-    clusters[(int(os.path.basename(path).split("-")[1]), size_of(path))] = text(path)
-for (n, size), log in clusters.items():
-    tag = f"cluster {size:,}, {n} node{'s' if n > 1 else ''}"
+clusters = {}   # (nodes, size) -> the logs of its runs, in order
+for path in glob.glob(os.path.join(out, "cluster-*.log")):
+    key = parts(path, "cluster")
+    if key and key[0].isdigit():
+        clusters.setdefault((int(key[0]), key[1]), []).append((key[2], text(path)))
+clusters = {k: [log for _, log in sorted(v)] for k, v in sorted(clusters.items(), key=lambda kv: (kv[0][1], -kv[0][0]))}
+for (n, size), logs_ in clusters.items():
+  for run, log in enumerate(logs_, 1):
+    tag = f"cluster {size:,}, {n} node{'s' if n > 1 else ''}" + (f", run {run}" if len(logs_) > 1 else "")
     for key, pattern in [
         ("machine", r"machine load average before the run: (.*)"),
         ("machine after", r"machine load average after the moves: (.*)"),
@@ -239,14 +251,15 @@ for (n, size), log in clusters.items():
     for m in re.finditer(r"^node (\w) allocations during the moves: .*?(\d+) bytes per relayed move", log, re.M):
         rows.append((f"{tag}: node {m.group(1)} bytes per relayed move", m.group(2), "-"))
 
-silos = {}
-for path in glob.glob(os.path.join(out, "silo-*-*.log")):
-    name = os.path.basename(path)
-    if name.startswith(("silo-now-", "silo-before-")) and not name.endswith("failed.log"):
-        silos[(name.split("-")[1], size_of(path))] = text(path)
+silos = {}   # (build, size) -> the logs of its runs, in order
+for path in glob.glob(os.path.join(out, "silo-*.log")):
+    key = parts(path, "silo")
+    if key and key[0] in ("now", "before"):
+        silos.setdefault((key[0], key[1]), []).append((key[2], text(path)))
+silos = {k: [log for _, log in sorted(v)] for k, v in silos.items()}
 for (build, size) in sorted(silos, key=lambda k: (k[1], k[0] != "now")):
-    log = silos[(build, size)]
-    tag = f"single node {size:,}, {'now' if build == 'now' else 'before the silo (' + silo_base + ')'}"
+  for run, log in enumerate(silos[(build, size)], 1):
+    tag = f"single node {size:,}, {'now' if build == 'now' else 'before the silo (' + silo_base + ')'}" + (f", pair {run}" if len(silos[(build, size)]) > 1 else "")
     for key, pattern in [
         ("machine", r"machine load average before the run: (.*)"),
         ("moves relayed", r"moves relayed: (.*)"),
@@ -295,7 +308,8 @@ for label, pattern, goal, ok in [
     ("server memory, resident at the end (MiB)", r"server memory: ([\d.]+) MiB", "<= 200 MiB at 10,000", lambda v: v <= 200),
 ]:
     values = [v for v in (number(pattern, load) for load in loads) if v is not None]
-    verdict = "-" if ok is None or not values else ("met" if all(ok(v) for v in values) else "not met")
+    met = sum(1 for v in values if ok is not None and ok(v))
+    verdict = "-" if ok is None or not values else ("met" if met == len(values) == len(loads) else f"not met ({met} of {len(loads)} runs met it)")
     goals.append((label, spread(values), goal, verdict))
 created = number(r"accounts created and logged in: \d+ in [\d.]+ s \((\d+) a second\)", relogin)
 goals.append(("account creations + logins a second", f"{created:g}" if created is not None else "missing", ">= 1,000", "-" if created is None else ("met" if created >= 1000 else "not met")))
@@ -310,50 +324,63 @@ goals.append((f"re-login storm of {storm_pg_n or 0:g} accounts, PostgreSQL (s)",
 def ranged(values, unit=""):
     return f"{min(values):g}–{max(values):g}{unit}" if values and min(values) != max(values) else (f"{values[0]:g}{unit}" if values else "missing")
 
+def values_of(pattern, logs_):
+    return [v for v in (number(pattern, log) for log in logs_) if v is not None]
+
+def runs_met(values, ok, n):
+    # "met" only when every run measured it and met it; else in how many of the runs it was met
+    if not values:
+        return "-"
+    k = sum(1 for v in values if ok(v))
+    return "met" if k == n == len(values) else f"not met ({k} of {n} runs met it)"
+
 for size in sorted({size for (_, size) in clusters}):
-    three, one = clusters.get((3, size), ""), clusters.get((1, size), "")
-    if not three:
+    threes, ones = clusters.get((3, size), []), clusters.get((1, size), [])
+    if not threes:
         continue
-    tag = f"3 nodes, {size:,}"
-    load3 = find(r"machine load average before the run: ([\d.]+)", three) + " → " + find(r"machine load average after the moves: ([\d.]+)", three)
+    n3 = len(threes)
+    tag = f"3 nodes, {size:,}" + (f" ({n3} runs)" if n3 > 1 else "")
+    load3 = "; ".join(find(r"machine load average before the run: ([\d.]+)", t) + " → " + find(r"machine load average after the moves: ([\d.]+)", t) for t in threes)
     goals.append((f"{tag}: machine load average before → after the moves", load3, "reported", "-"))
-    p99 = number(r"intended send time: .*?p99 ([\d.]+) ms", three)
-    goals.append((f"{tag}: move relay p99 (ms)", f"{p99:g}" if p99 is not None else "missing", "< 5 ms", "-" if p99 is None else ("met" if p99 < 5 else "not met")))
-    for label, pattern in [(f"{tag}: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), (f"{tag}: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms"),
+    p99s = values_of(r"intended send time: .*?p99 ([\d.]+) ms", threes)
+    goals.append((f"{tag}: move relay p99 (ms)", spread(p99s), "< 5 ms", runs_met(p99s, lambda v: v < 5, n3)))
+    for label, pattern in [(f"{tag}: move relay p50 (ms)", r"intended send time: p50 ([\d.]+) ms"),
+                           (f"{tag}: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), (f"{tag}: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms"),
                            (f"{tag}: relay p99, games on one node (ms)", r"  games on one node .*?p99 ([\d.]+) ms"), (f"{tag}: relay p99, games across nodes (ms)", r"  games across nodes .*?p99 ([\d.]+) ms")]:
-        v = number(pattern, three)
-        goals.append((label, f"{v:g}" if v is not None else "missing", "reported", "-"))
-    errors3 = number(r"(?m)^errors: (\d+)", three)
-    missing3 = number(r"missing relays: (\d+)", three)
-    goals.append((f"{tag}: errors, missing relays", f"{errors3:g}, {missing3:g}" if errors3 is not None and missing3 is not None else "missing", "0", "-" if errors3 is None else ("met" if errors3 == 0 and not missing3 else "not met")))
-    across = find(r"games across nodes by the nodes' own count: (\d+ of the \d+ planned \([\d.]+% of the games\))", three)
+        goals.append((label, spread(values_of(pattern, threes)), "reported", "-"))
+    bad = [e + m for e, m in zip((number(r"(?m)^errors: (\d+)", t) for t in threes), (number(r"missing relays: (\d+)", t) for t in threes)) if e is not None and m is not None]
+    goals.append((f"{tag}: errors + missing relays", spread(bad) if bad else "missing", "0", runs_met(bad, lambda v: v == 0, n3)))
+    both = sum(1 for t in threes if (lambda p, e, m: p is not None and e == 0 and m == 0 and p < 5)(
+        number(r"intended send time: .*?p99 ([\d.]+) ms", t), number(r"(?m)^errors: (\d+)", t), number(r"missing relays: (\d+)", t)))
+    goals.append((f"{tag}: runs with p99 < 5 ms and zero errors", f"{both} of {n3}", "every run", "met" if both == n3 else "not met"))
+    across = "; ".join(find(r"games across nodes by the nodes' own count: (\d+ of the \d+ planned \([\d.]+% of the games\))", t) for t in threes)
     goals.append((f"{tag}: games with players on two nodes", across, "a share, by the nodes' count", "-"))
-    cpu_nodes = [float(v) for v in re.findall(r"(?m)^node \w CPU during the moves: ([\d.]+)% of one core", three)]
-    rss_nodes = [float(v) for v in re.findall(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", three)]
+    cpu_nodes = [float(v) for t in threes for v in re.findall(r"(?m)^node \w CPU during the moves: ([\d.]+)% of one core", t)]
+    rss_nodes = [float(v) for t in threes for v in re.findall(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", t)]
     goals.append((f"{tag}: CPU per node (% of one core)", ranged(cpu_nodes), "reported", "-"))
     goals.append((f"{tag}: memory per node (MiB resident)", ranged(rss_nodes), "reported", "-"))
-    relayed3 = number(r"moves relayed: (\d+) of", three)
-    relayed1 = number(r"moves relayed: (\d+) of", one)
-    cpu3 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", three)
-    cpu1 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", one)
-    if one:
+    relayed3 = values_of(r"moves relayed: (\d+) of", threes)
+    cpu3 = values_of(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", threes)
+    for one in ones[:1]:
         p99one = number(r"intended send time: .*?p99 ([\d.]+) ms", one)
         errors1 = number(r"(?m)^errors: (\d+)", one)
         load1 = find(r"machine load average before the run: ([\d.]+)", one)
         cpu_one = number(r"(?m)^node \w CPU during the moves: ([\d.]+)% of one core", one)
         rss_one = number(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", one)
+        relayed1 = number(r"moves relayed: (\d+) of", one)
+        cpu1 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", one)
         goals.append((f"1 node, {size:,}: load before; relay p99 (ms); errors", f"{load1}; {p99one:g}; {errors1:g}" if p99one is not None and errors1 is not None else "missing", "reported", "-"))
         goals.append((f"1 node, {size:,}: CPU (% of one core), memory (MiB)", f"{cpu_one:g}, {rss_one:g}" if cpu_one is not None and rss_one is not None else "missing", "reported", "-"))
-        goals.append((f"scaling factor at {size:,}: moves relayed, 3 nodes / 1 node", f"{relayed3 / relayed1:.2f} ({relayed3:g} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
-        goals.append((f"node CPU per relayed move at {size:,}, 3 nodes / 1 node", f"{cpu3 / cpu1:.2f} ({cpu3:g} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
+        goals.append((f"scaling factor at {size:,}: moves relayed, 3 nodes / 1 node", f"{ranged([round(r / relayed1, 2) for r in relayed3])} ({ranged(relayed3)} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
+        goals.append((f"node CPU per relayed move at {size:,}, 3 nodes / 1 node", f"{ranged([round(c / cpu1, 2) for c in cpu3])} ({ranged(cpu3)} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
 
-# Not worse than before the silo: each figure of the single node beside the same run of the old build.
+# Not worse than before the silo: each figure of the single node beside the same run of the old build,
+# pair by pair (now, then before, one right after the other).
 for size in sorted({size for (_, size) in silos}):
-    now, before = silos.get(("now", size), ""), silos.get(("before", size), "")
-    tag = f"single node {size:,} against {silo_base}"
-    loads_now = find(r"machine load average before the run: ([\d.]+)", now)
-    loads_before = find(r"machine load average before the run: ([\d.]+)", before)
-    goals.append((f"{tag}: machine load average before", f"{loads_now} / {loads_before}", "reported", "-"))
+    nows, befores = silos.get(("now", size), []), silos.get(("before", size), [])
+    pairs = list(zip(nows, befores))
+    tag = f"single node {size:,} against {silo_base}" + (f" ({len(pairs)} pairs)" if len(pairs) > 1 else "")
+    goals.append((f"{tag}: machine load average before, now / before", "; ".join(find(r"machine load average before the run: ([\d.]+)", a_) + " / " + find(r"machine load average before the run: ([\d.]+)", b_) for a_, b_ in pairs) or "missing", "reported", "-"))
     for label, pattern in [
         ("memory, resident at the end (MiB)", r"server memory: ([\d.]+) MiB"),
         ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms"),
@@ -361,12 +388,15 @@ for size in sorted({size for (_, size) in silos}):
         ("server CPU during the moves (s)", r"server CPU during the moves: .*?\(([\d.]+) s CPU\)"),
         ("bytes allocated per relayed move", r"([\d.]+) bytes per relayed move"),
     ]:
-        a_, b_ = number(pattern, now), number(pattern, before)
-        value = f"{a_:g} / {b_:g}" if a_ is not None and b_ is not None else "missing"
-        verdict = "-" if a_ is None or b_ is None else ("met" if a_ <= b_ else "not met")
+        measured = [(number(pattern, a_), number(pattern, b_)) for a_, b_ in pairs]
+        value = "; ".join("missing" if a_ is None or b_ is None else f"{a_:g} / {b_:g}" for a_, b_ in measured) or "missing"
+        known = [(a_, b_) for a_, b_ in measured if a_ is not None and b_ is not None]
+        k = sum(1 for a_, b_ in known if a_ <= b_)
+        verdict = "-" if not known else ("met" if k == len(pairs) == len(known) else f"not met ({k} of {len(pairs)} pairs)")
         goals.append((f"{tag}: {label}, now / before", value, "not worse", verdict))
-    errs = [number(r"(?m)^errors: (\d+)", log) for log in (now, before)]
-    goals.append((f"{tag}: errors, now / before", " / ".join("missing" if e is None else f"{e:g}" for e in errs), "0", "-" if None in errs else ("met" if errs[0] == 0 else "not met")))
+    errs = [(number(r"(?m)^errors: (\d+)", a_), number(r"(?m)^errors: (\d+)", b_)) for a_, b_ in pairs]
+    goals.append((f"{tag}: errors, now / before", "; ".join(" / ".join("missing" if e is None else f"{e:g}" for e in pair) for pair in errs) or "missing", "0",
+                  "-" if not errs or any(a_ is None for a_, _ in errs) else ("met" if all(a_ == 0 for a_, _ in errs) else "not met")))
 if means.get("RankingReference") and means.get("RankingOurs"):
     speedup = means["RankingReference"] / means["RankingOurs"]
     goals.append(("50-row ranking encode+decode vs BinaryFormatter", f"{speedup:.1f}x faster", ">= 3x, same run", "met" if speedup >= 3 else "not met"))
