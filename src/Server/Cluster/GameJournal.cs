@@ -73,8 +73,12 @@ internal sealed partial class Game
         }
     }
 
-    private void NoteMove(Seat seat, int x, int y) =>
-        Note('m', seat, string.Create(CultureInfo.InvariantCulture, $"{x},{y}"));
+    // Every stone is journaled: its entry is made in one string.
+    private void NoteMove(Seat seat, int x, int y)
+    {
+        _chatsSinceChange = 0;
+        _journal!.Write(string.Create(CultureInfo.InvariantCulture, $"m{(seat.Colour == Stone.Black ? 'b' : 'w')}{x},{y}"));
+    }
 
     /// <summary>A game taken up from its journal: its id and start are the first node's.</summary>
     internal Game(string id, DateTimeOffset createdAt, UserRecord black, ISeatLink blackLink, UserRecord white, ISeatLink whiteLink,

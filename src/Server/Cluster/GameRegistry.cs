@@ -221,16 +221,30 @@ internal sealed class GameRegistry : IDisposable
     /// A write that fails is logged and the game goes on here; its journal is no longer kept, so
     /// that no node ever takes up a game from a journal with a gap.
     /// </summary>
-    private sealed class Journal(GameRegistry registry, string gameId) : IGameJournal
+    private sealed class Journal : IGameJournal
     {
-        private static readonly Action<Task, object?> s_written = static (write, journal) => ((Journal)journal!).Written(write);
+        private readonly GameRegistry _registry;
+        private readonly string _gameId;
+        private readonly RedisKey _key;
 
-        private readonly RedisKey _key = LogKey(gameId);
+        // One callback for every write of the game (Redis answers them in their order), so that a
+        // write costs no continuation of its own.
+        private readonly Action _written;
 
-        // The notices waiting, each behind the last write made before it; guarded by itself.
+        // The writes on their way, and the notices waiting, each behind the last write made before
+        // it; both guarded by _held.
+        private readonly Queue<Task> _writing = new();
         private readonly Queue<(Task Write, Session Session, SeatNotice Notice)> _held = new();
         private Task _last = Task.CompletedTask;
         private volatile bool _broken;
+
+        public Journal(GameRegistry registry, string gameId)
+        {
+            _registry = registry;
+            _gameId = gameId;
+            _key = LogKey(gameId);
+            _written = Written;
+        }
 
         public void Write(string entry)
         {
@@ -242,7 +256,7 @@ internal sealed class GameRegistry : IDisposable
             Task write;
             try
             {
-                write = registry.Db.ListRightPushAsync(_key, entry);
+                write = _registry.Db.ListRightPushAsync(_key, entry);
             }
             catch (RedisException e)
             {
@@ -252,9 +266,10 @@ internal sealed class GameRegistry : IDisposable
             lock (_held)
             {
                 _last = write;
+                _writing.Enqueue(write);
             }
 
-            write.ContinueWith(s_written, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_written);
         }
 
         public bool Holds(Session session, SeatNotice notice)
@@ -271,16 +286,29 @@ internal sealed class GameRegistry : IDisposable
             }
         }
 
-        private void Written(Task write)
+        /// <summary>A write of this game was answered (this one or a later one's callback may find several done).</summary>
+        private void Written()
         {
-            if (write.Exception is { } failed && !_broken)
+            Exception? failed = null;
+            lock (_held)
+            {
+                while (_writing.TryPeek(out Task? write) && write.IsCompleted)
+                {
+                    _writing.Dequeue();
+                    if (write.Exception is { } error)
+                    {
+                        failed ??= error.InnerException ?? error;
+                    }
+                }
+            }
+
+            if (failed is not null && !_broken)
             {
                 _broken = true;
-                registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only",
-                    gameId, failed.InnerException?.Message ?? failed.Message);
+                _registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only", _gameId, failed.Message);
                 try
                 {
-                    registry.Db.HashDelete(GameKey(gameId), "owner", CommandFlags.FireAndForget);
+                    _registry.Db.HashDelete(GameKey(_gameId), "owner", CommandFlags.FireAndForget);
                 }
                 catch (RedisException)
                 {

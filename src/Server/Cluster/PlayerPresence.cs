@@ -32,7 +32,11 @@ internal sealed class PlayerPresence : INodeConnections
     private readonly IServiceProvider _services;
     private readonly ConcurrentDictionary<long, RelayOut> _relaysOut = new();
     private int _relayedOut;
-    private readonly ConcurrentDictionary<(string Origin, long Id), RelayIn> _relaysIn = new();
+    private readonly ConcurrentDictionary<long, RelayIn> _relaysIn = new();
+
+    // This node's numbers for the relays it serves, which the origins' calls name (a number, not
+    // the origin's name and its own number: nothing to read and hash but a long per message).
+    private long _servedIds;
 
     /// <summary>Players between the cluster's queue's answer and the lobby's queue here.</summary>
     private readonly ConcurrentDictionary<int, byte> _queuing = new();
@@ -131,7 +135,7 @@ internal sealed class PlayerPresence : INodeConnections
                     relay.Value.Check(this);
                 }
 
-                foreach (KeyValuePair<(string, long), RelayIn> relay in _relaysIn)
+                foreach (KeyValuePair<long, RelayIn> relay in _relaysIn)
                 {
                     relay.Value.Check(this);
                 }
@@ -363,22 +367,24 @@ internal sealed class PlayerPresence : INodeConnections
         IGrainFactory grains = await _silo.Ready.ConfigureAwait(false);
         var relay = new RelayOut(session, owner);
         AddOut(relay);
-        bool resumed;
+        long served;
         try
         {
-            resumed = await owner.Connections.Resume(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            served = await owner.Connections.Resume(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
             _log.LogInformation("{Session}: node {Node} that runs user {User}'s game did not take the player ({Error})", session, owner.Node, userId, e.Message);
-            resumed = false;
+            served = 0;
         }
 
-        if (!resumed)
+        if (served == 0)
         {
             Forgot(relay);
             return false;
         }
+
+        relay.ServedId = served;
 
         _log.LogInformation("{Session}: user {User} is served by node {Node} from now on (its game runs there)", session, userId, owner.Node);
         relay.Start(this);
@@ -394,22 +400,24 @@ internal sealed class PlayerPresence : INodeConnections
         var relay = new RelayOut(session, partner);
         AddOut(relay);
 
-        bool adopted;
+        long served;
         try
         {
-            adopted = await partner.Connections.Adopt(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            served = await partner.Connections.Adopt(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
             _log.LogWarning("{Session}: node {Node} did not take the player ({Error}); it stays here", session, partner.Node, e.Message);
-            adopted = false;
+            served = 0;
         }
 
-        if (!adopted)
+        if (served == 0)
         {
             Forgot(relay);
             return false;
         }
+
+        relay.ServedId = served;
 
         _log.LogInformation("{Session}: user {User} is served by node {Node} from now on ({Why})", session, userId, partner.Node, why);
         relay.Start(this);
@@ -434,27 +442,25 @@ internal sealed class PlayerPresence : INodeConnections
 
     Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(_queuing.ContainsKey(userId) || Lobby.IsQueued(userId));
 
-    async Task<bool> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    Task<long> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin)
     {
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
         (bool bound, Session? replaced, _) = Lobby.Bind(session, userId);
         if (!bound)
         {
-            return false;
+            return Task.FromResult(0L);
         }
 
         replaced?.CloseAfterSending("the account is served for another node's connection now");
         _log.LogInformation("{Session}: user {User} adopted from node {Node}", session, userId, originNode);
-        ServeRelayed(session, originNode, relayId, userId, origin);
-        await Task.CompletedTask.ConfigureAwait(false);
-        return true;
+        return Task.FromResult(ServeRelayed(session, originNode, relayId, userId, origin));
     }
 
-    Task<bool> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    Task<long> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin)
     {
         if (Lobby.GameOf(userId) is not { IsOver: false })
         {
-            return Task.FromResult(false);
+            return Task.FromResult(0L);
         }
 
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
@@ -466,56 +472,61 @@ internal sealed class PlayerPresence : INodeConnections
                 Lobby.Disconnected(session);
             }
 
-            return Task.FromResult(false);
+            return Task.FromResult(0L);
         }
 
         _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
-        ServeRelayed(session, originNode, relayId, userId, origin);
+        long served = ServeRelayed(session, originNode, relayId, userId, origin);
         Dispatcher.CompleteLogin(session, userId, replaced, resume);
-        return Task.FromResult(true);
+        return Task.FromResult(served);
     }
 
-    /// <summary>A session of this node whose connection lives on <paramref name="originNode"/>: its relay starts.</summary>
-    private void ServeRelayed(Session session, string originNode, long relayId, int userId, INodeConnections origin)
+    /// <summary>A session of this node whose connection lives on <paramref name="originNode"/>: its relay starts; returns this node's number for it.</summary>
+    private long ServeRelayed(Session session, string originNode, long relayId, int userId, INodeConnections origin)
     {
-        var relay = new RelayIn(session, originNode, relayId, origin);
-        _relaysIn[(originNode, relayId)] = relay;
+        long served = Interlocked.Increment(ref _servedIds);
+        var relay = new RelayIn(session, originNode, relayId, served, origin);
+        _relaysIn[served] = relay;
         lock (_connections)
         {
             (Live(userId) ?? (_connections[userId] = [])).Add(session);
         }
 
         relay.Start(this);
+        return served;
     }
 
     Task<bool> INodeConnections.TakeUp(string gameId, string fromNode) => Takeover.TakeUpAsync(gameId, fromNode);
 
-    async Task INodeConnections.Receive(string originNode, long relayId, int op, int sub, byte[]? value)
-    {
-        if (_relaysIn.TryGetValue((originNode, relayId), out RelayIn? relay) && !relay.Session.IsClosed)
-        {
-            await Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value)).ConfigureAwait(false);
-        }
-    }
+    ValueTask INodeConnections.Receive(long servedId, int op, int sub, byte[]? value) =>
+        _relaysIn.TryGetValue(servedId, out RelayIn? relay) && !relay.Session.IsClosed
+            ? new ValueTask(Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value)))
+            : ValueTask.CompletedTask;
 
-    Task INodeConnections.Deliver(long relayId, byte[] packets)
+    ValueTask INodeConnections.Deliver(long relayId, byte[] packets)
     {
         if (_relaysOut.TryGetValue(relayId, out RelayOut? relay))
         {
             relay.Session.SendFramed(packets);
         }
 
-        return Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 
-    Task INodeConnections.Ended(string originNode, long relayId)
+    Task INodeConnections.Ended(long relayId)
     {
-        if (originNode == Node && _relaysOut.TryGetValue(relayId, out RelayOut? outgoing) && Forgot(outgoing))
+        if (_relaysOut.TryGetValue(relayId, out RelayOut? outgoing) && Forgot(outgoing))
         {
             // The serving node closed the player's session: the connection ends after what it sent.
             outgoing.Session.CloseAfterSending("the node serving the player ended its session");
         }
-        else if (_relaysIn.TryRemove((originNode, relayId), out RelayIn? incoming))
+
+        return Task.CompletedTask;
+    }
+
+    Task INodeConnections.Closed(long servedId)
+    {
+        if (_relaysIn.TryRemove(servedId, out RelayIn? incoming))
         {
             incoming.End(Lobby);
         }
@@ -542,7 +553,7 @@ internal sealed class PlayerPresence : INodeConnections
         return true;
     }
 
-    private bool Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<(string, long), RelayIn>((relay.Origin, relay.Id), relay));
+    private bool Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<long, RelayIn>(relay.ServedId, relay));
 
     /// <summary>
     /// The side of a relay that holds the player's connection: its messages go, one call at a
@@ -554,6 +565,9 @@ internal sealed class PlayerPresence : INodeConnections
         private readonly Channel<(int Op, int Sub, byte[]? Value)> _messages = Channel.CreateUnbounded<(int, int, byte[]?)>(new UnboundedChannelOptions { SingleReader = true });
 
         public Session Session { get; } = session;
+
+        /// <summary>The serving node's number for this relay, from its answer to the hand-over (set before the relay starts).</summary>
+        public long ServedId { get; set; }
 
         public void Forward(int op, int sub, byte[]? value) => _messages.Writer.TryWrite((op, sub, value));
 
@@ -582,11 +596,12 @@ internal sealed class PlayerPresence : INodeConnections
                 {
                     while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value) message))
                     {
-                        await target.Connections.Receive(presence.Node, Session.Id, message.Op, message.Sub, message.Value).WaitAsync(AskTimeout).ConfigureAwait(false);
+                        // Orleans times the call out itself (the relay's time-out on the interface).
+                        await target.Connections.Receive(ServedId, message.Op, message.Sub, message.Value).ConfigureAwait(false);
                     }
                 }
 
-                await target.Connections.Ended(presence.Node, Session.Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+                await target.Connections.Closed(ServedId).WaitAsync(AskTimeout).ConfigureAwait(false);
             }
             catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
             {
@@ -605,7 +620,7 @@ internal sealed class PlayerPresence : INodeConnections
     /// The side of a relay that serves the player: a session like any other, whose writer feeds
     /// the relay instead of a socket; what it writes goes to the origin node in order.
     /// </summary>
-    private sealed class RelayIn(Session session, string origin, long id, INodeConnections originNode)
+    private sealed class RelayIn(Session session, string origin, long id, long servedId, INodeConnections originNode)
     {
         private readonly CancellationTokenSource _ending = new();
         private readonly INodeConnections _originNode = originNode;
@@ -615,6 +630,8 @@ internal sealed class PlayerPresence : INodeConnections
         public string Origin { get; } = origin;
 
         public long Id { get; } = id;
+
+        public long ServedId { get; } = servedId;
 
         public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
 
@@ -663,7 +680,7 @@ internal sealed class PlayerPresence : INodeConnections
                 {
                     byte[] packets = _written.WrittenSpan.ToArray();
                     _written.ResetWrittenCount();
-                    await relay._originNode.Deliver(relay.Id, packets).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    await relay._originNode.Deliver(relay.Id, packets).ConfigureAwait(false);
                 }
 
                 return new FlushResult(isCanceled: false, isCompleted: _completed);
@@ -679,7 +696,7 @@ internal sealed class PlayerPresence : INodeConnections
                 await Session.RunWriterAsync(new DeliveringWriter(this), _ending.Token).ConfigureAwait(false);
                 if (!_ending.IsCancellationRequested)
                 {
-                    await _originNode.Ended(Origin, Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    await _originNode.Ended(Id).WaitAsync(AskTimeout).ConfigureAwait(false);
                 }
             }
             catch (Exception e) when (e is TimeoutException or OrleansException)
