@@ -8,7 +8,8 @@ public sealed class LocalServerLauncherTests
     [Fact]
     public void The_bundled_server_starts_when_none_answers_and_stops_with_its_launcher()
     {
-        string data = Directory.CreateTempSubdirectory("gomoku-launcher-").FullName;
+        using var folder = new TempFolder("launcher");
+        string data = folder.Path;
         int port = FreePort();
         var lines = new List<string>();
         try
@@ -33,7 +34,8 @@ public sealed class LocalServerLauncherTests
     [Fact]
     public void Nothing_is_started_for_a_remote_endpoint_or_without_the_bundle()
     {
-        string data = Directory.CreateTempSubdirectory("gomoku-launcher-").FullName;
+        using var folder = new TempFolder("launcher");
+        string data = folder.Path;
         Assert.Equal(LocalServerOutcome.NotLoopback, LocalServerLauncher.EnsureRunning("192.0.2.1", 6666, data, _ => { }));
         var lines = new List<string>();
         Assert.Equal(LocalServerOutcome.NotBundled, LocalServerLauncher.EnsureRunning("127.0.0.1", FreePort(), data, lines.Add, serverDirectory: data));

@@ -10,7 +10,8 @@ public sealed class GroupCommitTests
     [Fact]
     public async Task Writes_that_queue_up_share_one_commit_and_each_is_answered_only_once_it_is_committed()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var folder = new TempFolder("group");
+        string path = folder.File("g.db");
         using var store = new SqliteGameStore(path);
         UserRecord taken = store.CreateAccount("taken", Hash, "玩家", 1, 1);
         (long commitsBefore, _) = store.CommitCounts;
@@ -56,7 +57,8 @@ public sealed class GroupCommitTests
     [Fact]
     public async Task Writes_waited_for_hold_no_thread_and_are_answered_after_their_commit()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var folder = new TempFolder("group");
+        string path = folder.File("g.db");
         using var store = new SqliteGameStore(path);
         (long commitsBefore, _) = store.CommitCounts;
         Task<UserRecord>[] writes;
@@ -80,7 +82,8 @@ public sealed class GroupCommitTests
     [Fact]
     public void A_write_that_fails_half_way_is_rolled_back_alone_and_the_next_write_goes_on()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var folder = new TempFolder("group");
+        string path = folder.File("g.db");
         using (var setup = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             setup.Open();
@@ -106,7 +109,8 @@ public sealed class GroupCommitTests
     [Fact]
     public async Task A_group_whose_commit_fails_fails_every_caller_keeps_nothing_and_the_writer_goes_on()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-group-").FullName, "g.db");
+        using var folder = new TempFolder("group");
+        string path = folder.File("g.db");
         using (var setup = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             setup.Open();

@@ -84,7 +84,8 @@ public sealed class PasswordHashTests
     [Fact]
     public void The_key_file_is_made_once_for_its_owner_only_and_its_key_is_never_logged()
     {
-        string folder = Directory.CreateTempSubdirectory("gomoku-key-").FullName;
+        using var files = new TempFolder("key");
+        string folder = files.Path;
         string path = Path.Combine(folder, "keys", "password.key");
         var log = new CapturedLog();
 
@@ -110,7 +111,8 @@ public sealed class PasswordHashTests
     [Fact]
     public async Task A_server_whose_key_file_holds_no_key_does_not_start_and_says_why()
     {
-        string folder = Directory.CreateTempSubdirectory("gomoku-badkey-").FullName;
+        using var files = new TempFolder("badkey");
+        string folder = files.Path;
         string key = Path.Combine(folder, "short.key");
         File.WriteAllBytes(key, [1, 2, 3]);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -155,7 +157,8 @@ public sealed class PasswordHashTests
     [Fact]
     public async Task A_server_given_another_key_refuses_the_logins_and_says_why()
     {
-        string folder = Directory.CreateTempSubdirectory("gomoku-server-").FullName;
+        using var files = new TempFolder("server");
+        string folder = files.Path;
         UserLoginDataDto login;
         await using (TestServer first = await TestServer.StartAsync(folder: folder))
         {

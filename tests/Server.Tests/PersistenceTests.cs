@@ -11,7 +11,8 @@ public sealed class PersistenceTests
     [InlineData("postgres")]
     public async Task A_restart_keeps_accounts_gold_boxes_and_scores_and_drops_running_games_unbooked(string store)
     {
-        string folder = Directory.CreateTempSubdirectory("gomoku-restart-").FullName;
+        using var files = new TempFolder("restart");
+        string folder = files.Path;
         string? postgres = store == "postgres" ? await (await PostgresServer.Shared).NewDatabaseAsync() : null;
         Action<ServerOptions> configure = options => options.Postgres = postgres;
         UserDataDto before;

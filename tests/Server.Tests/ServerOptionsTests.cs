@@ -5,7 +5,8 @@ public sealed class ServerOptionsTests
     [Fact]
     public void The_command_line_overrides_the_config_file_which_overrides_the_defaults()
     {
-        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        using var folder = new TempFolder("options");
+        string file = folder.File("server.json");
         File.WriteAllText(file, """{ "port": 7000, "botWaitSeconds": 9, "versionText": "2.0", /* comments allowed */ }""");
 
         ServerOptions options = ServerOptions.Parse(["--config", file, "--port", "0", "--no-bot", "--db", "x.db", "--announce", "127.0.0.1", "--password-key", "/keys/k"]);
@@ -44,7 +45,8 @@ public sealed class ServerOptionsTests
     [InlineData("""{ "roomStake": -20000 }""")]
     public void A_negative_economy_limit_is_refused_at_start(string json)
     {
-        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        using var folder = new TempFolder("options");
+        string file = folder.File("server.json");
         File.WriteAllText(file, json);
         Assert.Throws<OptionsException>(() => ServerOptions.Parse(["--config", file]));
     }
@@ -57,7 +59,8 @@ public sealed class ServerOptionsTests
     [InlineData("""{ "takeoverGraceSeconds": -1 }""")]
     public void A_membership_setting_out_of_range_is_refused_at_start(string json)
     {
-        string file = Path.Combine(Directory.CreateTempSubdirectory("gomoku-options-").FullName, "server.json");
+        using var folder = new TempFolder("options");
+        string file = folder.File("server.json");
         File.WriteAllText(file, json);
         Assert.Throws<OptionsException>(() => ServerOptions.Parse(["--config", file]));
     }

@@ -6,18 +6,31 @@ using Microsoft.Extensions.Logging;
 namespace Gomoku.Server.Tests;
 
 /// <summary>The shared store tests on a SQLite file, and what only the SQLite store does.</summary>
-public sealed class SqliteStoreTests : StoreContract
+public sealed class SqliteStoreTests : StoreContract, IDisposable
 {
+    private readonly List<TempFolder> _folders = [];
+
+    public void Dispose()
+    {
+        foreach (TempFolder folder in _folders)
+        {
+            folder.Dispose();
+        }
+    }
+
     protected override Task<Func<IGameStore>> NewDatabaseAsync()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-store-").FullName, "g.db");
+        var folder = new TempFolder("store");
+        _folders.Add(folder);
+        string path = folder.File("g.db");
         return Task.FromResult<Func<IGameStore>>(() => new SqliteGameStore(path));
     }
 
     [Fact]
     public void A_pooled_connection_left_inside_a_transaction_is_not_handed_out_again()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("gomoku-leak-").FullName, "g.db");
+        using var folder = new TempFolder("leak");
+        string path = folder.File("g.db");
         var log = new WarningLog();
         using var store = new SqliteGameStore(path, log);
         UserRecord before = store.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
@@ -41,7 +54,8 @@ public sealed class SqliteStoreTests : StoreContract
     [Fact]
     public void Closing_a_store_drops_its_own_idle_connections_and_leaves_another_database_s_alone()
     {
-        string folder = Directory.CreateTempSubdirectory("gomoku-pools-").FullName;
+        using var files = new TempFolder("pools");
+        string folder = files.Path;
         string closedPath = Path.Combine(folder, "closed.db");
         string openPath = Path.Combine(folder, "open.db");
         var openLog = new WarningLog();

@@ -10,21 +10,30 @@ internal sealed class TestCluster : IAsyncDisposable
 {
     private readonly RedisServer _redis;
     private readonly string _store;
+    private readonly TempFolder _folder;
     private readonly string _key;
 
-    private TestCluster(RedisServer redis, string store, string key)
+    private TestCluster(RedisServer redis, string store, TempFolder folder)
     {
         _redis = redis;
         _store = store;
-        _key = key;
+        _folder = folder;
+        _key = folder.File("password.key");
     }
 
     public static async Task<TestCluster> StartAsync()
     {
         RedisServer redis = await RedisServer.StartAsync();
-        string store = await (await PostgresServer.Shared).NewDatabaseAsync();
-        string key = Path.Combine(Directory.CreateTempSubdirectory("gomoku-cluster-").FullName, "password.key");
-        return new TestCluster(redis, store, key);
+        try
+        {
+            string store = await (await PostgresServer.Shared).NewDatabaseAsync();
+            return new TestCluster(redis, store, new TempFolder("cluster"));
+        }
+        catch
+        {
+            await redis.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>
@@ -53,5 +62,9 @@ internal sealed class TestCluster : IAsyncDisposable
     /// <summary>The cluster's Redis, as HOST:PORT.</summary>
     public string Redis => _redis.Endpoint;
 
-    public ValueTask DisposeAsync() => _redis.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _redis.DisposeAsync();
+        _folder.Dispose();
+    }
 }

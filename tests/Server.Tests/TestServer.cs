@@ -9,11 +9,13 @@ namespace Gomoku.Server.Tests;
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly List<TestClient> _clients = [];
+    private readonly bool _ownsFolder;
 
-    private TestServer(GameServerHost host, string folder, CapturedLog log)
+    private TestServer(GameServerHost host, string folder, bool ownsFolder, CapturedLog log)
     {
         Host = host;
         Folder = folder;
+        _ownsFolder = ownsFolder;
         Log = log;
     }
 
@@ -43,14 +45,31 @@ internal sealed class TestServer : IAsyncDisposable
         BotMoveSeconds = 0.2,
     };
 
+    /// <summary>
+    /// Starts a server in <paramref name="folder"/>, which its caller removes (a test that restarts a
+    /// server on the same files); null: a folder of its own, removed when the server is disposed.
+    /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, string? folder = null)
     {
-        folder ??= Directory.CreateTempSubdirectory("gomoku-server-").FullName;
-        ServerOptions options = QuickOptions(folder);
-        configure?.Invoke(options);
-        var log = new CapturedLog();
-        GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
-        return new TestServer(host, folder, log);
+        bool ownsFolder = folder is null;
+        folder ??= Processes.NewFolder("server");
+        try
+        {
+            ServerOptions options = QuickOptions(folder);
+            configure?.Invoke(options);
+            var log = new CapturedLog();
+            GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
+            return new TestServer(host, folder, ownsFolder, log);
+        }
+        catch
+        {
+            if (ownsFolder)
+            {
+                Processes.TryDelete(folder);
+            }
+
+            throw;
+        }
     }
 
     public async Task<TestClient> ConnectAsync()
@@ -105,7 +124,17 @@ internal sealed class TestServer : IAsyncDisposable
             client.Dispose();
         }
 
-        await Host.StopAsync();
+        try
+        {
+            await Host.StopAsync();
+        }
+        finally
+        {
+            if (_ownsFolder)
+            {
+                Processes.TryDelete(Folder);
+            }
+        }
     }
 }
 

@@ -351,8 +351,10 @@ public class ClientProcess : IDisposable
         {
             if (!_process.HasExited)
             {
+                RuntimeFiles left = RuntimeFiles.Of(_process);
                 _process.Kill(entireProcessTree: true);
                 _process.WaitForExit(5000);
+                left.Remove();
             }
         }
         catch (InvalidOperationException)

@@ -150,24 +150,24 @@ public sealed class GameServerProcess : IDisposable
 
         if (!_process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            KillTree();
         }
     }
 
     /// <summary>Ends the server at once, as SIGKILL does: no shutdown code of its own runs.</summary>
     public void KillHard()
     {
+        RuntimeFiles left = RuntimeFiles.Of(_process);
         _process.Kill(entireProcessTree: false);
         _process.WaitForExit(10_000);
+        left.Remove();
     }
 
     public void Dispose()
     {
         if (!_process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            KillTree();
         }
 
         _process.Dispose();
@@ -175,6 +175,14 @@ public sealed class GameServerProcess : IDisposable
         {
             Processes.TryDelete(_ownFolder);
         }
+    }
+
+    private void KillTree()
+    {
+        RuntimeFiles left = RuntimeFiles.Of(_process);
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(5000);
+        left.Remove();
     }
 
     private void Append(string? line)

@@ -64,6 +64,17 @@ public static class Processes
         }
     }
 
+    /// <summary>
+    /// Set (to anything) in a test run's environment, this keeps every temporary folder the tests make
+    /// (databases, keys, data folders, services' folders) instead of removing it when its test is done,
+    /// for a person who runs a failing test again to look at what it left. The failure messages carry
+    /// the logs and outputs themselves, so an ordinary run, CI's included, removes everything.
+    /// </summary>
+    public const string KeepFilesVariable = "GOMOKU_KEEP_TEST_FILES";
+
+    public static bool KeepFiles => Environment.GetEnvironmentVariable(KeepFilesVariable) is { Length: > 0 };
+
+    /// <summary>A new empty folder under the system's temporary folder, named gomoku-PREFIX-…; its maker removes it with <see cref="TryDelete"/>.</summary>
     public static string NewFolder(string prefix) => Directory.CreateTempSubdirectory("gomoku-" + prefix + "-").FullName;
 
     /// <summary>Where the scenarios keep what a person should look at afterwards (screenshots, logs).</summary>
@@ -103,14 +114,54 @@ public static class Processes
         }
     }
 
-    public static void TryDelete(string folder)
+    /// <summary>
+    /// Removes a folder a test made, with all it holds, unless <see cref="KeepFilesVariable"/> is set. A
+    /// process that was just ended may still be closing a file in it, so a failed try is repeated a few
+    /// times; what is still there after that is left, since a test's outcome never hangs on its cleanup.
+    /// </summary>
+    public static void TryDelete(string? folder)
     {
-        try
+        if (folder is null || KeepFiles)
         {
-            Directory.Delete(folder, recursive: true);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        for (int attempt = 0; ; attempt++)
         {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt == 4)
+                {
+                    return;
+                }
+
+                Thread.Sleep(50);
+            }
         }
     }
+}
+
+/// <summary>A temporary folder of a test's own, removed with all it holds when disposed (see <see cref="Processes.TryDelete"/>).</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder(string prefix)
+    {
+        Path = Processes.NewFolder(prefix);
+    }
+
+    public string Path { get; }
+
+    /// <summary>A file name in this folder.</summary>
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose() => Processes.TryDelete(Path);
 }

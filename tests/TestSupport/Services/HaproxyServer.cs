@@ -75,13 +75,7 @@ public sealed class HaproxyServer : IAsyncDisposable
     public async Task StopAsync()
     {
         await _process.StopAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Processes.TryDelete(Folder);
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -104,13 +104,7 @@ public sealed class PostgresServer : IAsyncDisposable
     {
         await _process.StopAsync();
         NpgsqlConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Processes.TryDelete(Folder);
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -10,7 +10,10 @@ namespace Gomoku.TestSupport.Services;
 /// foreground for the tests, in its own temporary folder. A small shell watcher runs beside it and
 /// ends it when the test process is gone (a crashed or killed test run leaves nothing behind) or
 /// when <see cref="StopAsync"/> drops the stop file; the program then gets
-/// <c>stopSignal</c> and the watcher waits for it, then empties the folder.
+/// <c>stopSignal</c> and the watcher waits for it, then removes the folder (unless
+/// <see cref="Processes.KeepFilesVariable"/> keeps the tests' files). The watcher runs as the
+/// service's user, so that user is made the folder's owner: in the system's temporary folder only a
+/// folder's owner may remove it.
 /// </summary>
 public sealed class ServiceProcess : IAsyncDisposable
 {
@@ -20,7 +23,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         while [ -d "/proc/$WATCH_PID" ] && [ ! -e "$STOP_FILE" ] && kill -0 "$child" 2>/dev/null; do sleep 0.1; done
         kill "-$STOP_SIGNAL" "$child" 2>/dev/null
         wait "$child"
-        rm -rf "$CLEAN_DIR"/* 2>/dev/null
+        if [ -n "$CLEAN_DIR" ]; then rm -rf "$CLEAN_DIR" 2>/dev/null; fi
         """;
 
     private readonly Process _process;
@@ -66,6 +69,13 @@ public sealed class ServiceProcess : IAsyncDisposable
         string? user = null, string stopSignal = "TERM")
     {
         string stopFile = Path.Combine(folder, "stop-" + Guid.NewGuid().ToString("N"));
+        string cleanDir = Processes.KeepFiles ? "" : folder;
+        if (user is not null && RunningAsRoot)
+        {
+            using Process? chown = Process.Start("chown", [user, folder]);
+            chown?.WaitForExit(10_000);
+        }
+
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -77,7 +87,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         if (user is not null && RunningAsRoot)
         {
             start.FileName = "runuser";
-            foreach (string a in (string[])["-u", user, "--", "env", $"WATCH_PID={Environment.ProcessId}", $"STOP_FILE={stopFile}", $"STOP_SIGNAL={stopSignal}", $"CLEAN_DIR={folder}", "bash", "-c", Watcher, "watch"])
+            foreach (string a in (string[])["-u", user, "--", "env", $"WATCH_PID={Environment.ProcessId}", $"STOP_FILE={stopFile}", $"STOP_SIGNAL={stopSignal}", $"CLEAN_DIR={cleanDir}", "bash", "-c", Watcher, "watch"])
             {
                 start.ArgumentList.Add(a);
             }
@@ -88,7 +98,7 @@ public sealed class ServiceProcess : IAsyncDisposable
             start.Environment["WATCH_PID"] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             start.Environment["STOP_FILE"] = stopFile;
             start.Environment["STOP_SIGNAL"] = stopSignal;
-            start.Environment["CLEAN_DIR"] = folder;
+            start.Environment["CLEAN_DIR"] = cleanDir;
             foreach (string a in (string[])["-c", Watcher, "watch"])
             {
                 start.ArgumentList.Add(a);
