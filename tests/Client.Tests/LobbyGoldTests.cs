@@ -126,12 +126,18 @@ public sealed class LobbyGoldTests
     public void WatchingAVideoInTheShopEarnsABox()
     {
         using var world = LobbyHomeWindowTests.StartHome(goldOne: 50000, out WZQHomePanel home);
-        RewardVideoSdk.Instance.LoadDelay = TimeSpan.FromSeconds(1);
+        RewardVideoSdk sdk = RewardVideoSdk.Instance;
+        sdk.LoadDelay = TimeSpan.FromSeconds(1);
+
+        // The loads run on a clock of the test's own, so that a busy machine neither hurries nor delays them.
+        TimeSpan now = sdk.Now();
+        sdk.Now = () => now;
         world.Click(home.btnShop);
         GoldVideoPanel shop = world.Window<GoldVideoWindow>("GoldVideoWindow")!.videoPanel!;
 
         // Start-up asked for a video; once it has loaded the button plays it.
-        Assert.True(SpinUntil(() => RewardVideoSdk.Instance.IsLoaded));
+        now += sdk.LoadDelay;
+        Assert.True(sdk.IsLoaded);
         world.Click(shop.btnVideo);
         RewardVideoPanel video = Object.FindObjectOfType<RewardVideoPanel>()!;
         Assert.NotNull(video);
@@ -139,7 +145,7 @@ public sealed class LobbyGoldTests
         world.Click(video.CloseButton);
 
         // The close is reported from the SDK's thread; the next frame opens the reward window.
-        Assert.False(RewardVideoSdk.Instance.IsShowing);
+        Assert.False(sdk.IsShowing);
         Assert.True(SpinUntil(() => GameStartManager.isShowAd));
         world.Step();
         Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
@@ -149,7 +155,9 @@ public sealed class LobbyGoldTests
         Assert.Equal("拥有:1个", shop.geShuTx!.text);
 
         // The next video is already being loaded.
-        Assert.True(SpinUntil(() => RewardVideoSdk.Instance.IsLoaded));
+        Assert.False(sdk.IsLoaded);
+        now += sdk.LoadDelay;
+        Assert.True(sdk.IsLoaded);
     }
 
     [Fact]
@@ -170,7 +178,11 @@ public sealed class LobbyGoldTests
     private static string? PopUp(LobbyTestWorld world) =>
         world.Window<GoldShowWindow>("GoldShowWindow")?.showPanel?.showTx?.text;
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+    /// <summary>
+    /// Waits for what another thread reports (the SDK reports a closed video from the thread pool),
+    /// as long as a player-visible wait may take: a loaded machine can hold a pool thread back for seconds.
+    /// </summary>
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(Gomoku.TestSupport.ClientProcess.Patience));
 
     private static UserDataDto Record(int boxes) => new()
     {

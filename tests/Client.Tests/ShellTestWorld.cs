@@ -68,6 +68,9 @@ internal sealed class ShellTestWorld : IDisposable
             // Later tests of other kinds read the application's own folders: give them back.
             (Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath) = _previousFolders;
             Directory.Delete(_root, recursive: true);
+
+            // The folder all of them share goes too once no other test's folder is left in it.
+            Directory.Delete(Path.GetDirectoryName(_root)!);
         }
         catch (IOException)
         {
