@@ -121,6 +121,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<GameConnectionHandler>();
         builder.Services.AddSingleton<GameListener>();
         builder.Services.AddHostedService(services => services.GetRequiredService<GameListener>());
+        builder.Services.AddSingleton<QuietCollection>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<QuietCollection>());
 
         // SIGTERM and Ctrl+C stop the host (the hand-over of the games first, below).
         builder.Services.AddSingleton<IHostLifetime, Microsoft.Extensions.Hosting.Internal.ConsoleLifetime>();

@@ -176,6 +176,12 @@ public sealed class ServerOptions
     /// <summary>How long a connection whose reading side has ended may take to send what was queued for it.</summary>
     public double ClosingSendSeconds { get; set; } = 5;
 
+    /// <summary>
+    /// When no packet has come in for this long, the server moves what the young generations hold
+    /// to the old one itself (after a burst of logins, before play needs the time); 0: never.
+    /// </summary>
+    public int QuietCollectionMilliseconds { get; set; } = 250;
+
     /// <summary>A connection that has not logged in after this time is closed; a logged-in one may stay quiet.</summary>
     public double LoginSeconds { get; set; } = 600;
 
@@ -243,6 +249,7 @@ public sealed class ServerOptions
                 case "--max-connections-per-address": options.MaxConnectionsPerAddress = Int(args, ref i, 1, int.MaxValue); break;
                 case "--packet-seconds": options.PacketSeconds = Seconds(args, ref i); break;
                 case "--closing-send-seconds": options.ClosingSendSeconds = Seconds(args, ref i); break;
+                case "--quiet-collection-ms": options.QuietCollectionMilliseconds = Int(args, ref i, 0, 600_000); break;
                 case "--login-seconds": options.LoginSeconds = Seconds(args, ref i); break;
                 case "--max-packet-before-login": options.MaxPacketBytesBeforeLogin = Int(args, ref i, 8, PacketFraming.MaxMessageLength); break;
                 case "--trusted-proxies": options.TrustedProxies = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
@@ -343,7 +350,7 @@ public sealed class ServerOptions
             throw new OptionsException("time settings must be positive (and the bot pause min <= max)");
         }
 
-        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || ClosingSendSeconds <= 0 || LoginSeconds <= 0
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || ClosingSendSeconds <= 0 || LoginSeconds <= 0 || QuietCollectionMilliseconds < 0
             || MaxPacketBytesBeforeLogin is < 8 or > PacketFraming.MaxMessageLength
             || AccountsPerAddressPerHour < 0 || FailedLoginsPerAddressPerMinute < 0 || HashingThreads < 0 || ConnectionsPerAddressPerMinute < 1)
         {

@@ -43,6 +43,10 @@ internal sealed class TestServer : IAsyncDisposable
         BotPauseMinSeconds = 0,
         BotPauseMaxSeconds = 0.02,
         BotMoveSeconds = 0.2,
+
+        // Many servers share this process's heap: each collecting it whenever it is quiet would
+        // collect it for all of them, again and again (QuietCollectionTests run it alone).
+        QuietCollectionMilliseconds = 0,
     };
 
     /// <summary>

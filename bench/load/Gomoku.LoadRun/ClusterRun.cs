@@ -227,6 +227,8 @@ internal static partial class ClusterRun
             Console.WriteLine($"machine load average after the moves: {loadAfter}");
             foreach ((Node node, GcWatch? watch) in watches)
             {
+                // The last moves go out in the schedule's last second; a little after it the moves are over.
+                watch?.MovesEnded(DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
                 if (watch is not null)
                 {
                     watch.Report(all.Length / nodes.Count, $"node {node.Name}");

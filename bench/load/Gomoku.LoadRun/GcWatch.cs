@@ -35,6 +35,7 @@ internal sealed class GcWatch : IDisposable
     private long _promoted1;
     private long _gen0SizeSum;
     private int _heapStats;
+    private long _endedAtTicks = long.MaxValue;
 
     private GcWatch(EventPipeSession session)
     {
@@ -90,13 +91,21 @@ internal sealed class GcWatch : IDisposable
 
     public void Dispose() => _session.Dispose();
 
+    /// <summary>
+    /// The last move has been sent: what the server does after it (a collection of its own once its
+    /// players have gone quiet, say) is not counted as the moves'.
+    /// </summary>
+    public void MovesEnded(DateTime? at = null) => Interlocked.Exchange(ref _endedAtTicks, (at ?? DateTime.UtcNow).Ticks);
+
+    private bool AfterTheMoves(TraceEvent e) => e.TimeStamp.ToUniversalTime().Ticks > Interlocked.Read(ref _endedAtTicks);
+
     private void Read()
     {
         try
         {
             using var source = new EventPipeEventSource(_session.EventStream);
             source.Clr.GCStart += OnStart;
-            source.Clr.GCSuspendEEStart += e => _suspendedAt = e.TimeStampRelativeMSec;
+            source.Clr.GCSuspendEEStart += e => _suspendedAt = AfterTheMoves(e) ? -1 : e.TimeStampRelativeMSec;
             source.Clr.GCRestartEEStop += OnRestarted;
             source.Clr.GCAllocationTick += OnAllocation;
             source.Clr.GCHeapStats += OnHeapStats;
@@ -111,6 +120,11 @@ internal sealed class GcWatch : IDisposable
 
     private void OnStart(GCStartTraceData e)
     {
+        if (AfterTheMoves(e))
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _byGeneration[Math.Clamp(e.Depth, 0, 2)]++;
@@ -148,6 +162,11 @@ internal sealed class GcWatch : IDisposable
     // for the next one, roughly).
     private void OnHeapStats(GCHeapStatsTraceData e)
     {
+        if (AfterTheMoves(e))
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _promoted0 += e.TotalPromotedSize0;
@@ -179,6 +198,11 @@ internal sealed class GcWatch : IDisposable
 
     private void OnAllocation(GCAllocationTickTraceData e)
     {
+        if (AfterTheMoves(e))
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _allocated += e.AllocationAmount64;

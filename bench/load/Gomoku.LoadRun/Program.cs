@@ -207,6 +207,7 @@ internal static class Program
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"server process {server.ProcessId} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
 
+        using GcLog? gcLog = GcLog.StartIfAsked(server.ProcessId);
         (LoadClient[] clients, _) = await CreateAccountsAsync(port, connections);
 
         var black = new LoadClient[games];
@@ -251,6 +252,7 @@ internal static class Program
 
         long second = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp() + second;
+        gcLog?.MarkOrigin(DateTime.UtcNow.AddSeconds(1));
         var intended = new long[games, moves];
         var sent = new long[games, moves];
         var fromSend = new long[games * moves];
@@ -311,6 +313,7 @@ internal static class Program
 
         sender.Join();
         long wallEnd = Stopwatch.GetTimestamp();
+        gcWatch?.MovesEnded();
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
         bool regionHeld = noCollections && LoadGc.EndNoCollections();
@@ -341,6 +344,7 @@ internal static class Program
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");
         gcWatch?.Report(relay.Length);
+        gcLog?.Report();
         HeapCensus.PrintIfAsked(server.ProcessId);
         foreach (LoadClient client in clients)
         {

@@ -21,7 +21,7 @@ namespace Gomoku.Server.Net;
 /// than the buffer (a big chat line, say) gets a buffer of its size for as long as it is read.
 /// </remarks>
 internal sealed class GameConnectionHandler(
-    MessageDispatcher dispatcher, Lobby lobby, ConnectionGate gate, ConnectionWatch watch, ServerOptions options, ILogger<GameConnectionHandler> log)
+    MessageDispatcher dispatcher, Lobby lobby, ConnectionGate gate, ConnectionWatch watch, ServerOptions options, ILogger<GameConnectionHandler> log, QuietCollection quiet)
 {
     /// <summary>What one receive takes at most into a pooled buffer (a move is 73 bytes).</summary>
     internal const int ReceiveBytes = 4096;
@@ -203,6 +203,7 @@ internal sealed class GameConnectionHandler(
 
                     // The value is read from the connection's own buffer, which stays as it is until
                     // the message has been handled.
+                    quiet.Packet();
                     await dispatcher.HandleAsync(session, opCode, subCode, new ReadOnlySequence<byte>(buffer!, valueAt, length - 8)).ConfigureAwait(false);
                 }
 

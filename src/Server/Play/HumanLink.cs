@@ -8,13 +8,23 @@ namespace Gomoku.Server.Play;
 /// understands, and the game's notices since the player's last move or pass are kept, so that a
 /// connection that replaces a lost one can be brought up to date.
 /// </summary>
-internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
+internal sealed class HumanLink : ISeatLink
 {
     private const int MaxKept = 512;
 
-    private readonly List<SeatNotice> _sinceLastAction = [];
-    private Session? _session = session;
+    // Room for the notices between two of the player's own moves (the opponent's move, a chat line
+    // or two): made with the seat, not at the first move.
+    private readonly List<SeatNotice> _sinceLastAction = new(4);
+    private readonly TimeProvider _time;
+    private Session? _session;
     private IGameJournal? _journal;
+
+    public HumanLink(Session session, TimeProvider time)
+    {
+        _time = time;
+        _session = session;
+        ReadyForMoves(session);
+    }
 
     public DateTimeOffset? AwaySince { get; private set; }
 
@@ -64,13 +74,14 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
         if (ReferenceEquals(_session, session))
         {
             _session = null;
-            AwaySince = time.GetUtcNow();
+            AwaySince = _time.GetUtcNow();
         }
     }
 
     /// <summary>A new connection takes the seat and gets the kept notices again.</summary>
     public void Rebind(Session session)
     {
+        ReadyForMoves(session);
         _session = session;
         AwaySince = null;
         foreach (SeatNotice notice in _sinceLastAction)
@@ -78,6 +89,11 @@ internal sealed class HumanLink(Session session, TimeProvider time) : ISeatLink
             Send(session, notice);
         }
     }
+
+    // What reading this player's moves needs on the connection is made as the player is seated, in
+    // the burst of seatings that a quiet moment collects (QuietCollection), not at the first move,
+    // where it would be new and alive at the first young collection of steady play.
+    private static void ReadyForMoves(Session session) => _ = session.ReadMove;
 
     private void Send(Session session, SeatNotice notice)
     {
