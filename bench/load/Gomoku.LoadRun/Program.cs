@@ -252,7 +252,8 @@ internal static class Program
 
         long second = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp() + second;
-        gcLog?.MarkOrigin(DateTime.UtcNow.AddSeconds(1));
+        DateTime firstMove = DateTime.UtcNow.AddSeconds(1);
+        gcLog?.MarkOrigin(firstMove);
         var intended = new long[games, moves];
         var sent = new long[games, moves];
         var fromSend = new long[games * moves];
@@ -313,7 +314,10 @@ internal static class Program
 
         sender.Join();
         long wallEnd = Stopwatch.GetTimestamp();
-        gcWatch?.MovesEnded();
+
+        // The last moves go out in the schedule's last second; a little after it the moves are over
+        // (the loop above sees the sender's end up to a second late).
+        gcWatch?.MovesEnded(firstMove.AddSeconds(moves).AddMilliseconds(100));
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
         bool regionHeld = noCollections && LoadGc.EndNoCollections();
