@@ -43,6 +43,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
+                "pattern" => style with { PatternEngine = true },
                 "nokillers" => style with { Killers = false },
                 _ when part.StartsWith("null=", StringComparison.Ordinal) => style with { NullMoveReduction = Numbers(part, 1)[0] },
                 _ when part.StartsWith("vctdefence=", StringComparison.Ordinal) => style with { VctDefenceDepth = Numbers(part, 1)[0] },
