@@ -263,7 +263,7 @@ internal sealed class PatternSearch
 
     private List<int> RootMoves(int me)
     {
-        var count = Generate(me, 0, -1, out _);
+        var count = Generate(me, 0, -1, 0, out _);
         var list = new List<int>(count);
         var moves = _moveLists[0];
         for (var i = 0; i < count; i++)
@@ -388,7 +388,7 @@ internal sealed class PatternSearch
             }
         }
 
-        var count = Generate(me, ply, ttMove, out var narrowed);
+        var count = Generate(me, ply, ttMove, depth, out var narrowed);
         var moves = _moveLists[ply];
         var originalAlpha = alpha;
         var best = -WinScore;
@@ -501,8 +501,27 @@ internal sealed class PatternSearch
     private int Evaluate(int me)
     {
         var opp = PatternBoard.Opponent(me);
-        return _board.ValueSum(me) - _board.ValueSum(opp);
+        var score = _board.ValueSum(me) - _board.ValueSum(opp);
+        if (_board.FourMakers(opp) == 0)
+        {
+            // A four-three to play against no fours wins nearly always; two open threes often do.
+            if (_board.Count(me, CellThreat.FourThree) > 0)
+            {
+                return score + FourThreeBonus;
+            }
+
+            if (_board.Count(me, CellThreat.DoubleThree) > 0 && _board.Count(opp, CellThreat.OpenFour) + _board.Count(opp, CellThreat.FourThree) == 0)
+            {
+                return score + DoubleThreeBonus;
+            }
+        }
+
+        return score;
     }
+
+    internal int FourThreeBonus { get; set; } = 20_000;
+
+    internal int DoubleThreeBonus { get; set; } = 5_000;
 
     /// <summary>The first empty cell holding the colour's threat, or -1.</summary>
     private int Find(int colour, CellThreat threat)
@@ -527,14 +546,14 @@ internal sealed class PatternSearch
     /// The moves of a node, best first. Against an open three (a cell where the opponent makes an
     /// open four) only the own fours and the cells after which the opponent has no such cell.
     /// </summary>
-    private int Generate(int me, int ply, int ttMove, out bool narrowed)
+    private int Generate(int me, int ply, int ttMove, int depth, out bool narrowed)
     {
         var opp = PatternBoard.Opponent(me);
         var moves = _moveLists[ply];
         var order = _orderLists[ply];
         var count = 0;
         narrowed = false;
-        if (_board.Count(opp, CellThreat.OpenFour) > 0)
+        if (_board.Count(opp, CellThreat.OpenFour) + _board.Count(opp, CellThreat.FourThree) > 0)
         {
             narrowed = true;
             Span<bool> seen = stackalloc bool[PatternBoard.CellCount];
@@ -553,15 +572,15 @@ internal sealed class PatternSearch
                     continue;
                 }
 
-                if (_board.Threat(opp, cell) != CellThreat.OpenFour)
+                if (_board.Threat(opp, cell) is not (CellThreat.OpenFour or CellThreat.FourThree))
                 {
                     continue;
                 }
 
-                // The cells along the lines where the opponent's stone here would make an open four.
+                // The cells along the lines of the opponent's threat here.
                 for (var d = 0; d < 4; d++)
                 {
-                    if (LinePatterns.ShapeOf(_board.Entry(opp, cell, d)) != LinePattern.OpenFour)
+                    if (LinePatterns.ShapeOf(_board.Entry(opp, cell, d)) is not (LinePattern.OpenFour or LinePattern.Four or LinePattern.OpenThree))
                     {
                         continue;
                     }
@@ -578,7 +597,7 @@ internal sealed class PatternSearch
 
                         seen[t] = true;
                         _board.Place(t, me);
-                        var holds = _board.Count(opp, CellThreat.OpenFour) == 0;
+                        var holds = _board.Count(opp, CellThreat.OpenFour) + _board.Count(opp, CellThreat.FourThree) == 0;
                         _board.Remove(t);
                         if (holds)
                         {
@@ -600,8 +619,24 @@ internal sealed class PatternSearch
         }
 
         Order(moves, order, count, me, ply, ttMove);
+        if (!narrowed && depth >= 1)
+        {
+            var limit = MoveLimit(depth);
+            if (count > limit)
+            {
+                count = limit;
+                narrowed = true;
+            }
+        }
+
         return count;
     }
+
+    /// <summary>How many of the best-ordered quiet moves a node searches with that many plies left.</summary>
+    internal int MoveLimit(int depth) => depth >= 7 ? Limits[0] : depth >= 4 ? Limits[1] : depth >= 2 ? Limits[2] : Limits[3];
+
+    /// <summary>See <see cref="MoveLimit"/>.</summary>
+    internal int[] Limits { get; set; } = [20, 14, 10, 7];
 
     /// <summary>Every allowed move near the stones, best first.</summary>
     private int Wide(int me, int ply)
