@@ -191,7 +191,7 @@ public sealed class PatternEngineTests
     public void PlaysWholeGamesAgainstTheMasterWithoutAForbiddenBlackStone(int seed)
     {
         // The engine takes Black in one game and White in the other; every stone goes past the referee.
-        var engine = new GomokuBot(BotStyle.For(BotLevel.Master) with { PatternEngine = true }, seed);
+        var engine = new GomokuBot(BotStyle.For(BotLevel.Master) with { Pattern = new() }, seed);
         var master = new GomokuBot(BotLevel.Master, seed);
         var engineColour = seed % 2 == 1 ? Stone.Black : Stone.White;
         var rules = new GameBoard();

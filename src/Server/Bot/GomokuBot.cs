@@ -54,9 +54,9 @@ public sealed class GomokuBot
             _search.Helpers.Add(new BotSearch(board, table, style));
         }
 
-        if (style.PatternEngine)
+        if (style.Pattern is { } settings)
         {
-            _pattern = new PatternSearch(Math.Min(tableBits, 20), seed is { } patternSeed ? Mix(patternSeed) : null);
+            _pattern = new PatternSearch(Math.Min(tableBits, 20), seed is { } patternSeed ? Mix(patternSeed) : null, settings);
         }
 
         if (seed is { } value)

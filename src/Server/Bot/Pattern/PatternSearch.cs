@@ -39,9 +39,13 @@ internal sealed class PatternSearch
     private bool _abort;
     private CancellationToken _cancel;
     private bool _forbiddenLoaded;
+    private int _rootDepth;
 
-    public PatternSearch(int tableBits = 17, int? seed = null)
+    private readonly PatternSettings _settings;
+
+    public PatternSearch(int tableBits = 17, int? seed = null, PatternSettings? settings = null)
     {
+        _settings = settings ?? new PatternSettings();
         _ttKeys = new ulong[1 << tableBits];
         _ttData = new ulong[1 << tableBits];
         _ttMask = (1 << tableBits) - 1;
@@ -203,6 +207,7 @@ internal sealed class PatternSearch
         for (var depth = 2; depth <= Math.Min(maxDepth, MaxPly - 20); depth++)
         {
             var previousBest = best;
+            _rootDepth = depth;
             var (move, score) = SearchRoot(rootMoves, scores, depth, me);
             if (_abort)
             {
@@ -227,7 +232,7 @@ internal sealed class PatternSearch
             }
 
             var elapsed = Stopwatch.GetTimestamp() - started;
-            var share = best == previousBest ? 0.35 : 0.55;
+            var share = best == previousBest ? _settings.QuietShare : _settings.CriticalShare;
             if (elapsed > budgetTicks * share)
             {
                 break;
@@ -389,6 +394,10 @@ internal sealed class PatternSearch
         }
 
         var count = Generate(me, ply, ttMove, depth, out var narrowed);
+
+        // The answers to a threat are few: they cost no depth while the line is not too long.
+        var threatened = narrowed && count <= _settings.ExtensionMoves && ply < _rootDepth + _settings.ExtensionPlies;
+        var childDepth = threatened ? depth : depth - 1;
         var moves = _moveLists[ply];
         var originalAlpha = alpha;
         var best = -WinScore;
@@ -404,20 +413,20 @@ internal sealed class PatternSearch
                 int score;
                 if (i == 0)
                 {
-                    score = -Negamax(depth - 1, -beta, -alpha, ply + 1, opp);
+                    score = -Negamax(childDepth, -beta, -alpha, ply + 1, opp);
                 }
                 else
                 {
                     var reduction = !tactical && depth >= 3 && i >= 3 ? (i >= 10 && depth >= 5 ? 2 : 1) : 0;
-                    score = -Negamax(depth - 1 - reduction, -alpha - 1, -alpha, ply + 1, opp);
+                    score = -Negamax(childDepth - reduction, -alpha - 1, -alpha, ply + 1, opp);
                     if (score > alpha && reduction > 0 && !_abort)
                     {
-                        score = -Negamax(depth - 1, -alpha - 1, -alpha, ply + 1, opp);
+                        score = -Negamax(childDepth, -alpha - 1, -alpha, ply + 1, opp);
                     }
 
                     if (score > alpha && score < beta && !_abort)
                     {
-                        score = -Negamax(depth - 1, -beta, -alpha, ply + 1, opp);
+                        score = -Negamax(childDepth, -beta, -alpha, ply + 1, opp);
                     }
                 }
 
@@ -453,6 +462,7 @@ internal sealed class PatternSearch
             if (best < -WinThreshold && narrowed && !widened)
             {
                 widened = true;
+                childDepth = depth - 1;
                 count = Wide(me, ply);
                 continue;
             }
@@ -507,21 +517,19 @@ internal sealed class PatternSearch
             // A four-three to play against no fours wins nearly always; two open threes often do.
             if (_board.Count(me, CellThreat.FourThree) > 0)
             {
-                return score + FourThreeBonus;
+                return score + _settings.FourThreeBonus;
             }
 
             if (_board.Count(me, CellThreat.DoubleThree) > 0 && _board.Count(opp, CellThreat.OpenFour) + _board.Count(opp, CellThreat.FourThree) == 0)
             {
-                return score + DoubleThreeBonus;
+                return score + _settings.DoubleThreeBonus;
             }
         }
 
         return score;
     }
 
-    internal int FourThreeBonus { get; set; } = 20_000;
 
-    internal int DoubleThreeBonus { get; set; } = 5_000;
 
     /// <summary>The first empty cell holding the colour's threat, or -1.</summary>
     private int Find(int colour, CellThreat threat)
@@ -633,10 +641,7 @@ internal sealed class PatternSearch
     }
 
     /// <summary>How many of the best-ordered quiet moves a node searches with that many plies left.</summary>
-    internal int MoveLimit(int depth) => depth >= 7 ? Limits[0] : depth >= 4 ? Limits[1] : depth >= 2 ? Limits[2] : Limits[3];
-
-    /// <summary>See <see cref="MoveLimit"/>.</summary>
-    internal int[] Limits { get; set; } = [20, 14, 10, 7];
+    private int MoveLimit(int depth) => depth >= 7 ? _settings.Limits[0] : depth >= 4 ? _settings.Limits[1] : depth >= 2 ? _settings.Limits[2] : _settings.Limits[3];
 
     /// <summary>Every allowed move near the stones, best first.</summary>
     private int Wide(int me, int ply)
