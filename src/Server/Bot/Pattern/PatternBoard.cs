@@ -335,7 +335,9 @@ internal sealed class PatternBoard
         var combo = (_entries[e] & 15) + 9 * (_entries[e + 1] & 15) + 81 * (_entries[e + 2] & 15) + 729 * (_entries[e + 3] & 15);
         var threat = ComboThreat[combo];
         int value = ComboValue[combo];
-        var verdict = Judge(colour, cell);
+
+        // Only a line with a five, an overline, a four or an open three can change the verdict.
+        var verdict = ((_entries[e] | _entries[e + 1] | _entries[e + 2] | _entries[e + 3]) & 0xFFF0) == 0 ? BotVerdict.None : Judge(colour, cell);
         if (verdict == BotVerdict.Win)
         {
             threat = CellThreat.Win;
