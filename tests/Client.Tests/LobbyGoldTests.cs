@@ -144,9 +144,11 @@ public sealed class LobbyGoldTests
         world.RunFor(1f);
         world.Click(video.CloseButton);
 
-        // The close is reported from the SDK's thread; the next frame opens the reward window.
+        // The close is reported from the SDK's thread, and the first frame after the report opens
+        // the reward window. A report that comes at once can already be taken up by the frame that
+        // handled the close (its updates run after its input), so either is waited for.
         Assert.False(sdk.IsShowing);
-        Assert.True(SpinUntil(() => GameStartManager.isShowAd));
+        Assert.True(SpinUntil(() => GameStartManager.isShowAd || world.Window<GetBaoXiangWindow>("GetBaoXiangWindow") is not null));
         world.Step();
         Assert.NotNull(world.Window<GetBaoXiangWindow>("GetBaoXiangWindow"));
         Assert.Equal(1, world.SentCount(2, 6));
