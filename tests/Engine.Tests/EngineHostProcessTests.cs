@@ -212,8 +212,10 @@ public sealed class EngineHostProcessTests
         {
             if (!_process.HasExited)
             {
+                RuntimeFiles left = RuntimeFiles.Of(_process);
                 _process.Kill(entireProcessTree: true);
                 _process.WaitForExit(5000);
+                left.Remove();
             }
 
             _process.Dispose();
