@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Gomoku.Server.Bot;
 
 /// <summary>
@@ -28,6 +32,8 @@ public sealed class BotBoard
     internal static readonly int[] DefaultWindowValues = [0, 2, 24, 180, 1500, 1500];
 
     private const int NoList = -1;
+    private const int WhiteUnit = 8;
+    private const int StateCount = 6 * WhiteUnit;
 
     private static readonly ulong[] ZobristBlack = new ulong[CellCount];
     private static readonly ulong[] ZobristWhite = new ulong[CellCount];
@@ -39,8 +45,15 @@ public sealed class BotBoard
 
     private readonly byte[] _cells = new byte[CellCount];
     private readonly byte[] _near = new byte[CellCount];
-    private readonly byte[][] _windowCount = [[], new byte[WindowTotal], new byte[WindowTotal]];
+    // Per window its stones packed as black + 8 * white (0..45); per such state what the window
+    // adds to each colour's score, which hot list it belongs to, and what it adds to the window
+    // ordering values of its cells (see _cellValues).
+    private readonly byte[] _state = new byte[WindowTotal];
     private readonly int[] _score = new int[3];
+    private readonly int[] _stateScoreBlack = new int[StateCount];
+    private readonly int[] _stateScoreWhite = new int[StateCount];
+    private static readonly int[] StateHot = new int[StateCount];
+    private readonly Vector128<int>[] _stateCellValues = new Vector128<int>[StateCount];
 
     // Windows with three or four stones of one colour and none of the other: list id 0..3 is
     // (colour - 1) * 2 + (count - 3). Each window sits in at most one list at a time.
@@ -58,8 +71,9 @@ public sealed class BotBoard
 
     // Per colour and cell, kept with the windows: what a stone there would add to the colour's own
     // windows, and what it would take from the opponent's.
-    private readonly int[][] _attack = [[], new int[CellCount], new int[CellCount]];
-    private readonly int[][] _defence = [[], new int[CellCount], new int[CellCount]];
+    // Four values a cell, side by side so that one vector add brings a cell up to date: Black's
+    // attack and defence, then White's.
+    private readonly int[] _cellValues = new int[CellCount * 4];
 
     // Line shapes: per axis and cell, the key of the eight cells around it (LineShapes), and per
     // colour and empty cell what a stone there would make, read from the tables on every change.
@@ -135,6 +149,13 @@ public sealed class BotBoard
 
         CellWindowStart[CellCount] = flat.Count;
         CellWindows = [.. flat];
+        for (var state = 0; state < StateCount; state++)
+        {
+            var (black, white) = (state % WhiteUnit, state / WhiteUnit);
+            StateHot[state] = white == 0 && black is 3 or 4 ? black - 3
+                : black == 0 && white is 3 or 4 ? 2 + white - 3
+                : NoList;
+        }
     }
 
     public BotBoard()
@@ -164,11 +185,31 @@ public sealed class BotBoard
         }
 
         Array.Fill(_hotList, NoList);
+        for (var state = 0; state < StateCount; state++)
+        {
+            var (black, white) = (state % WhiteUnit, state / WhiteUnit);
+            if (black > 5 || white > 5)
+            {
+                continue;
+            }
+
+            _stateScoreBlack[state] = white == 0 ? _values[black] : 0;
+            _stateScoreWhite[state] = black == 0 ? _values[white] : 0;
+
+            // What a stone adds to its own windows, and what it takes from the opponent's; only the
+            // changes are added up, from the empty board's attack values.
+            _stateCellValues[state] = Vector128.Create(
+                white == 0 ? _steps[black] : 0,
+                black == 0 ? _values[white] : 0,
+                black == 0 ? _steps[white] : 0,
+                white == 0 ? _values[black] : 0);
+        }
+
         foreach (var index in BoardIndices)
         {
             var empty = (CellWindowStart[index + 1] - CellWindowStart[index]) * _steps[0];
-            _attack[Black][index] = empty;
-            _attack[White][index] = empty;
+            _cellValues[index * 4] = empty;
+            _cellValues[index * 4 + 2] = empty;
         }
 
         // Without the shapes the tables are never read (nor built).
@@ -276,7 +317,8 @@ public sealed class BotBoard
 
     /// <summary>
     /// Places a stone; without <paramref name="cellValues"/> the window ordering values
-    /// (<see cref="WindowMoveValue"/>, <see cref="WindowAttackValue"/>) are left as they were, for a
+    /// (<see cref="WindowMoveValue"/>, <see cref="WindowAttackValue"/>) and the counts of stones
+    /// near each cell (<see cref="Near"/>) are left as they were, for a
     /// stone that only the counts, fives and evaluation are read behind and that is taken back with
     /// <see cref="Remove(int, bool)"/> the same way before the values are read again.
     /// </summary>
@@ -290,7 +332,11 @@ public sealed class BotBoard
         _cells[index] = (byte)colour;
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         _moves[StoneCount++] = index;
-        AdjustNear(index, 1);
+        if (cellValues)
+        {
+            AdjustNear(index, 1);
+        }
+
         UpdateWindows(index, colour, 1, cellValues);
         if (KeepsShapes)
         {
@@ -313,7 +359,11 @@ public sealed class BotBoard
         _cells[index] = Empty;
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         StoneCount--;
-        AdjustNear(index, -1);
+        if (cellValues)
+        {
+            AdjustNear(index, -1);
+        }
+
         UpdateWindows(index, colour, -1, cellValues);
         if (KeepsShapes)
         {
@@ -393,6 +443,71 @@ public sealed class BotBoard
         return found;
     }
 
+    /// <summary>
+    /// Whether a stone of <paramref name="colour"/> at the empty cell would leave it at least two
+    /// cells that win at once: the same answer as placing it and counting <see cref="FivePoints"/>,
+    /// without bringing the windows up to date. A winning cell lies in a window of four stones and
+    /// none of the other colour's, so it is the empty cell of a four-stone window already there or
+    /// of a three-stone window through the new stone; only the stones are read to judge it.
+    /// </summary>
+    internal bool LeavesTwoFives(int index, int colour, bool forbidden)
+    {
+        var three = colour == Black ? 3 : 3 * WhiteUnit;
+        var list = (colour - 1) * 2 + 1;
+        var first = -1;
+        _cells[index] = (byte)colour;
+        try
+        {
+            var hot = _hot[list];
+            for (var i = 0; i < _hotCount[list]; i++)
+            {
+                var window = hot[i] * 5;
+                for (var k = 0; k < 5; k++)
+                {
+                    var cell = WindowCells[window + k];
+                    if (_cells[cell] == Empty && cell != first && Judge(cell, colour, forbidden) == BotVerdict.Win)
+                    {
+                        if (first >= 0)
+                        {
+                            return true;
+                        }
+
+                        first = cell;
+                    }
+                }
+            }
+
+            for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+            {
+                var window = CellWindows[i];
+                if (_state[window] != three)
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < 5; k++)
+                {
+                    var cell = WindowCells[window * 5 + k];
+                    if (_cells[cell] == Empty && cell != first && Judge(cell, colour, forbidden) == BotVerdict.Win)
+                    {
+                        if (first >= 0)
+                        {
+                            return true;
+                        }
+
+                        first = cell;
+                    }
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            _cells[index] = Empty;
+        }
+    }
+
     /// <summary>True when some window holds three stones of <paramref name="colour"/> and none of the other: a four can be made.</summary>
     internal bool HasFourMove(int colour) => _hotCount[(colour - 1) * 2] > 0;
 
@@ -456,13 +571,12 @@ public sealed class BotBoard
     /// </summary>
     internal bool CouldLeaveTwoFives(int index, int colour)
     {
-        var own = _windowCount[colour];
-        var other = _windowCount[Opponent(colour)];
+        var three = colour == Black ? 3 : 3 * WhiteUnit;
         var first = -1;
         for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
         {
             var window = CellWindows[i];
-            if (own[window] != 3 || other[window] != 0)
+            if (_state[window] != three)
             {
                 continue;
             }
@@ -496,13 +610,17 @@ public sealed class BotBoard
     internal int MoveValue(int index, int colour) => _order[colour][index] + _order[Opponent(colour)][index] * 7 / 8;
 
     /// <summary>What a stone adds to its own windows.</summary>
-    internal int WindowAttackValue(int index, int colour) => _attack[colour][index];
+    internal int WindowAttackValue(int index, int colour) => _cellValues[index * 4 + (colour - 1) * 2];
 
     /// <summary>Least window attack value of a move that brings some window to three stones.</summary>
     internal int ThreeStep => _values[3] - _values[2];
 
     /// <summary>The plain window ordering value: what a stone adds to its own windows and 7/8 of what it takes from the opponent's.</summary>
-    internal int WindowMoveValue(int index, int colour) => _attack[colour][index] + _defence[colour][index] * 7 / 8;
+    internal int WindowMoveValue(int index, int colour)
+    {
+        var at = index * 4 + (colour - 1) * 2;
+        return _cellValues[at] + _cellValues[at + 1] * 7 / 8;
+    }
 
     /// <summary>What the shapes a stone of <paramref name="colour"/> would make there are worth.</summary>
     internal int AttackValue(int index, int colour) => _order[colour][index];
@@ -685,93 +803,68 @@ public sealed class BotBoard
 
     private void AdjustNear(int index, int delta)
     {
+        // Five neighbouring bytes of a row at once: no count passes 25, so no byte carries into the next.
+        const ulong FiveOnes = 0x01_01_01_01_01UL;
+        var change = delta > 0 ? FiveOnes : unchecked(0UL - FiveOnes);
+        ref var near = ref MemoryMarshal.GetArrayDataReference(_near);
         for (var dy = -2; dy <= 2; dy++)
         {
-            var row = index + dy * Stride;
-            for (var dx = -2; dx <= 2; dx++)
-            {
-                _near[row + dx] = (byte)(_near[row + dx] + delta);
-            }
+            ref var row = ref Unsafe.Add(ref near, index + dy * Stride - 2);
+            Unsafe.WriteUnaligned(ref row, Unsafe.ReadUnaligned<ulong>(ref row) + change);
         }
     }
 
     private void UpdateWindows(int index, int colour, int delta, bool cellValues)
     {
-        var own = _windowCount[colour];
-        var other = _windowCount[Opponent(colour)];
-        var opponent = Opponent(colour);
-        for (var i = CellWindowStart[index]; i < CellWindowStart[index + 1]; i++)
+        var change = (colour == Black ? 1 : WhiteUnit) * delta;
+        var values = cellValues && WindowValues;
+        ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cellValues);
+        ref var windowCells = ref MemoryMarshal.GetArrayDataReference(WindowCells);
+        ref var scoreBlack = ref MemoryMarshal.GetArrayDataReference(_stateScoreBlack);
+        ref var scoreWhite = ref MemoryMarshal.GetArrayDataReference(_stateScoreWhite);
+        ref var hotOf = ref MemoryMarshal.GetArrayDataReference(StateHot);
+        ref var stateValues = ref MemoryMarshal.GetArrayDataReference(_stateCellValues);
+        var black = 0;
+        var white = 0;
+        var end = CellWindowStart[index + 1];
+        for (var i = CellWindowStart[index]; i < end; i++)
         {
             var window = CellWindows[i];
-            int mine = own[window];
-            int theirs = other[window];
-            if (theirs == 0)
+            ref var slot = ref Unsafe.Add(ref state, window);
+            int before = slot;
+            var after = before + change;
+            slot = (byte)after;
+            black += Unsafe.Add(ref scoreBlack, after) - Unsafe.Add(ref scoreBlack, before);
+            white += Unsafe.Add(ref scoreWhite, after) - Unsafe.Add(ref scoreWhite, before);
+            if (Unsafe.Add(ref hotOf, before) != NoList)
             {
-                _score[colour] -= _values[mine];
+                LeaveHot(window);
             }
 
-            if (mine == 0)
+            if (values)
             {
-                _score[opponent] -= _values[theirs];
-            }
-
-            LeaveHot(window);
-            var before = mine;
-            mine += delta;
-            own[window] = (byte)mine;
-            if (cellValues && WindowValues)
-            {
-                AdjustCellValues(window, colour, before, mine, theirs);
-            }
-            if (theirs == 0)
-            {
-                _score[colour] += _values[mine];
-                if (mine is 3 or 4)
+                var step = Unsafe.Add(ref stateValues, after) - Unsafe.Add(ref stateValues, before);
+                if (step != Vector128<int>.Zero)
                 {
-                    EnterHot(window, (colour - 1) * 2 + mine - 3);
+                    var first = window * 5;
+                    for (var k = first; k < first + 5; k++)
+                    {
+                        ref var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref windowCells, k) * 4);
+                        Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref cell) + step, ref cell);
+                    }
                 }
             }
 
-            if (mine == 0)
+            var list = Unsafe.Add(ref hotOf, after);
+            if (list != NoList)
             {
-                _score[opponent] += _values[theirs];
-                if (theirs is 3 or 4)
-                {
-                    EnterHot(window, (opponent - 1) * 2 + theirs - 3);
-                }
+                EnterHot(window, list);
             }
         }
-    }
 
-    /// <summary>
-    /// Brings the window attack and defence values of a window's five cells up to date after one
-    /// colour's count in it went from <paramref name="before"/> to <paramref name="after"/>.
-    /// </summary>
-    private void AdjustCellValues(int window, int colour, int before, int after, int theirs)
-    {
-        var opponent = Opponent(colour);
-        var ownAttack = theirs == 0 ? _steps[after] - _steps[before] : 0;
-        var ownDefence = (after == 0 ? _values[theirs] : 0) - (before == 0 ? _values[theirs] : 0);
-        var otherAttack = (after == 0 ? _steps[theirs] : 0) - (before == 0 ? _steps[theirs] : 0);
-        var otherDefence = theirs == 0 ? _values[after] - _values[before] : 0;
-        if ((ownAttack | ownDefence | otherAttack | otherDefence) == 0)
-        {
-            return;
-        }
-
-        var attack = _attack[colour];
-        var defence = _defence[colour];
-        var otherAttacks = _attack[opponent];
-        var otherDefences = _defence[opponent];
-        var first = window * 5;
-        for (var k = first; k < first + 5; k++)
-        {
-            var cell = WindowCells[k];
-            attack[cell] += ownAttack;
-            defence[cell] += ownDefence;
-            otherAttacks[cell] += otherAttack;
-            otherDefences[cell] += otherDefence;
-        }
+        _score[Black] += black;
+        _score[White] += white;
     }
 
     /// <summary>Writes the new colour of <paramref name="index"/> into the keys of the cells around it and reads their shapes again.</summary>

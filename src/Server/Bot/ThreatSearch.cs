@@ -107,7 +107,6 @@ internal sealed class ThreatSearch(BotBoard board)
         }
 
         Span<int> candidates = stackalloc int[BotBoard.Size * BotBoard.Size];
-        Span<int> points = stackalloc int[2];
         var count = _board.FourMoves(side, candidates);
         for (var i = 0; i < count; i++)
         {
@@ -117,11 +116,7 @@ internal sealed class ThreatSearch(BotBoard board)
                 continue;
             }
 
-            // Only the fives are read behind this stone: the ordering values can stay as they are.
-            _board.Place(move, side, cellValues: false);
-            var threats = _board.FivePoints(side, _forbidden, points);
-            _board.Remove(move, cellValues: false);
-            if (threats >= 2)
+            if (_board.LeavesTwoFives(move, side, _forbidden))
             {
                 return true;
             }
