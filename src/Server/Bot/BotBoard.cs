@@ -66,6 +66,10 @@ public sealed class BotBoard
     private int _stampValue;
 
     private readonly int[] _moves = new int[Size * Size];
+
+    // Per stone count, the rectangle (x0, y0, x1, y1) holding every cell within two lines of a
+    // stone: the only cells near stones, so the only ones a move generator need look at.
+    private readonly int[] _box = new int[(Size * Size + 1) * 4];
     private readonly int[] _values;
     private readonly int[] _steps = new int[6];
 
@@ -185,6 +189,7 @@ public sealed class BotBoard
         }
 
         Array.Fill(_hotList, NoList);
+        (_box[0], _box[1], _box[2], _box[3]) = (Size, Size, -1, -1);
         for (var state = 0; state < StateCount; state++)
         {
             var (black, white) = (state % WhiteUnit, state / WhiteUnit);
@@ -288,6 +293,30 @@ public sealed class BotBoard
 
     public int At(int x, int y) => IsOnBoard(x, y) ? _cells[Index(x, y)] : Wall;
 
+    /// <summary>
+    /// Collects the empty cells with a stone within two lines, row by row (the order of
+    /// <see cref="Intersections"/>), looking only inside the rectangle that can hold them.
+    /// </summary>
+    internal int NearCells(Span<int> result)
+    {
+        var box = StoneCount * 4;
+        var (x0, y0, x1, y1) = (_box[box], _box[box + 1], _box[box + 2], _box[box + 3]);
+        var count = 0;
+        for (var y = y0; y <= y1; y++)
+        {
+            var row = Index(0, y);
+            for (var cell = row + x0; cell <= row + x1; cell++)
+            {
+                if (_cells[cell] == Empty && _near[cell] != 0)
+                {
+                    result[count++] = cell;
+                }
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Stones within two lines of the cell, in any direction.</summary>
     internal int Near(int index) => _near[index];
 
@@ -331,6 +360,12 @@ public sealed class BotBoard
 
         _cells[index] = (byte)colour;
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
+        var box = StoneCount * 4;
+        var (x, y) = (XOf(index), YOf(index));
+        _box[box + 4] = Math.Min(_box[box], Math.Max(0, x - 2));
+        _box[box + 5] = Math.Min(_box[box + 1], Math.Max(0, y - 2));
+        _box[box + 6] = Math.Max(_box[box + 2], Math.Min(Size - 1, x + 2));
+        _box[box + 7] = Math.Max(_box[box + 3], Math.Min(Size - 1, y + 2));
         _moves[StoneCount++] = index;
         if (cellValues)
         {

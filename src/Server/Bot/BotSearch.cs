@@ -27,6 +27,9 @@ internal sealed class BotSearch
     private readonly int[][] _moveBuffers = new int[MaxPly][];
     private readonly int[][] _scoreBuffers = new int[MaxPly][];
     private readonly int[] _killers = new int[2 * MaxPly];
+    private readonly int[] _nearBuffer = new int[BotBoard.Size * BotBoard.Size];
+    private readonly int[] _ownFours = new int[BotBoard.Size * BotBoard.Size];
+    private readonly int[] _theirFours = new int[BotBoard.Size * BotBoard.Size];
     private readonly Stopwatch _clock = new();
 
     private bool _forbidden;
@@ -755,13 +758,11 @@ internal sealed class BotSearch
         var history = _history[side];
         var killer1 = ply >= 0 && Style.Killers ? _killers[2 * ply] : -2;
         var killer2 = ply >= 0 && Style.Killers ? _killers[2 * ply + 1] : -2;
-        foreach (var cell in BotBoard.Intersections)
+        // Kept buffers rather than stack space, which would be cleared on every call.
+        var near = _nearBuffer;
+        var nearCount = _board.NearCells(near);
+        foreach (var cell in near.AsSpan(0, nearCount))
         {
-            if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
-            {
-                continue;
-            }
-
             var score = cell == ttMove ? int.MaxValue : MoveValue(cell, side) * 16 + Math.Min(history[cell], 15);
             if (cell == killer1 || cell == killer2)
             {
@@ -796,8 +797,8 @@ internal sealed class BotSearch
     private int GenerateThreatReplies(int side, int[] moves, int[] scores, int ttMove)
     {
         // Room for every cell: a reply list cut short would prove a loss that is not there.
-        Span<int> own = stackalloc int[BotBoard.Size * BotBoard.Size];
-        Span<int> theirs = stackalloc int[BotBoard.Size * BotBoard.Size];
+        Span<int> own = _ownFours;
+        Span<int> theirs = _theirFours;
         var ownCount = _board.FourMoves(side, own);
         var theirCount = _board.FourMoves(BotBoard.Opponent(side), theirs);
         var count = 0;

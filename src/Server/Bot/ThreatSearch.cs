@@ -22,6 +22,14 @@ internal sealed class ThreatSearch(BotBoard board)
     private readonly Dictionary<ulong, int> _proofs = [];
     private int _lastStoneCount;
 
+    // Kept buffers rather than stack space, which would be cleared on every call; the replies of
+    // the nested threat searches take their room from one stack, a ply's worth at a time.
+    private readonly int[] _nearBuffer = new int[BotBoard.Size * BotBoard.Size];
+    private readonly int[] _fourBuffer = new int[BotBoard.Size * BotBoard.Size];
+    private const int ReplyRoom = 2 * BotBoard.Size * BotBoard.Size;
+    private int[] _replyStack = new int[16 * ReplyRoom];
+    private int _replyTop;
+
     private bool _forbidden;
     private long _deadline;
     private long _nodeLimit;
@@ -106,7 +114,7 @@ internal sealed class ThreatSearch(BotBoard board)
             return false;
         }
 
-        Span<int> candidates = stackalloc int[BotBoard.Size * BotBoard.Size];
+        Span<int> candidates = _fourBuffer;
         var count = _board.FourMoves(side, candidates);
         for (var i = 0; i < count; i++)
         {
@@ -175,7 +183,27 @@ internal sealed class ThreatSearch(BotBoard board)
         }
 
         // Room for every cell twice over: a reply list cut short would prove a win that is not there.
-        Span<int> replies = stackalloc int[2 * BotBoard.Size * BotBoard.Size];
+        if (_replyTop + ReplyRoom > _replyStack.Length)
+        {
+            Array.Resize(ref _replyStack, _replyStack.Length * 2);
+        }
+
+        var replies = _replyStack.AsSpan(_replyTop, ReplyRoom);
+        _replyTop += ReplyRoom;
+        try
+        {
+            return VctMoves(attacker, depth, defender, key, candidates[..count], replies, out firstMove);
+        }
+        finally
+        {
+            _replyTop -= ReplyRoom;
+        }
+    }
+
+    private bool VctMoves(int attacker, int depth, int defender, ulong key, Span<int> candidates, Span<int> replies, out int firstMove)
+    {
+        firstMove = -1;
+        var count = candidates.Length;
         Span<int> points = stackalloc int[2];
         for (var i = 0; i < count; i++)
         {
@@ -248,13 +276,10 @@ internal sealed class ThreatSearch(BotBoard board)
     {
         Span<int> scores = stackalloc int[result.Length];
         var count = 0;
-        foreach (var cell in BotBoard.Intersections)
+        var near = _nearBuffer;
+        var nearCount = _board.NearCells(near);
+        foreach (var cell in near.AsSpan(0, nearCount))
         {
-            if (_board[cell] != BotBoard.Empty || _board.Near(cell) == 0)
-            {
-                continue;
-            }
-
             int score;
             if (WindowCandidates)
             {
