@@ -98,5 +98,73 @@ public sealed class BotRulesAgreementTests
             Assert.Equal(count, board.FourMoves(colour, actual));
             Assert.Equal(expected[..count].ToArray().Order(), actual[..count].ToArray().Order());
         }
+
+        // The window ordering values and the cells near stones, kept through stones taken back
+        // out of order, against a board built afresh and against a scan of every intersection.
+        var near = new List<int>();
+        foreach (var cell in BotBoard.Intersections)
+        {
+            Assert.Equal(fresh.Near(cell), board.Near(cell));
+            if (board[cell] == BotBoard.Empty)
+            {
+                foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+                {
+                    Assert.Equal(fresh.WindowMoveValue(cell, colour), board.WindowMoveValue(cell, colour));
+                    Assert.Equal(fresh.WindowAttackValue(cell, colour), board.WindowAttackValue(cell, colour));
+                }
+
+                if (board.Near(cell) > 0)
+                {
+                    near.Add(cell);
+                }
+            }
+        }
+
+        var listed = new int[BotBoard.Size * BotBoard.Size];
+        Assert.Equal(near, listed[..board.NearCells(listed)]);
+    }
+
+    [Theory]
+    [InlineData(11, 20)]
+    [InlineData(12, 40)]
+    public void TheDoubleThreatCheckWithoutPlacingAgreesWithPlacingAndCountingFives(int seed, int stoneCount)
+    {
+        var random = new Random(seed);
+        Span<int> points = stackalloc int[2];
+        var doubles = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            var stones = new byte[BotBoard.Size * BotBoard.Size];
+            var (left, bottom) = (random.Next(0, 7), random.Next(0, 7));
+            for (var i = 0; i < stoneCount; i++)
+            {
+                stones[(bottom + random.Next(9)) * BotBoard.Size + left + random.Next(9)] = (byte)random.Next(1, 3);
+            }
+
+            var board = BotFixture.Board(stones);
+            foreach (var cell in BotBoard.Intersections)
+            {
+                if (board[cell] != BotBoard.Empty)
+                {
+                    continue;
+                }
+
+                foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+                {
+                    foreach (var forbidden in new[] { true, false })
+                    {
+                        var quick = board.LeavesTwoFives(cell, colour, forbidden);
+                        board.Place(cell, colour);
+                        var placed = board.FivePoints(colour, forbidden, points) >= 2;
+                        board.Remove(cell);
+                        Assert.True(placed == quick, $"round {round}, ({BotBoard.XOf(cell)}, {BotBoard.YOf(cell)}), colour {colour}, forbidden {forbidden}");
+                        doubles += quick ? 1 : 0;
+                    }
+                }
+            }
+        }
+
+        // Crowded boards hold plenty of moves that leave two fives: the check is not vacuous.
+        Assert.True(doubles > 50, $"{doubles} moves leaving two fives");
     }
 }

@@ -393,6 +393,11 @@ public sealed class BotBoard
 
         _cells[index] = Empty;
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
+        if (_moves[StoneCount - 1] != index)
+        {
+            TakeOutOfOrder(index);
+        }
+
         StoneCount--;
         if (cellValues)
         {
@@ -798,14 +803,17 @@ public sealed class BotBoard
     }
 
     /// <summary>
-    /// Cheap filter: a forbidden shape needs at least three own stones on the lines through the cell
-    /// within five steps, so a cell with fewer cannot be forbidden.
+    /// Cheap filter on Black's own stones within five steps along each line through the cell: an
+    /// overline or two fours on one line need three or more on it, two fours on two lines three on
+    /// each, and two open threes either three on one line (two stones fit one open three only) or
+    /// two on each of two lines. A cell without that cannot be forbidden.
     /// </summary>
     private bool MayBeForbidden(int index)
     {
-        var own = 0;
+        var pairs = 0;
         foreach (var step in Axes)
         {
+            var own = 0;
             for (var k = 1; k <= 5; k++)
             {
                 if (_cells[index + k * step] == Black)
@@ -818,9 +826,14 @@ public sealed class BotBoard
                     own++;
                 }
             }
+
+            if (own >= 3 || (own == 2 && ++pairs == 2))
+            {
+                return true;
+            }
         }
 
-        return own >= 3;
+        return false;
     }
 
     private int Run(int index, int step, int colour, int limit)
@@ -834,6 +847,30 @@ public sealed class BotBoard
         }
 
         return run;
+    }
+
+    /// <summary>
+    /// A stone taken back that was not the last one placed: the later ones move down a place in
+    /// the order of play and the rectangles near stones are drawn again from there.
+    /// </summary>
+    private void TakeOutOfOrder(int index)
+    {
+        var at = Array.IndexOf(_moves, index, 0, StoneCount);
+        for (var i = at; i < StoneCount - 1; i++)
+        {
+            _moves[i] = _moves[i + 1];
+        }
+
+        _moves[StoneCount - 1] = index;
+        for (var i = at; i < StoneCount - 1; i++)
+        {
+            var box = i * 4;
+            var (x, y) = (XOf(_moves[i]), YOf(_moves[i]));
+            _box[box + 4] = Math.Min(_box[box], Math.Max(0, x - 2));
+            _box[box + 5] = Math.Min(_box[box + 1], Math.Max(0, y - 2));
+            _box[box + 6] = Math.Max(_box[box + 2], Math.Min(Size - 1, x + 2));
+            _box[box + 7] = Math.Max(_box[box + 3], Math.Min(Size - 1, y + 2));
+        }
     }
 
     private void AdjustNear(int index, int delta)
