@@ -142,6 +142,35 @@ public sealed class BotRulesAgreementTests
             }
 
             var board = BotFixture.Board(stones);
+            var search = new ThreatSearch(board);
+            foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+            {
+                foreach (var forbidden in new[] { true, false })
+                {
+                    // The search's answer against every legal move placed in turn, where the
+                    // colour has no winning cell yet (as the search's callers make sure).
+                    if (board.HasFivePoint(colour, forbidden))
+                    {
+                        continue;
+                    }
+
+                    var any = false;
+                    foreach (var cell in BotBoard.Intersections)
+                    {
+                        if (board[cell] == BotBoard.Empty && !board.IsForbidden(cell, colour, forbidden))
+                        {
+                            board.Place(cell, colour);
+                            any |= board.FivePoints(colour, forbidden, points) >= 2;
+                            board.Remove(cell);
+                        }
+                    }
+
+                    board.Forbidden = forbidden;
+                    search.Begin(forbidden, CancellationToken.None);
+                    Assert.True(any == search.HasDoubleThreat(colour), $"round {round}, colour {colour}, forbidden {forbidden}");
+                }
+            }
+
             foreach (var cell in BotBoard.Intersections)
             {
                 if (board[cell] != BotBoard.Empty)

@@ -59,6 +59,7 @@ internal static class SpeedRun
     {
         long nodes = 0;
         var elapsed = TimeSpan.Zero;
+        var cpu = ThreadCpu.Seconds();
         foreach (var (stones, toMove) in positions)
         {
             var (n, e) = search(stones, toMove);
@@ -66,11 +67,16 @@ internal static class SpeedRun
             elapsed += e;
         }
 
+        _lastCpu = ThreadCpu.Seconds() - cpu;
         return (nodes, elapsed);
     }
 
+    // The searching thread's own CPU time of the last measurement: on a busy machine the wall
+    // clock also counts the time the thread waited for a core.
+    private static double _lastCpu;
+
     private static string Line(string name, long nodes, TimeSpan elapsed, int count) =>
-        $"{name}: {nodes} positions in {elapsed.TotalSeconds:F2} s, {nodes / Math.Max(elapsed.TotalSeconds, 1e-3) / 1000:F0} k positions/s, {elapsed.TotalMilliseconds / count:F0} ms per search";
+        $"{name}: {nodes} positions in {elapsed.TotalSeconds:F2} s, {nodes / Math.Max(elapsed.TotalSeconds, 1e-3) / 1000:F0} k positions/s, {elapsed.TotalMilliseconds / count:F0} ms per search, CPU {_lastCpu * 1000 / count:F0} ms per search";
 
     private static (Stone[] Stones, Stone ToMove) Position(int seed, int index)
     {

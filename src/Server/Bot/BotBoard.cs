@@ -62,6 +62,10 @@ public sealed class BotBoard
     private readonly int[] _hotList = new int[WindowTotal];
     private readonly int[] _hotSlot = new int[WindowTotal];
 
+    // Per colour and cell, how many windows through it hold three stones of that colour and none
+    // of the other's: a move leaves two new fives only through two of them.
+    private readonly byte[] _threesThrough = new byte[2 * CellCount];
+
     private readonly int[] _stamp = new int[CellCount];
     private int _stampValue;
 
@@ -605,6 +609,35 @@ public sealed class BotBoard
     }
 
     /// <summary>
+    /// Collects the empty cells in two or more windows holding three stones of
+    /// <paramref name="colour"/> and none of the other's: where there is no winning cell yet, the
+    /// only moves that can leave two.
+    /// </summary>
+    internal int DoubleThreatMoves(int colour, Span<int> result)
+    {
+        var list = (colour - 1) * 2;
+        var tally = (colour - 1) * CellCount;
+        var found = 0;
+        var stamp = NextStamp();
+        var hot = _hot[list];
+        for (var i = 0; i < _hotCount[list]; i++)
+        {
+            var window = hot[i] * 5;
+            for (var k = 0; k < 5; k++)
+            {
+                var cell = WindowCells[window + k];
+                if (_cells[cell] == Empty && _threesThrough[tally + cell] >= 2 && _stamp[cell] != stamp)
+                {
+                    _stamp[cell] = stamp;
+                    result[found++] = cell;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
     /// Quick test before the exact one: a stone here can leave two new cells that win at once only
     /// if the three-stone windows through it have at least two different other empty cells, since
     /// every new winning cell completes one of those windows. Exact when no winning cell exists yet.
@@ -1056,6 +1089,20 @@ public sealed class BotBoard
         _hotList[window] = list;
         _hotSlot[window] = _hotCount[list];
         _hot[list][_hotCount[list]++] = window;
+        if ((list & 1) == 0)
+        {
+            CountThree(window, list, 1);
+        }
+    }
+
+    /// <summary>Counts a three-stone window in (or out of) the tallies of its five cells.</summary>
+    private void CountThree(int window, int list, int delta)
+    {
+        var tally = (list >> 1) * CellCount;
+        for (var k = window * 5; k < window * 5 + 5; k++)
+        {
+            _threesThrough[tally + WindowCells[k]] += (byte)delta;
+        }
     }
 
     private void LeaveHot(int window)
@@ -1064,6 +1111,11 @@ public sealed class BotBoard
         if (list == NoList)
         {
             return;
+        }
+
+        if ((list & 1) == 0)
+        {
+            CountThree(window, list, -1);
         }
 
         var slot = _hotSlot[window];

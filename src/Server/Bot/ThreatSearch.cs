@@ -115,7 +115,7 @@ internal sealed class ThreatSearch(BotBoard board)
         }
 
         Span<int> candidates = _fourBuffer;
-        var count = _board.FourMoves(side, candidates);
+        var count = _board.DoubleThreatMoves(side, candidates);
         for (var i = 0; i < count; i++)
         {
             var move = candidates[i];
