@@ -111,6 +111,7 @@ public sealed class BotRulesAgreementTests
                 {
                     Assert.Equal(fresh.WindowMoveValue(cell, colour), board.WindowMoveValue(cell, colour));
                     Assert.Equal(fresh.WindowAttackValue(cell, colour), board.WindowAttackValue(cell, colour));
+                    Assert.Equal(board.WindowMoveValue(cell, colour), board.FreshWindowMoveValue(cell, colour));
                 }
 
                 if (board.Near(cell) > 0)

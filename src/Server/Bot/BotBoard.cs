@@ -695,6 +695,27 @@ public sealed class BotBoard
         return _cellValues[at] + _cellValues[at + 1] * 7 / 8;
     }
 
+    /// <summary>
+    /// <see cref="WindowMoveValue"/> read from the windows through the cell as they are now, so
+    /// also behind stones placed without the kept values.
+    /// </summary>
+    internal int FreshWindowMoveValue(int index, int colour)
+    {
+        var sum = Vector128<int>.Zero;
+        var start = CellWindowStart[index];
+        var end = CellWindowStart[index + 1];
+        for (var i = start; i < end; i++)
+        {
+            sum += _stateCellValues[_state[CellWindows[i]]];
+        }
+
+        // The kept values count changes from the empty board, whose windows give attack only.
+        sum -= _stateCellValues[0] * (end - start);
+        var at = (colour - 1) * 2;
+        var attack = (end - start) * _steps[0] + sum.GetElement(at);
+        return attack + sum.GetElement(at + 1) * 7 / 8;
+    }
+
     /// <summary>What the shapes a stone of <paramref name="colour"/> would make there are worth.</summary>
     internal int AttackValue(int index, int colour) => _order[colour][index];
 

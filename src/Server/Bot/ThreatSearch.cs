@@ -359,7 +359,7 @@ internal sealed class ThreatSearch(BotBoard board)
         var count = _board.FourMoves(attacker, moves);
         for (var i = 0; i < count; i++)
         {
-            order[i] = WindowCandidates ? _board.WindowMoveValue(moves[i], attacker) : _board.MoveValue(moves[i], attacker);
+            order[i] = WindowCandidates ? _board.FreshWindowMoveValue(moves[i], attacker) : _board.MoveValue(moves[i], attacker);
         }
 
         for (var i = 0; i < count; i++)
@@ -381,7 +381,9 @@ internal sealed class ThreatSearch(BotBoard board)
                 continue;
             }
 
-            _board.Place(move, attacker);
+            // Below here only fours and fives are read, and the order from the windows as they are:
+            // the kept ordering values and near counts can stay as they were.
+            _board.Place(move, attacker, cellValues: false);
             var threats = _board.FivePoints(attacker, _forbidden, replies);
             var wins = false;
             if (threats >= 2)
@@ -398,13 +400,13 @@ internal sealed class ThreatSearch(BotBoard board)
                 }
                 else
                 {
-                    _board.Place(reply, defender);
+                    _board.Place(reply, defender, cellValues: false);
                     wins = Vcf(attacker, depth - 1, out _);
-                    _board.Remove(reply);
+                    _board.Remove(reply, cellValues: false);
                 }
             }
 
-            _board.Remove(move);
+            _board.Remove(move, cellValues: false);
             if (wins)
             {
                 firstMove = move;
