@@ -31,6 +31,9 @@ internal sealed class NodeSilo : IAsyncDisposable
     /// <summary>Grain locations on other nodes kept at most (Orleans' default is a million).</summary>
     private const int DirectoryCacheSize = 50_000;
 
+    /// <summary>The same for a node alone, whose cache holds nothing (its table is 0.4 MiB at the size above).</summary>
+    private const int AloneDirectoryCacheSize = 1_000;
+
     private readonly ServerOptions _options;
     private readonly NodeIdentity _node;
     private readonly ILoggerFactory _loggers;
@@ -145,6 +148,11 @@ internal sealed class NodeSilo : IAsyncDisposable
         builder.Services.AddSingleton(_options);
         builder.Services.AddSingleton(_ => _server.GetRequiredService<Data.IGameStore>());
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+
+        // The silo retries a grain's placement through a resilience library whose log lines tell
+        // an attempt's result; by default that formatter looks for an HTTP response, which loads
+        // the whole HTTP client into a process that never makes a request. The result as it is.
+        builder.Services.Configure<Polly.Telemetry.TelemetryOptions>(o => o.ResultFormatter = static (_, result) => result);
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -158,10 +166,11 @@ internal sealed class NodeSilo : IAsyncDisposable
             // Orleans' million entries are 18 MiB before the first grain. A node here calls a
             // few grains per player (its players' own, a room's, the queue's); a miss costs one
             // directory lookup, never a wrong answer. A node alone has every grain's location in
-            // its own directory: it caches none.
+            // its own directory: it caches none, and the cache that Orleans makes all the same (for
+            // grains kept in another directory, which this server has none of) stays small.
             silo.Configure<GrainDirectoryOptions>(o =>
             {
-                o.CacheSize = DirectoryCacheSize;
+                o.CacheSize = alone ? AloneDirectoryCacheSize : DirectoryCacheSize;
                 if (alone)
                 {
                     o.CachingStrategy = GrainDirectoryOptions.CachingStrategyType.None;
