@@ -17,7 +17,7 @@ public sealed class LocalServerLauncherTests
             LocalServerOutcome outcome = LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add);
             Assert.True(outcome == LocalServerOutcome.Started, $"{outcome}: {string.Join('\n', lines)}");
             Assert.True(File.Exists(Path.Combine(data, "server", "gomoku.db")));
-            Assert.True(Heartbeat(port), "the started server answers a heartbeat");
+            Assert.True(Heartbeat(port), $"the started server answers a heartbeat on {port}: {string.Join('\n', lines)}\n{ServerLog(data)}");
 
             Assert.Equal(LocalServerOutcome.AlreadyRunning, LocalServerLauncher.EnsureRunning("127.0.0.1", port, data, lines.Add));
             LocalServerLauncher launcher = LocalServerLauncher.Current!;
@@ -47,6 +47,20 @@ public sealed class LocalServerLauncherTests
     // (or by the probe's own connection, which then meets itself), and 'Started' then names a server
     // that is not the launcher's.
     private static int FreePort() => Processes.FreePort();
+
+    /// <summary>What the started server wrote so far, for a failure's message.</summary>
+    private static string ServerLog(string data)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(Path.Combine(data, "server", "server.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd();
+        }
+        catch (IOException e)
+        {
+            return "(no server log: " + e.Message + ")";
+        }
+    }
 
     private static bool Heartbeat(int port)
     {

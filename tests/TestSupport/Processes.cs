@@ -13,15 +13,18 @@ public static class Processes
     /// <summary>
     /// A loopback port that is free now, for a listener that binds it later (or again). It lies below
     /// the range the system hands out for port 0 and for outgoing connections, where it is chosen
-    /// where it can be, so that another process's connection does not take it in the meantime.
+    /// where it can be, so that another process's connection does not take it in the meantime; and
+    /// below <see cref="SiloPortsLow"/>, where every game server that runs alone binds its silo, so
+    /// that no server starting meanwhile (this run's or any other on the machine) takes it for that.
     /// </summary>
     public static int FreePort()
     {
         if (EphemeralLow() is int low && low > 12_000)
         {
+            int high = Math.Min(low, SiloPortsLow);
             for (int attempt = 0; attempt < 50; attempt++)
             {
-                int candidate = Random.Shared.Next(10_000, low);
+                int candidate = Random.Shared.Next(10_000, high);
                 if (CanBind(candidate))
                 {
                     return candidate;
@@ -35,6 +38,9 @@ public static class Processes
         listener.Stop();
         return port;
     }
+
+    /// <summary>The lowest port a game server alone picks for its silo when none is set (it picks below 32,000).</summary>
+    public const int SiloPortsLow = 20_000;
 
     private static int? EphemeralLow()
     {
