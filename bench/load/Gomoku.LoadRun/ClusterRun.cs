@@ -164,6 +164,12 @@ internal static partial class ClusterRun
             var before = nodes.Select(n => Program.ServerUsage(n.Server.ProcessId).CpuSeconds).ToArray();
             var peak = new long[nodes.Count];
             long startMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 2000;
+
+            // The last moves go out in the schedule's last second; a little after it the moves are over.
+            foreach ((Node _, GcWatch? watch) in watches)
+            {
+                watch?.CountUntil(DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
+            }
             foreach (Worker worker in workerProcesses)
             {
                 worker.Send($"start {startMs}");
@@ -227,8 +233,6 @@ internal static partial class ClusterRun
             Console.WriteLine($"machine load average after the moves: {loadAfter}");
             foreach ((Node node, GcWatch? watch) in watches)
             {
-                // The last moves go out in the schedule's last second; a little after it the moves are over.
-                watch?.MovesEnded(DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
                 if (watch is not null)
                 {
                     watch.Report(all.Length / nodes.Count, $"node {node.Name}");

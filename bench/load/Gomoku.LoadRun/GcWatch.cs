@@ -92,10 +92,10 @@ internal sealed class GcWatch : IDisposable
     public void Dispose() => _session.Dispose();
 
     /// <summary>
-    /// The last move has been sent: what the server does after it (a collection of its own once its
-    /// players have gone quiet, say) is not counted as the moves'.
+    /// When the moves end: what the server does after it (a collection of its own once its players
+    /// have gone quiet, say) is not counted as the moves'.
     /// </summary>
-    public void MovesEnded(DateTime? at = null) => Interlocked.Exchange(ref _endedAtTicks, (at ?? DateTime.UtcNow).Ticks);
+    public void CountUntil(DateTime end) => Interlocked.Exchange(ref _endedAtTicks, end.Ticks);
 
     private bool AfterTheMoves(TraceEvent e) => e.TimeStamp.ToUniversalTime().Ticks > Interlocked.Read(ref _endedAtTicks);
 

@@ -288,6 +288,10 @@ internal static class Program
         }
 
         using GcWatch? gcWatch = GcWatch.TryStart(server.ProcessId);
+
+        // The last moves go out in the schedule's last second; a little after it the moves are over
+        // (the events are read as they come, and the loop below sees the sender's end up to a second late).
+        gcWatch?.CountUntil(firstMove.AddSeconds(moves).AddMilliseconds(100));
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
 
         // This process's own collections stop the sender and every receive loop, and their pause
@@ -314,10 +318,6 @@ internal static class Program
 
         sender.Join();
         long wallEnd = Stopwatch.GetTimestamp();
-
-        // The last moves go out in the schedule's last second; a little after it the moves are over
-        // (the loop above sees the sender's end up to a second late).
-        gcWatch?.MovesEnded(firstMove.AddSeconds(moves).AddMilliseconds(100));
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
         bool regionHeld = noCollections && LoadGc.EndNoCollections();
