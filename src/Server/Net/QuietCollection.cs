@@ -114,10 +114,20 @@ internal sealed class QuietCollection : IHostedService, IDisposable
     }
 
     // A young collection puts gen1's survivors in gen2 and gen0's in gen1: the second puts those in
-    // gen2 too, so that both young generations are left empty.
+    // gen2 too, so that both young generations are left empty. When the collector makes one of them
+    // a background collection of the whole heap (its old generation's budget is spent), what was
+    // young may still be there afterwards: one more then.
     private static void PromoteYoung()
     {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            GCMemoryInfo last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            ReadOnlySpan<GCGenerationInfo> generations = last.GenerationInfo;
+            if (pass >= 1 && generations[0].SizeAfterBytes + generations[1].SizeAfterBytes < 256 * 1024)
+            {
+                break;
+            }
+        }
     }
 }
