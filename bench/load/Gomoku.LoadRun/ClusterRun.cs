@@ -29,11 +29,20 @@ internal static partial class ClusterRun
         int workers = Program.IntArg(args, "--workers", Math.Max(2, (connections + 7999) / 8000));
         string crossShare = Program.StringArg(args, "--cross") ?? "0.5";
         // Clustered nodes run with the collector docs/cluster.md gives operators (server collector,
-        // four heaps of a fixed count); --node-gc workstation starts them as a node alone runs, to
-        // compare. A node alone (--nodes 1) always runs with the project's own settings.
+        // four heaps of a fixed count whose threads are not pinned to the first four cores, since
+        // the run's three nodes share one machine, and a young budget of at most 64 MiB a heap);
+        // --node-gc workstation starts them as a node alone runs, to compare. A node alone
+        // (--nodes 1) always runs with the project's own settings.
         string nodeGc = Program.StringArg(args, "--node-gc") ?? (nodeCount > 1 ? "server" : "workstation");
         Node.Collector = nodeGc == "server"
-            ? new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCHeapCount"] = "4", ["DOTNET_GCDynamicAdaptationMode"] = "0" }
+            ? new Dictionary<string, string>
+            {
+                ["DOTNET_gcServer"] = "1",
+                ["DOTNET_GCHeapCount"] = "4",
+                ["DOTNET_GCDynamicAdaptationMode"] = "0",
+                ["DOTNET_GCNoAffinitize"] = "1",
+                ["DOTNET_GCGen0MaxBudget"] = "0x4000000",
+            }
             : [];
         int games = connections / 2;
         if (nodeCount < 1 || workers < 1 || workers > 200 || connections / workers > 18000)
