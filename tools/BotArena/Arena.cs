@@ -51,8 +51,8 @@ internal static class Arena
         };
         output.WriteLine($"mode {options.Mode}: {level} against {rivalName}, {options.Openings} openings x 2 colours, {options.BudgetMs} ms per move, "
             + (options.RivalBudgetMs is { } rival ? $"rival {rival} ms, " : string.Empty)
-            + (options.Tuning.Length > 0 ? $"first engine without {options.Tuning}, " : string.Empty)
-            + (options.RivalTuning.Length > 0 ? $"rival without {options.RivalTuning}, " : string.Empty)
+            + (options.Tuning.Length > 0 ? $"first engine tuned {options.Tuning}, " : string.Empty)
+            + (options.RivalTuning.Length > 0 ? $"rival tuned {options.RivalTuning}, " : string.Empty)
             + $"forbidden moves {(options.Forbidden ? "on" : "off")}, {options.Parallel} games at a time, seed {options.Seed}");
 
         var jobs = new List<(int Opening, int BotColour)>();

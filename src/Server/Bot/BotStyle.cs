@@ -171,12 +171,16 @@ internal sealed record BotStyle
 
     // Measured at 1 s a move against the bot before levels: the root's answer to the opponent's
     // threat sequences with threes and a quarter of the budget for its own cost more depth than
-    // they bring, so they have a smaller share (docs/bot.md).
+    // they bring, so they have a smaller share; the faster board left room in the CPU per game
+    // for new iterations started until 40% of the budget (75% when unsettled or sharp), which
+    // measured a gain where the old shares had not (docs/bot.md).
     private static readonly BotStyle Master = new()
     {
         VctDepth = 9,
         VctNodes = 100_000,
         VctShare = 0.1,
         Killers = true,
+        QuietShare = 0.4,
+        CriticalShare = 0.75,
     };
 }
