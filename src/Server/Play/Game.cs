@@ -17,8 +17,15 @@ internal sealed partial class Game
     private readonly GameBoard _board = new();
     // Three bytes a stone, room for a usual game's stones and its record made at once: growing
     // them a stone at a time was a third of what a relayed move allocated.
-    private readonly List<(sbyte X, sbyte Y, Stone Colour)> _moves = new(64);
-    private readonly StringBuilder _record = new(256);
+    // Room for the stones and passes of nearly every game (a list that grows mid-game makes a new
+    // array that lives on until the game ends, for the next young collection to copy).
+    private readonly List<(sbyte X, sbyte Y, Stone Colour)> _moves = new(96);
+
+    // The record as booked, one entry a number: a point y * 15 + x, a pass, or an undo of a point;
+    // written out as text only when it is asked for.
+    private readonly List<ushort> _record = new(128);
+    private const ushort PassEntry = 0xFFFF;
+    private const ushort UndoEntry = 0x8000;
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
@@ -109,7 +116,7 @@ internal sealed partial class Game
         {
             lock (_gate)
             {
-                return _record.ToString();
+                return RecordText();
             }
         }
     }
@@ -264,7 +271,7 @@ internal sealed partial class Game
         }
 
         _moves.Add((-1, -1, seat.Colour));
-        AppendRecord("-");
+        _record.Add(PassEntry);
         if (!byServer)
         {
             // A pass the server made for a silent side is no sign that the side saw anything.
@@ -469,7 +476,7 @@ internal sealed partial class Game
             (int x, int y, _) = _moves[^1];
             _moves.RemoveAt(_moves.Count - 1);
             _board[x, y] = Stone.None;
-            AppendRecord(string.Create(CultureInfo.InvariantCulture, $"undo {x},{y}"));
+            _record.Add((ushort)(UndoEntry | Point(x, y)));
             asker.Link.Deliver(new UndoAnswered(Agreed: true));
             _turn = asker.Colour;
             StartTurn();
@@ -708,24 +715,36 @@ internal sealed partial class Game
             ? seat
             : away;
 
-    /// <summary>A move's "x,y", written straight into the record (no string per move).</summary>
-    private void AppendPoint(int x, int y)
+    /// <summary>A move's point, in the record as one number (no string per move).</summary>
+    private void AppendPoint(int x, int y) => _record.Add(Point(x, y));
+
+    private static ushort Point(int x, int y) => (ushort)((y * GameBoard.Size) + x);
+
+    private string RecordText()
     {
-        if (_record.Length > 0)
+        var text = new StringBuilder(_record.Count * 6);
+        foreach (ushort entry in _record)
         {
-            _record.Append(';');
+            if (text.Length > 0)
+            {
+                text.Append(';');
+            }
+
+            if (entry == PassEntry)
+            {
+                text.Append('-');
+                continue;
+            }
+
+            if ((entry & UndoEntry) != 0)
+            {
+                text.Append("undo ");
+            }
+
+            int point = entry & ~UndoEntry;
+            text.Append(CultureInfo.InvariantCulture, $"{point % GameBoard.Size},{point / GameBoard.Size}");
         }
 
-        _record.Append(CultureInfo.InvariantCulture, $"{x},{y}");
-    }
-
-    private void AppendRecord(string entry)
-    {
-        if (_record.Length > 0)
-        {
-            _record.Append(';');
-        }
-
-        _record.Append(entry);
+        return text.ToString();
     }
 }
