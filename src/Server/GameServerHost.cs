@@ -121,7 +121,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<GameConnectionHandler>();
         builder.Services.AddSingleton<GameListener>();
         builder.Services.AddHostedService(services => services.GetRequiredService<GameListener>());
-        builder.Services.AddSingleton<QuietCollection>();
+        // A quiet moment also gives back what the collector holds beyond its heap (MemoryRelease).
+        builder.Services.AddSingleton(_ => new QuietCollection(options.QuietCollectionMilliseconds, () => Environment.TickCount64, () => GC.GetTotalAllocatedBytes(), () => MemoryRelease.AtQuietMoment()));
         builder.Services.AddHostedService(services => services.GetRequiredService<QuietCollection>());
 
         // SIGTERM and Ctrl+C stop the host (the hand-over of the games first, below).
@@ -257,8 +258,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// keeps the pages it filled for later allocations: one compacting collection that returns
     /// them to the system, before the first player, while the live heap is a few megabytes.
     /// </summary>
-    private static void ReleaseStartGarbage() =>
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void ReleaseStartGarbage() => MemoryRelease.Release();
 
     /// <summary>
     /// The connection limit must stay well below the process's file limit: a process out of

@@ -1,0 +1,51 @@
+namespace Gomoku.Server;
+
+/// <summary>
+/// What a quiet server does with the memory a burst left behind. The collector keeps the pages it
+/// filled during a burst of logins and seatings committed for later allocations: at 2,000 players
+/// about 40 MiB committed for less than 20 MiB of live objects, for as long as the process runs.
+/// At a quiet moment, once the young generations have been moved to the old one, it is asked to
+/// compact and give back what it holds beyond its heap, when that is more than
+/// <see cref="SpareBytes"/>; when it is not (the usual case after the first time), nothing more
+/// is done, so a server that is often quiet does not pay for a full collection each time.
+/// </summary>
+internal static class MemoryRelease
+{
+    /// <summary>Committed beyond the heap below this is not worth a full collection.</summary>
+    public const long SpareBytes = 8 << 20;
+
+    /// <summary>The collection of a quiet moment: the young generations to the old one, then the spare pages back; true when they were.</summary>
+    public static bool AtQuietMoment() => AtQuietMoment(PromoteYoung, Spare, Release);
+
+    /// <summary>The same with its parts given (tests); true when the spare pages were given back.</summary>
+    internal static bool AtQuietMoment(Action promoteYoung, Func<long> spare, Action release)
+    {
+        promoteYoung();
+        if (spare() <= SpareBytes)
+        {
+            return false;
+        }
+
+        release();
+        return true;
+    }
+
+    /// <summary>What the collector held committed at its last collection beyond the heap it left.</summary>
+    internal static long Spare()
+    {
+        GCMemoryInfo last = GC.GetGCMemoryInfo();
+        return last.TotalCommittedBytes - last.HeapSizeBytes;
+    }
+
+    // A young collection puts gen1's survivors in gen2 and gen0's in gen1: the second puts those in
+    // gen2 too, so that both young generations are left empty.
+    private static void PromoteYoung()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
+    /// <summary>Compacts the old generation and returns every page the collector does not need.</summary>
+    internal static void Release() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+}
