@@ -15,7 +15,7 @@ internal static class MemoryRelease
     public const long SpareBytes = 8 << 20;
 
     /// <summary>The collection of a quiet moment: the young generations to the old one, then the spare pages back; true when they were.</summary>
-    public static bool AtQuietMoment() => AtQuietMoment(PromoteYoung, Spare, Release);
+    public static bool AtQuietMoment() => AtQuietMoment(Net.QuietCollection.PromoteYoung, Spare, Release);
 
     /// <summary>The same with its parts given (tests); true when the spare pages were given back.</summary>
     internal static bool AtQuietMoment(Action promoteYoung, Func<long> spare, Action release)
@@ -35,14 +35,6 @@ internal static class MemoryRelease
     {
         GCMemoryInfo last = GC.GetGCMemoryInfo();
         return last.TotalCommittedBytes - last.HeapSizeBytes;
-    }
-
-    // A young collection puts gen1's survivors in gen2 and gen0's in gen1: the second puts those in
-    // gen2 too, so that both young generations are left empty.
-    private static void PromoteYoung()
-    {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Compacts the old generation and returns every page the collector does not need.</summary>

@@ -117,7 +117,7 @@ internal sealed class QuietCollection : IHostedService, IDisposable
     // gen2 too, so that both young generations are left empty. When the collector makes one of them
     // a background collection of the whole heap (its old generation's budget is spent), what was
     // young may still be there afterwards: one more then.
-    private static void PromoteYoung()
+    internal static void PromoteYoung()
     {
         for (int pass = 0; pass < 3; pass++)
         {
