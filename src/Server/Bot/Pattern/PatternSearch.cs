@@ -145,6 +145,20 @@ internal sealed class PatternSearch
             }
 
             _abort = false;
+            if (_settings.VctDepth > 0 && _board.Count(opp, CellThreat.OpenFour) + _board.Count(opp, CellThreat.FourThree) == 0)
+            {
+                _deadline = Stopwatch.GetTimestamp() + (long)(budgetTicks * _settings.VctShare);
+                _vcfNodes = 0;
+                _vcfBudget = _settings.VctNodes;
+                var threat = Vct(me, _settings.VctDepth);
+                _deadline = vcfDeadline;
+                if (threat >= 0)
+                {
+                    return (threat, WinScore - 3, "vct");
+                }
+
+                _abort = false;
+            }
         }
 
         // The opponent's win by fours, had it the move: only the moves that break it are searched.
@@ -177,6 +191,37 @@ internal sealed class PatternSearch
                 if (holding.Count > 0)
                 {
                     rootMoves = holding;
+                }
+            }
+
+            else if (_settings.VctDefenceMoves > 0 && _settings.VctDepth > 0)
+            {
+                // The opponent's win by threes, had it the move: the best-ordered moves that break it.
+                _abort = false;
+                _vcfNodes = 0;
+                _vcfBudget = _settings.VctNodes / 2;
+                if (Vct(opp, _settings.VctDepth) >= 0)
+                {
+                    var holding = new List<int>();
+                    _deadline = Stopwatch.GetTimestamp() + (long)(budgetTicks * _settings.VctShare);
+                    foreach (var move in rootMoves.Take(_settings.VctDefenceMoves))
+                    {
+                        _board.Place(move, me);
+                        _vcfNodes = 0;
+                        _vcfBudget = 3_000;
+                        _abort = false;
+                        if (Vct(opp, _settings.VctDepth) < 0 || _abort)
+                        {
+                            holding.Add(move);
+                        }
+
+                        _board.Remove(move);
+                    }
+
+                    if (holding.Count > 0)
+                    {
+                        rootMoves = holding;
+                    }
                 }
             }
 
@@ -694,6 +739,147 @@ internal sealed class PatternSearch
             moves[j + 1] = move;
             order[j + 1] = value;
         }
+    }
+
+    /// <summary>
+    /// A win for the attacker by fours and open threes, the attacker to move: the first threat, or -1.
+    /// An open three's answers are every four of the defender and every cell after which the
+    /// attacker has no open four to make, so a win found is a proof.
+    /// </summary>
+    internal int Vct(int attacker, int depth)
+    {
+        var defender = PatternBoard.Opponent(attacker);
+        var win = Find(attacker, CellThreat.Win);
+        if (win >= 0)
+        {
+            return win;
+        }
+
+        if (depth <= 0 || _abort || _board.Count(defender, CellThreat.Win) > 0)
+        {
+            return -1;
+        }
+
+        if (++_vcfNodes > _vcfBudget || ((_vcfNodes & 255) == 0 && Stopwatch.GetTimestamp() > _deadline))
+        {
+            _abort = true;
+            return -1;
+        }
+
+        var key = _board.Hash ^ ((ulong)attacker * 0xC2B2AE3D27D4EB4FUL) ^ (_board.Forbidden ? 0xAAAAUL : 0) ^ ((ulong)depth << 56);
+        var slot = (int)(key >> 49);
+        if (_vcfFailures[slot] == key)
+        {
+            return -1;
+        }
+
+        Span<int> threats = stackalloc int[48];
+        var count = 0;
+        for (var cell = 0; cell < PatternBoard.CellCount && count < threats.Length; cell++)
+        {
+            if (_board[cell] == 0 && _board.Threat(attacker, cell) is >= CellThreat.Three and <= CellThreat.OpenFour)
+            {
+                threats[count++] = cell;
+            }
+        }
+
+        threats[..count].Sort((a, b) => (_board.Threat(attacker, b) - _board.Threat(attacker, a)) * 4096 + _board.Value(attacker, b) - _board.Value(attacker, a));
+        Span<int> answers = stackalloc int[PatternBoard.CellCount];
+        for (var i = 0; i < count; i++)
+        {
+            var cell = threats[i];
+            _board.Place(cell, attacker);
+            var won = false;
+            var wins = _board.Count(attacker, CellThreat.Win);
+            if (wins >= 2)
+            {
+                won = true;
+            }
+            else if (wins == 1)
+            {
+                var block = Find(attacker, CellThreat.Win);
+                if (_board.Threat(defender, block) == CellThreat.Forbidden)
+                {
+                    won = true;
+                }
+                else
+                {
+                    _board.Place(block, defender);
+                    won = Vct(attacker, depth - 1) >= 0;
+                    _board.Remove(block);
+                }
+            }
+            else if (_board.Count(attacker, CellThreat.OpenFour) > 0 && _board.FourMakers(defender) == 0 && OpenFourWins(attacker))
+            {
+                // An open three against no fours: every answer that stops the open four must lose.
+                var n = Answers(defender, answers);
+                won = true;
+                for (var j = 0; j < n && won; j++)
+                {
+                    _board.Place(answers[j], defender);
+                    won = Vct(attacker, depth - 1) >= 0;
+                    _board.Remove(answers[j]);
+                }
+            }
+
+            _board.Remove(cell);
+            if (won)
+            {
+                return cell;
+            }
+
+            if (_abort)
+            {
+                return -1;
+            }
+        }
+
+        _vcfFailures[slot] = key;
+        return -1;
+    }
+
+    /// <summary>The defender's cells after which the attacker has no open four to make.</summary>
+    private int Answers(int defender, Span<int> answers)
+    {
+        var attacker = PatternBoard.Opponent(defender);
+        var count = 0;
+        for (var cell = 0; cell < PatternBoard.CellCount; cell++)
+        {
+            if (_board[cell] != 0 || _board.Threat(defender, cell) == CellThreat.Forbidden || !NearOpenFour(attacker, cell))
+            {
+                continue;
+            }
+
+            _board.Place(cell, defender);
+            var holds = _board.Count(attacker, CellThreat.OpenFour) == 0 || !OpenFourWins(attacker);
+            _board.Remove(cell);
+            if (holds)
+            {
+                answers[count++] = cell;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Whether the cell lies within four of one of the colour's open-four cells along a line.</summary>
+    private bool NearOpenFour(int colour, int cell)
+    {
+        for (var d = 0; d < 4; d++)
+        {
+            var step = PatternBoard.Step(d);
+            var (before, after) = PatternBoard.Reach(d, cell);
+            for (var i = -Math.Min(4, before); i <= Math.Min(4, after); i++)
+            {
+                var t = cell + i * step;
+                if (_board[t] == 0 && _board.Threat(colour, t) == CellThreat.OpenFour)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

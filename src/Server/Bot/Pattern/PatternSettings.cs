@@ -18,6 +18,18 @@ internal sealed record PatternSettings
     /// <summary>Added at a leaf where the side to move has two open threes to make and the other side no threat.</summary>
     public int DoubleThreeBonus { get; init; } = 5_000;
 
+    /// <summary>Most threats (fours and open threes) in the root's search for a win with threes (0: none).</summary>
+    public int VctDepth { get; init; } = 7;
+
+    /// <summary>Positions the root's search for a win with threes may visit.</summary>
+    public long VctNodes { get; init; } = 60_000;
+
+    /// <summary>When the opponent would win with threes had it the move, how many of the best-ordered root moves are tried against it (0: none).</summary>
+    public int VctDefenceMoves { get; init; } = 16;
+
+    /// <summary>Share of the budget the root's search for a win with threes may take.</summary>
+    public double VctShare { get; init; } = 0.15;
+
     /// <summary>Share of the budget after which no new iteration starts: best move settled, and changed.</summary>
     public double QuietShare { get; init; } = 0.35;
 
@@ -49,6 +61,10 @@ internal sealed record PatternSettings
                 "extmoves" => settings with { ExtensionMoves = Number() },
                 "fourthree" => settings with { FourThreeBonus = Number() },
                 "doublethree" => settings with { DoubleThreeBonus = Number() },
+                "vct" => settings with { VctDepth = Number() },
+                "vctdefence" => settings with { VctDefenceMoves = Number() },
+                "vctnodes" => settings with { VctNodes = Number() },
+                "vctshare" => settings with { VctShare = Number() / 100.0 },
                 "time" => settings with { QuietShare = Number() / 100.0, CriticalShare = Number() / 100.0 + 0.2 },
                 _ => throw new ArgumentException($"unknown pattern setting '{key}'"),
             };
