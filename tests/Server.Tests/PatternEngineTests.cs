@@ -171,6 +171,31 @@ public sealed class PatternEngineTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FindsTheWinThatStartsWithAnOpenThree(bool forbidden)
+    {
+        // White: two open twos, across (7..8, 7) and down (9, 8..9), and the diagonal (8, 7)-(9, 8) between:
+        // Black has no four to answer with, so threes win; no line has three stones, so fours alone do not.
+        var stones = new byte[225];
+        foreach (var (x, y) in new[] { (7, 7), (8, 7), (9, 8), (9, 9) })
+        {
+            stones[y * 15 + x] = PatternBoard.White;
+        }
+
+        foreach (var (x, y) in new[] { (0, 0), (14, 14), (0, 14), (14, 0) })
+        {
+            stones[y * 15 + x] = PatternBoard.Black;
+        }
+
+        var search = new PatternSearch(tableBits: 12);
+        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(5), 4, default);
+        Assert.Equal("vct", reason);
+        Assert.True(score > PatternSearch.WinThreshold);
+        Assert.True(search.Board.Threat(PatternBoard.White, move) >= CellThreat.Three, $"({move % 15}, {move / 15}) is no threat");
+    }
+
+    [Theory]
     [InlineData(nameof(BotProofTests.PositionA), 8, true)]
     [InlineData(nameof(BotProofTests.PositionA), 8, false)]
     [InlineData(nameof(BotProofTests.PositionB), 11, true)]

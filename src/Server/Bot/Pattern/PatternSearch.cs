@@ -760,7 +760,8 @@ internal sealed class PatternSearch
             return -1;
         }
 
-        if (++_vcfNodes > _vcfBudget || ((_vcfNodes & 255) == 0 && Stopwatch.GetTimestamp() > _deadline))
+        // A node here tries many answers: the clock is read often.
+        if (++_vcfNodes > _vcfBudget || ((_vcfNodes & 15) == 0 && Stopwatch.GetTimestamp() > _deadline))
         {
             _abort = true;
             return -1;

@@ -25,7 +25,7 @@ internal sealed record PatternSettings
     public long VctNodes { get; init; } = 60_000;
 
     /// <summary>When the opponent would win with threes had it the move, how many of the best-ordered root moves are tried against it (0: none).</summary>
-    public int VctDefenceMoves { get; init; } = 16;
+    public int VctDefenceMoves { get; init; }
 
     /// <summary>Share of the budget the root's search for a win with threes may take.</summary>
     public double VctShare { get; init; } = 0.15;
