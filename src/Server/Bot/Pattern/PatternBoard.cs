@@ -296,12 +296,20 @@ internal sealed class PatternBoard
     // The cells within five of the changed one along its four lines have a new entry on that line.
     private void Refresh(int cell)
     {
+        var blackLeft = LinePatterns.LeftSide[0];
+        var blackRight = LinePatterns.RightSide[0];
+        var whiteLeft = LinePatterns.LeftSide[1];
+        var whiteRight = LinePatterns.RightSide[1];
+        var table = _table;
         for (var d = 0; d < 4; d++)
         {
             var step = Steps[d];
-            var before = Math.Min(5, (int)Before[d * CellCount + cell]);
-            var after = Math.Min(5, (int)After[d * CellCount + cell]);
-            for (var i = -before; i <= after; i++)
+            var at = d * CellCount + cell;
+            var before = Math.Min(5, (int)Before[at]);
+            var after = Math.Min(5, (int)After[at]);
+            var line = _lines[LineOf[at]];
+            var shift = ShiftOf[at] - 2 * before;
+            for (var i = -before; i <= after; i++, shift += 2)
             {
                 var t = cell + i * step;
                 if (i == 0 || _stones[t] != 0)
@@ -309,11 +317,12 @@ internal sealed class PatternBoard
                     continue;
                 }
 
-                for (var c = 1; c <= 2; c++)
-                {
-                    _entries[((c - 1) * CellCount + t) * 4 + d] = ReadEntry(c, t, d);
-                    Recombine(c, t, false);
-                }
+                var left = (int)(line >> (shift - 10)) & 0x3FF;
+                var right = (int)(line >> (shift + 2)) & 0x3FF;
+                _entries[t * 4 + d] = table[blackLeft[left] * LinePatterns.SideStates + blackRight[right]];
+                _entries[(CellCount + t) * 4 + d] = table[whiteLeft[left] * LinePatterns.SideStates + whiteRight[right]];
+                Recombine(1, t, false);
+                Recombine(2, t, false);
             }
         }
     }
