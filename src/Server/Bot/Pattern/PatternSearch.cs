@@ -556,7 +556,7 @@ internal sealed class PatternSearch
     private int Evaluate(int me)
     {
         var opp = PatternBoard.Opponent(me);
-        var score = _board.ValueSum(me) - _board.ValueSum(opp);
+        var score = _board.ValueSum(me) * _settings.Attack / 100 - _board.ValueSum(opp);
         if (_board.FourMakers(opp) == 0)
         {
             // A four-three to play against no fours wins nearly always; two open threes often do.

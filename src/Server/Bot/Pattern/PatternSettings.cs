@@ -30,6 +30,9 @@ internal sealed record PatternSettings
     /// <summary>Share of the budget the root's search for a win with threes may take.</summary>
     public double VctShare { get; init; } = 0.15;
 
+    /// <summary>The side to move's cell values, in percent, against the other side's at a leaf: it plays first.</summary>
+    public int Attack { get; init; } = 100;
+
     /// <summary>Share of the budget after which no new iteration starts: best move settled, and changed.</summary>
     public double QuietShare { get; init; } = 0.35;
 
@@ -61,6 +64,7 @@ internal sealed record PatternSettings
                 "extmoves" => settings with { ExtensionMoves = Number() },
                 "fourthree" => settings with { FourThreeBonus = Number() },
                 "doublethree" => settings with { DoubleThreeBonus = Number() },
+                "attack" => settings with { Attack = Number() },
                 "vct" => settings with { VctDepth = Number() },
                 "vctdefence" => settings with { VctDefenceMoves = Number() },
                 "vctnodes" => settings with { VctNodes = Number() },
