@@ -416,6 +416,20 @@ internal sealed class PatternSearch
 
         if (depth <= 0)
         {
+            if (_settings.LeafVcfNodes > 0 && _board.FourMakers(me) > 0)
+            {
+                // A short win by fours for the side to move, kept apart from the root's budget.
+                var (nodes, budget, abort) = (_vcfNodes, _vcfBudget, _abort);
+                _vcfNodes = 0;
+                _vcfBudget = _settings.LeafVcfNodes;
+                var won = Vcf(me, _settings.LeafVcfDepth) >= 0;
+                (_vcfNodes, _vcfBudget, _abort) = (nodes, budget, abort);
+                if (won)
+                {
+                    return WinScore - ply - 3;
+                }
+            }
+
             return Evaluate(me);
         }
 
@@ -907,7 +921,7 @@ internal sealed class PatternSearch
             return -1;
         }
 
-        var key = _board.Hash ^ ((ulong)attacker * 0x9E3779B97F4A7C15UL) ^ (_board.Forbidden ? 0x5555UL : 0);
+        var key = _board.Hash ^ ((ulong)attacker * 0x9E3779B97F4A7C15UL) ^ (_board.Forbidden ? 0x5555UL : 0) ^ ((ulong)depth << 56);
         var slot = (int)(key >> 49);
         if (_vcfFailures[slot] == key)
         {

@@ -33,6 +33,12 @@ internal sealed record PatternSettings
     /// <summary>The side to move's cell values, in percent, against the other side's at a leaf: it plays first.</summary>
     public int Attack { get; init; } = 100;
 
+    /// <summary>Longest win by fours looked for at a leaf where the side to move has a four to make.</summary>
+    public int LeafVcfDepth { get; init; } = 6;
+
+    /// <summary>Positions each leaf's search for a win by fours may visit (0: none).</summary>
+    public long LeafVcfNodes { get; init; }
+
     /// <summary>Share of the budget after which no new iteration starts: best move settled, and changed.</summary>
     public double QuietShare { get; init; } = 0.35;
 
@@ -65,6 +71,8 @@ internal sealed record PatternSettings
                 "fourthree" => settings with { FourThreeBonus = Number() },
                 "doublethree" => settings with { DoubleThreeBonus = Number() },
                 "attack" => settings with { Attack = Number() },
+                "leafvcf" => settings with { LeafVcfNodes = Number() },
+                "leafvcfdepth" => settings with { LeafVcfDepth = Number() },
                 "vct" => settings with { VctDepth = Number() },
                 "vctdefence" => settings with { VctDefenceMoves = Number() },
                 "vctnodes" => settings with { VctNodes = Number() },
