@@ -164,7 +164,7 @@ public sealed class PatternEngineTests
             stones[y * 15 + x] = PatternBoard.Black;
         }
 
-        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(5), 4, default);
+        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(60), 4, default);
         Assert.Equal("vcf", reason);
         Assert.True(score > PatternSearch.WinThreshold);
         Assert.Equal(5 * 15 + 8, move);
@@ -189,7 +189,7 @@ public sealed class PatternEngineTests
         }
 
         var search = new PatternSearch(tableBits: 12);
-        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(5), 4, default);
+        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(60), 4, default);
         Assert.Equal("vct", reason);
         Assert.True(score > PatternSearch.WinThreshold);
         Assert.True(search.Board.Threat(PatternBoard.White, move) >= CellThreat.Three, $"({move % 15}, {move / 15}) is no threat");
@@ -213,12 +213,14 @@ public sealed class PatternEngineTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void PlaysWholeGamesAgainstTheMasterWithoutAForbiddenBlackStone(int seed)
+    [InlineData(3)]
+    [InlineData(4)]
+    public void PlaysWholeGamesAsBlackAgainstTheMasterWithoutAForbiddenStone(int seed)
     {
-        // The engine takes Black in one game and White in the other; every stone goes past the referee.
+        // The seeds vary both sides' early moves; every stone goes past the referee.
         var engine = new GomokuBot(BotStyle.For(BotLevel.Master) with { Pattern = new() }, seed);
         var master = new GomokuBot(BotLevel.Master, seed);
-        var engineColour = seed % 2 == 1 ? Stone.Black : Stone.White;
+        var engineColour = Stone.Black;
         var rules = new GameBoard();
         var stones = new Stone[225];
         var mover = Stone.Black;

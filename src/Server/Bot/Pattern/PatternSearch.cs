@@ -126,7 +126,9 @@ internal sealed class PatternSearch
         {
             if (_board.Threat(me, block) != CellThreat.Forbidden)
             {
-                return (block, 0, "block");
+                // Two fives to come are one too many: the block is played, and the score says so.
+                var lost = _board.Count(opp, CellThreat.Win) > 1;
+                return (block, lost ? -(WinScore - 2) : 0, lost ? "lost" : "block");
             }
         }
 
@@ -284,31 +286,43 @@ internal sealed class PatternSearch
             }
         }
 
-        if (_random is not null && _board.StoneCount <= 3 && Math.Abs(bestScore) < 200 && rootMoves.Count > 1)
+        if (_random is not null && _board.StoneCount <= _settings.VarietyStones && Math.Abs(bestScore) <= WinThreshold && rootMoves.Count > 1)
         {
-            best = Varied(rootMoves, me, best);
+            best = Varied(rootMoves, me, best, bestScore, started + (long)(budgetTicks * 0.8));
         }
 
         return (best, bestScore, bestScore > WinThreshold ? "proof" : bestScore < -WinThreshold ? "lost" : $"depth {CompletedDepth}");
     }
 
-    private int Varied(List<int> rootMoves, int me, int best)
+    /// <summary>
+    /// One of the five best-ordered root moves that a search as deep as the last one
+    /// finds within the variety margin of the best score, drawn at random.
+    /// </summary>
+    private int Varied(List<int> rootMoves, int me, int best, int bestScore, long deadline)
     {
         var opp = PatternBoard.Opponent(me);
-        var choices = new List<(int Move, int Score)>();
-        foreach (var move in rootMoves.Take(4))
+        var good = new List<int> { best };
+        var depth = Math.Max(2, CompletedDepth);
+        var threshold = bestScore - _settings.VarietyMargin;
+        _deadline = deadline;
+        foreach (var move in rootMoves.Take(5))
         {
-            _board.Place(move, me);
+            if (move == best)
+            {
+                continue;
+            }
+
             _abort = false;
-            _deadline = long.MaxValue;
-            var score = -Negamax(2, -WinScore, WinScore, 1, opp);
+            _board.Place(move, me);
+            var score = -Negamax(depth - 1, -threshold, -threshold + 1, 1, opp);
             _board.Remove(move);
-            choices.Add((move, score));
+            if (!_abort && score >= threshold)
+            {
+                good.Add(move);
+            }
         }
 
-        var top = choices.Max(c => c.Score);
-        var good = choices.Where(c => c.Score >= top - 15).ToList();
-        return good.Count == 0 ? best : good[_random!.Next(good.Count)].Move;
+        return good[_random!.Next(good.Count)];
     }
 
     private List<int> RootMoves(int me)

@@ -31,7 +31,7 @@ internal sealed record PatternSettings
     public double VctShare { get; init; } = 0.15;
 
     /// <summary>The side to move's cell values, in percent, against the other side's at a leaf: it plays first.</summary>
-    public int Attack { get; init; } = 100;
+    public int Attack { get; init; } = 160;
 
     /// <summary>Longest win by fours looked for at a leaf where the side to move has a four to make.</summary>
     public int LeafVcfDepth { get; init; } = 6;
@@ -39,11 +39,17 @@ internal sealed record PatternSettings
     /// <summary>Positions each leaf's search for a win by fours may visit (0: none).</summary>
     public long LeafVcfNodes { get; init; }
 
+    /// <summary>Up to this many stones a seeded engine draws its move from the five best-ordered ones a short search scores within <see cref="VarietyMargin"/> of the best.</summary>
+    public int VarietyStones { get; init; } = 8;
+
+    /// <summary>See <see cref="VarietyStones"/>; the cell values are some tens for an open two.</summary>
+    public int VarietyMargin { get; init; } = 60;
+
     /// <summary>Share of the budget after which no new iteration starts: best move settled, and changed.</summary>
-    public double QuietShare { get; init; } = 0.35;
+    public double QuietShare { get; init; } = 0.3;
 
     /// <summary>See <see cref="QuietShare"/>.</summary>
-    public double CriticalShare { get; init; } = 0.55;
+    public double CriticalShare { get; init; } = 0.5;
 
     /// <summary>
     /// Reads "key:value" pairs separated by '/', for example "limits:20-14-10-7/ext:4/extmoves:4";
@@ -73,6 +79,7 @@ internal sealed record PatternSettings
                 "attack" => settings with { Attack = Number() },
                 "leafvcf" => settings with { LeafVcfNodes = Number() },
                 "leafvcfdepth" => settings with { LeafVcfDepth = Number() },
+                "variety" => settings with { VarietyMargin = Number() },
                 "vct" => settings with { VctDepth = Number() },
                 "vctdefence" => settings with { VctDefenceMoves = Number() },
                 "vctnodes" => settings with { VctNodes = Number() },
