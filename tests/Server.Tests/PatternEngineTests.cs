@@ -188,11 +188,12 @@ public sealed class PatternEngineTests
             stones[y * 15 + x] = PatternBoard.Black;
         }
 
+        // On a node budget and no clock, so that a loaded machine finds it too.
         var search = new PatternSearch(tableBits: 12);
-        var (move, score, reason) = search.Choose(stones, PatternBoard.White, forbidden, TimeSpan.FromSeconds(60), 4, default);
-        Assert.Equal("vct", reason);
-        Assert.True(score > PatternSearch.WinThreshold);
+        var move = search.ThreatWin(stones, PatternBoard.White, forbidden, 7, 200_000);
+        Assert.True(move >= 0, "no win found");
         Assert.True(search.Board.Threat(PatternBoard.White, move) >= CellThreat.Three, $"({move % 15}, {move / 15}) is no threat");
+        Assert.True(search.Vcf(PatternBoard.White, 30) < 0, "a win by fours alone");
     }
 
     [Theory]

@@ -87,20 +87,7 @@ internal sealed class PatternSearch
         _abort = false;
         Nodes = 0;
         CompletedDepth = 0;
-        if (forbidden != _forbiddenLoaded)
-        {
-            Forget();
-            _forbiddenLoaded = forbidden;
-        }
-
-        _board.Clear(forbidden);
-        for (var i = 0; i < stones.Length; i++)
-        {
-            if (stones[i] != 0)
-            {
-                _board.Place(i, stones[i]);
-            }
-        }
+        Load(stones, forbidden);
 
         var me = colour;
         var opp = PatternBoard.Opponent(me);
@@ -298,6 +285,24 @@ internal sealed class PatternSearch
     /// One of the five best-ordered root moves that a search as deep as the last one
     /// finds within the variety margin of the best score, drawn at random.
     /// </summary>
+    private void Load(ReadOnlySpan<byte> stones, bool forbidden)
+    {
+        if (forbidden != _forbiddenLoaded)
+        {
+            Forget();
+            _forbiddenLoaded = forbidden;
+        }
+
+        _board.Clear(forbidden);
+        for (var i = 0; i < stones.Length; i++)
+        {
+            if (stones[i] != 0)
+            {
+                _board.Place(i, stones[i]);
+            }
+        }
+    }
+
     private int Varied(List<int> rootMoves, int me, int best, int bestScore, long deadline)
     {
         var opp = PatternBoard.Opponent(me);
@@ -767,6 +772,17 @@ internal sealed class PatternSearch
             moves[j + 1] = move;
             order[j + 1] = value;
         }
+    }
+
+    /// <summary>Loads the stones and looks for the attacker's win by fours and open threes within a node budget and no clock.</summary>
+    internal int ThreatWin(ReadOnlySpan<byte> stones, int attacker, bool forbidden, int depth, long nodes)
+    {
+        Load(stones, forbidden);
+        _deadline = long.MaxValue;
+        _abort = false;
+        _vcfNodes = 0;
+        _vcfBudget = nodes;
+        return Vct(attacker, depth);
     }
 
     /// <summary>
