@@ -163,6 +163,13 @@ internal sealed class PatternSearch
                 var holding = new List<int>();
                 foreach (var move in rootMoves)
                 {
+                    // Out of time: the moves not looked at are kept, not known to fail.
+                    if (Stopwatch.GetTimestamp() > _deadline)
+                    {
+                        holding.Add(move);
+                        continue;
+                    }
+
                     _board.Place(move, me);
                     _vcfNodes = 0;
                     _vcfBudget = 4_000;
@@ -195,6 +202,12 @@ internal sealed class PatternSearch
                     _deadline = Stopwatch.GetTimestamp() + (long)(budgetTicks * _settings.VctShare);
                     foreach (var move in rootMoves.Take(_settings.VctDefenceMoves))
                     {
+                        if (Stopwatch.GetTimestamp() > _deadline)
+                        {
+                            holding.Add(move);
+                            continue;
+                        }
+
                         _board.Place(move, me);
                         _vcfNodes = 0;
                         _vcfBudget = 3_000;
@@ -945,7 +958,7 @@ internal sealed class PatternSearch
             return -1;
         }
 
-        if (++_vcfNodes > _vcfBudget || ((_vcfNodes & 255) == 0 && Stopwatch.GetTimestamp() > _deadline))
+        if (++_vcfNodes > _vcfBudget || ((_vcfNodes & 63) == 0 && Stopwatch.GetTimestamp() > _deadline))
         {
             _abort = true;
             return -1;
