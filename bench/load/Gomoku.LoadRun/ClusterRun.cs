@@ -174,10 +174,11 @@ internal static partial class ClusterRun
             var peak = new long[nodes.Count];
             long startMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 2000;
 
-            // The last moves go out in the schedule's last second; a little after it the moves are over.
+            // The moves begin at the schedule's start and go out until its last second; a little after
+            // it they are over. What the nodes do before (after the pairing) or after is not theirs.
             foreach ((Node _, GcWatch? watch) in watches)
             {
-                watch?.CountUntil(DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
+                watch?.CountBetween(DateTimeOffset.FromUnixTimeMilliseconds(startMs).UtcDateTime, DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
             }
             foreach (Worker worker in workerProcesses)
             {

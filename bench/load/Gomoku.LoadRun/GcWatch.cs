@@ -35,6 +35,7 @@ internal sealed class GcWatch : IDisposable
     private long _promoted1;
     private long _gen0SizeSum;
     private int _heapStats;
+    private long _startTicks = long.MinValue;
     private long _endedAtTicks = long.MaxValue;
 
     private GcWatch(EventPipeSession session)
@@ -92,12 +93,21 @@ internal sealed class GcWatch : IDisposable
     public void Dispose() => _session.Dispose();
 
     /// <summary>
-    /// When the moves end: what the server does after it (a collection of its own once its players
-    /// have gone quiet, say) is not counted as the moves'.
+    /// When the moves begin and end: what the server does before the first (a collection of its own
+    /// once the pairing has gone quiet, say) or after the last is not counted as the moves'. Set
+    /// before the moves: the events are read as they come.
     /// </summary>
-    public void CountUntil(DateTime end) => Interlocked.Exchange(ref _endedAtTicks, end.Ticks);
+    public void CountBetween(DateTime start, DateTime end)
+    {
+        Interlocked.Exchange(ref _startTicks, start.Ticks);
+        Interlocked.Exchange(ref _endedAtTicks, end.Ticks);
+    }
 
-    private bool AfterTheMoves(TraceEvent e) => e.TimeStamp.ToUniversalTime().Ticks > Interlocked.Read(ref _endedAtTicks);
+    private bool OutsideTheMoves(TraceEvent e)
+    {
+        long at = e.TimeStamp.ToUniversalTime().Ticks;
+        return at < Interlocked.Read(ref _startTicks) || at > Interlocked.Read(ref _endedAtTicks);
+    }
 
     private void Read()
     {
@@ -105,7 +115,7 @@ internal sealed class GcWatch : IDisposable
         {
             using var source = new EventPipeEventSource(_session.EventStream);
             source.Clr.GCStart += OnStart;
-            source.Clr.GCSuspendEEStart += e => _suspendedAt = AfterTheMoves(e) ? -1 : e.TimeStampRelativeMSec;
+            source.Clr.GCSuspendEEStart += e => _suspendedAt = OutsideTheMoves(e) ? -1 : e.TimeStampRelativeMSec;
             source.Clr.GCRestartEEStop += OnRestarted;
             source.Clr.GCAllocationTick += OnAllocation;
             source.Clr.GCHeapStats += OnHeapStats;
@@ -120,7 +130,7 @@ internal sealed class GcWatch : IDisposable
 
     private void OnStart(GCStartTraceData e)
     {
-        if (AfterTheMoves(e))
+        if (OutsideTheMoves(e))
         {
             return;
         }
@@ -162,7 +172,7 @@ internal sealed class GcWatch : IDisposable
     // for the next one, roughly).
     private void OnHeapStats(GCHeapStatsTraceData e)
     {
-        if (AfterTheMoves(e))
+        if (OutsideTheMoves(e))
         {
             return;
         }
@@ -178,6 +188,11 @@ internal sealed class GcWatch : IDisposable
 
     private void OnPoolAdjusted(ThreadPoolWorkerThreadAdjustmentTraceData e)
     {
+        if (OutsideTheMoves(e))
+        {
+            return;
+        }
+
         lock (_gate)
         {
             string reason = e.Reason.ToString();
@@ -188,6 +203,11 @@ internal sealed class GcWatch : IDisposable
 
     private void OnException(ExceptionTraceData e)
     {
+        if (OutsideTheMoves(e))
+        {
+            return;
+        }
+
         string message = e.ExceptionMessage ?? "";
         string what = $"{e.ExceptionType}: {(message.Length > 120 ? message[..120] : message)}";
         lock (_gate)
@@ -198,7 +218,7 @@ internal sealed class GcWatch : IDisposable
 
     private void OnAllocation(GCAllocationTickTraceData e)
     {
-        if (AfterTheMoves(e))
+        if (OutsideTheMoves(e))
         {
             return;
         }

@@ -289,9 +289,11 @@ internal static class Program
 
         using GcWatch? gcWatch = GcWatch.TryStart(server.ProcessId);
 
-        // The last moves go out in the schedule's last second; a little after it the moves are over
-        // (the events are read as they come, and the loop below sees the sender's end up to a second late).
-        gcWatch?.CountUntil(firstMove.AddSeconds(moves).AddMilliseconds(100));
+        // The moves begin with the schedule's first second and go out until its last; a little after
+        // it they are over (the events are read as they come, and the loop below sees the sender's end
+        // up to a second late). What the server did in the second before (a quiet moment after the
+        // pairing, say) is not theirs.
+        gcWatch?.CountBetween(firstMove, firstMove.AddSeconds(moves).AddMilliseconds(100));
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
 
         // This process's own collections stop the sender and every receive loop, and their pause
