@@ -73,6 +73,8 @@ public sealed class QuietCollectionTests
         Assert.Equal(0, collected);
     }
 
+    private static bool InTheOldGeneration(byte[] kept) => GC.GetGeneration(kept) == GC.MaxGeneration;
+
     /// <summary>
     /// A real server after a burst of account creations, then quiet: it collects by itself within a
     /// few quiet spans, and what was made during the burst is in the old generation afterwards, where
@@ -90,18 +92,23 @@ public sealed class QuietCollectionTests
             keptFromTheBurst.Add(new byte[16 * 1024]);
         }
 
-        // Enough made since any collection during the burst for it to be worth a pause.
-        int before = quiet.Collections;
-        var garbage = new byte[QuietCollection.MinAllocatedBytes];
-        GC.KeepAlive(garbage);
-
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (quiet.Collections == before && waited.Elapsed < TimeSpan.FromSeconds(10))
+        // Each round makes enough for a collection to be worth a pause and waits for the quiet server's
+        // next one. A look that was already collecting when a round began may have collected before the
+        // burst's last allocations (it counts once it is done), and in a process shared with other tests'
+        // servers the collector's own choices vary: a few rounds are allowed, each one the server's own.
+        for (int round = 0; round == 0 || (round < 4 && !keptFromTheBurst.TrueForAll(InTheOldGeneration)); round++)
         {
-            await Task.Delay(50);
+            int before = quiet.Collections;
+            GC.KeepAlive(new byte[QuietCollection.MinAllocatedBytes]);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (quiet.Collections == before && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Delay(50);
+            }
+
+            Assert.True(quiet.Collections > before, $"the quiet server did not collect (round {round})");
         }
 
-        Assert.True(quiet.Collections > before, "the quiet server did not collect");
         Assert.All(keptFromTheBurst, kept => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(kept)));
     }
 }
