@@ -158,7 +158,6 @@ public sealed class GameServerHost : IAsyncDisposable
         await app.Services.GetRequiredService<PlayerPresence>().RegisterAsync(host._stopping.Token).ConfigureAwait(false);
         app.Services.GetRequiredService<GameTakeover>().Start(host._stopping.Token);
         host.WarnAboutFileLimit();
-        ReleaseStartGarbage();
 
         // A signal stops the host here, before the connections close: a clustered node hands its games over first.
         app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() =>
@@ -252,13 +251,6 @@ public sealed class GameServerHost : IAsyncDisposable
             }
         }
     }
-
-    /// <summary>
-    /// Starting the silo allocates some 20 MiB that is garbage once it runs, and the collector
-    /// keeps the pages it filled for later allocations: one compacting collection that returns
-    /// them to the system, before the first player, while the live heap is a few megabytes.
-    /// </summary>
-    private static void ReleaseStartGarbage() => MemoryRelease.Release();
 
     /// <summary>
     /// The connection limit must stay well below the process's file limit: a process out of

@@ -1,5 +1,16 @@
 namespace Gomoku.Server.Tests;
 
+/// <summary>
+/// The collector is the process's: a collection that another test's server makes meanwhile (its own
+/// quiet moment, say) would take the burst's pages before this test can, so these run by themselves.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CollectorCollection
+{
+    public const string Name = "the process's collector";
+}
+
+[Collection(CollectorCollection.Name)]
 public sealed class MemoryReleaseTests
 {
     private const long MiB = 1 << 20;
