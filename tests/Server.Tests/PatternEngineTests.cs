@@ -196,6 +196,27 @@ public sealed class PatternEngineTests
         Assert.True(search.Vcf(PatternBoard.White, 30) < 0, "a win by fours alone");
     }
 
+    [Fact]
+    public void CountsTheRefereesLongFiveAsAFourToAnswerAThreeWith()
+    {
+        // From an arena game, Black to move. White's column f3, f5..f8 is six with f4: an overline, no
+        // five. But White's f2 makes it seven, which the referee counts a five, so f2 is a four White
+        // can answer an open three with. The threat search once played h6 as a proved win and lost so.
+        var record = "i6 e7 e5 f8 h5 f6 g4 f3 g5 f5 g6 f7 f9 g7 g3 g2 k8 j7 h7 c7 d7 g8";
+        var stones = new byte[225];
+        var colour = PatternBoard.Black;
+        foreach (var move in record.Split(' '))
+        {
+            stones[(move[0] - 'a') + (int.Parse(move[1..], System.Globalization.CultureInfo.InvariantCulture) - 1) * 15] = (byte)colour;
+            colour = PatternBoard.Opponent(colour);
+        }
+
+        var search = new PatternSearch(tableBits: 12);
+        var h6 = 5 * 15 + 7;
+        Assert.NotEqual(h6, search.ThreatWin(stones, PatternBoard.Black, true, 7, 200_000));
+        Assert.True(search.Board.MayFourCount(PatternBoard.White) > 0);
+    }
+
     [Theory]
     [InlineData(nameof(BotProofTests.PositionA), 8, true)]
     [InlineData(nameof(BotProofTests.PositionA), 8, false)]

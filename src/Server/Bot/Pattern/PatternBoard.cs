@@ -55,6 +55,8 @@ internal sealed class PatternBoard
     private readonly short[] _values = new short[2 * CellCount];
     private readonly int[] _threatCounts = new int[2 * 8];
     private readonly int[] _valueSums = new int[2];
+    private readonly bool[] _mayFour = new bool[2 * CellCount];
+    private readonly int[] _mayFourCounts = new int[2];
     private readonly byte[] _near = new byte[CellCount];
     private readonly int[] _moves = new int[CellCount];
     private ushort[] _table;
@@ -167,6 +169,14 @@ internal sealed class PatternBoard
         return _threatCounts[at + 3] + _threatCounts[at + 4] + _threatCounts[at + 5];
     }
 
+    /// <summary>
+    /// Empty cells where the colour may make a four as the referee counts fives: a four of the
+    /// search's shapes, or a line the referee's own scan counts a four on. The referee's fives
+    /// reach further than a window (a run of seven is a five, one of six an overline), so a
+    /// proof that the colour has no four to answer with asks this, not <see cref="FourMakers"/>.
+    /// </summary>
+    public int MayFourCount(int colour) => _mayFourCounts[colour - 1];
+
     /// <summary>The sum of every empty cell's value for the colour.</summary>
     public int ValueSum(int colour) => _valueSums[colour - 1];
 
@@ -191,6 +201,8 @@ internal sealed class PatternBoard
         Array.Clear(_valueSums);
         Array.Clear(_threats);
         Array.Clear(_values);
+        Array.Clear(_mayFour);
+        Array.Clear(_mayFourCounts);
         StoneCount = 0;
         Hash = 0;
         for (var cell = 0; cell < CellCount; cell++)
@@ -335,6 +347,11 @@ internal sealed class PatternBoard
         _threats[at] = CellThreat.Quiet;
         _values[at] = 0;
         _threatCounts[(colour - 1) * 8]++;
+        if (_mayFour[at])
+        {
+            _mayFour[at] = false;
+            _mayFourCounts[colour - 1]--;
+        }
     }
 
     private void Recombine(int colour, int cell, bool fresh)
@@ -356,6 +373,14 @@ internal sealed class PatternBoard
         {
             threat = CellThreat.Forbidden;
             value = 0;
+        }
+
+        var mayFour = threat is >= CellThreat.Four and <= CellThreat.Win
+            || (threat != CellThreat.Forbidden && LinePatterns.Fours(_entries[e]) + LinePatterns.Fours(_entries[e + 1]) + LinePatterns.Fours(_entries[e + 2]) + LinePatterns.Fours(_entries[e + 3]) > 0);
+        if (mayFour != _mayFour[at])
+        {
+            _mayFour[at] = mayFour;
+            _mayFourCounts[colour - 1] += mayFour ? 1 : -1;
         }
 
         if (!fresh)

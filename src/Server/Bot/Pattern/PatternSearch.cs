@@ -867,7 +867,7 @@ internal sealed class PatternSearch
                     _board.Remove(block);
                 }
             }
-            else if (_board.Count(attacker, CellThreat.OpenFour) > 0 && _board.FourMakers(defender) == 0 && OpenFourWins(attacker))
+            else if (_board.Count(attacker, CellThreat.OpenFour) > 0 && _board.MayFourCount(defender) == 0 && OpenFourWins(attacker))
             {
                 // An open three against no fours: every answer that stops the open four must lose.
                 var n = Answers(defender, answers);
