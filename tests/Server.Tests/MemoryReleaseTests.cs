@@ -39,6 +39,13 @@ public sealed class MemoryReleaseTests
         long held = Burst();
         Assert.True(held > 192 * MiB, $"the burst's {held / MiB} MiB committed");
 
+        // The collector finds the burst dead at its next full collection, which it starts itself once
+        // the old generation's budget is spent: often during the quiet moment's young collections, but
+        // when depends on what the process did before (a whole test run's servers, here). One plain
+        // full collection brings that state about at once: the heap is small again and the pages stay
+        // committed, which is what the release is for.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+
         Assert.True(MemoryRelease.AtQuietMoment(), "nothing was spare after the burst");
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Assert.True(after < held - 96 * MiB, $"{held / MiB} MiB committed before, {after / MiB} MiB after");

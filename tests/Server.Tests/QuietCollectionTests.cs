@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Gomoku.Server.Tests;
 
+[Collection(CollectorCollection.Name)]
 public sealed class QuietCollectionTests
 {
     private const long MiB = 1 << 20;
