@@ -2,9 +2,11 @@ namespace Gomoku.Server.Bot;
 
 /// <summary>
 /// The alpha-beta search's memory of positions: best move, score, depth and bound per position
-/// key, always replaced. Searches on several threads may share one table: each entry is two
-/// words, the packed data and the key mixed with it, so an entry torn by two writers no longer
-/// matches any key and reads as empty.
+/// key, in buckets of two: the first entry keeps the deeper search (a shallower one goes to the
+/// second, which is always replaced), so the deep results near the root outlive the flood of
+/// shallow ones. Searches on several threads may share one table: each entry is two words, the
+/// packed data and the key mixed with it, so an entry torn by two writers no longer matches any
+/// key and reads as empty.
 /// </summary>
 internal sealed class TranspositionTable
 {
@@ -28,8 +30,15 @@ internal sealed class TranspositionTable
     /// <summary>The stored move (-1 for none), score, depth and bound of the position, if any.</summary>
     public bool TryGet(ulong key, out int move, out int score, out int depth, out byte bound)
     {
-        var entry = _entries[(int)key & _mask];
+        var bucket = (int)key & _mask & ~1;
+        var entry = _entries[bucket];
         var data = entry.Data;
+        if ((entry.Check ^ data) != key || data == 0)
+        {
+            entry = _entries[bucket + 1];
+            data = entry.Data;
+        }
+
         if ((entry.Check ^ data) != key || data == 0)
         {
             (move, score, depth, bound) = (-1, 0, 0, 0);
@@ -50,9 +59,27 @@ internal sealed class TranspositionTable
             | ((ulong)(uint)(score + ScoreOffset) << 10)
             | ((ulong)(uint)Math.Clamp(depth, 0, 255) << 32)
             | ((ulong)bound << 40);
-        ref var entry = ref _entries[(int)key & _mask];
-        entry.Data = data;
-        entry.Check = key ^ data;
+        var bucket = (int)key & _mask & ~1;
+        ref var first = ref _entries[bucket];
+        ref var second = ref _entries[bucket + 1];
+        var held = first.Data;
+        var heldKey = first.Check ^ held;
+        if (heldKey == key || held == 0 || (int)((held >> 32) & 0xFF) <= depth)
+        {
+            if (heldKey != key && held != 0)
+            {
+                // The deeper slot's old entry is shallower than this one: it moves down a slot.
+                second = first;
+            }
+
+            first.Data = data;
+            first.Check = key ^ data;
+        }
+        else
+        {
+            second.Data = data;
+            second.Check = key ^ data;
+        }
     }
 
     private struct Entry
