@@ -1,6 +1,5 @@
 using Gomoku.Rules;
 using Gomoku.Server.Bot;
-using Gomoku.Server.Bot.Pattern;
 
 namespace Gomoku.BotArena;
 
@@ -44,8 +43,6 @@ internal sealed class LocalBot : IArenaPlayer
                 "novctdefence" => style with { VctDefenceDepth = 0 },
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
-                "pattern" => style with { Pattern = new() },
-                _ when part.StartsWith("pattern=", StringComparison.Ordinal) => style with { Pattern = PatternSettings.Parse(part["pattern=".Length..]) },
                 "nokillers" => style with { Killers = false },
                 _ when part.StartsWith("null=", StringComparison.Ordinal) => style with { NullMoveReduction = Numbers(part, 1)[0] },
                 _ when part.StartsWith("vctdefence=", StringComparison.Ordinal) => style with { VctDefenceDepth = Numbers(part, 1)[0] },

@@ -125,9 +125,6 @@ internal sealed record BotStyle
     /// <summary>Whether the candidates of threat sequences with threes are the cells whose line shapes make a four or an open three (else: the cells that bring a window to three stones).</summary>
     public bool ShapeThreats { get; init; }
 
-    /// <summary>When set, the move is chosen by the pattern engine (Bot/Pattern) with these settings instead of this search.</summary>
-    public Pattern.PatternSettings? Pattern { get; init; }
-
     /// <summary>Whether the board keeps the line shapes at all: only when some part reads them.</summary>
     public bool KeepsShapes => Evaluation != BotMeasure.Windows || Ordering != BotMeasure.Windows || ShapeThreats;
 

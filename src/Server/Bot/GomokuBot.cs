@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Gomoku.Rules;
-using Gomoku.Server.Bot.Pattern;
 
 namespace Gomoku.Server.Bot;
 
@@ -19,7 +18,6 @@ public sealed class GomokuBot
     private readonly BotBoard _board;
     private readonly BotSearch _search;
     private readonly List<BotBoard> _helperBoards = [];
-    private readonly PatternSearch? _pattern;
 
     /// <param name="level">How well it plays.</param>
     /// <param name="seed">
@@ -52,11 +50,6 @@ public sealed class GomokuBot
             var board = new BotBoard(style.Shapes, style.KeepsShapes, style.KeepsWindowValues, style.WindowScores);
             _helperBoards.Add(board);
             _search.Helpers.Add(new BotSearch(board, table, style));
-        }
-
-        if (style.Pattern is { } settings)
-        {
-            _pattern = new PatternSearch(Math.Min(tableBits, 20), seed is { } patternSeed ? Mix(patternSeed) : null, settings);
         }
 
         if (seed is { } value)
@@ -108,18 +101,6 @@ public sealed class GomokuBot
                 throw new ArgumentException("the board has no empty intersection", nameof(stones));
             }
 
-            if (_pattern is not null)
-            {
-                Span<byte> cells = stackalloc byte[stones.Length];
-                for (var i = 0; i < stones.Length; i++)
-                {
-                    cells[i] = (byte)stones[i];
-                }
-
-                var (cell, value, why) = _pattern.Choose(cells, (int)colour, forbidden, budget, maxDepth, cancel);
-                return new BotDecision(new GridPoint(cell % BotBoard.Size, cell / BotBoard.Size), value, _pattern.CompletedDepth, _pattern.Nodes, Stopwatch.GetElapsedTime(started), why);
-            }
-
             var (move, score, reason) = _search.Choose((int)colour, forbidden, budget, cancel, maxDepth);
             var elapsed = Stopwatch.GetElapsedTime(started);
             return new BotDecision(new GridPoint(BotBoard.XOf(move), BotBoard.YOf(move)), score, _search.CompletedDepth, _search.Nodes, elapsed, reason);
@@ -131,7 +112,6 @@ public sealed class GomokuBot
     {
         lock (_gate)
         {
-            _pattern?.Forget();
             _search.Forget();
         }
     }
