@@ -32,6 +32,55 @@ public sealed class LocalServerLauncherTests
     }
 
     [Fact]
+    public async Task A_program_that_takes_the_port_while_the_server_starts_is_not_reported_as_the_started_server()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            using var folder = new TempFolder("launcher");
+            int port = FreePort();
+            string serverLog = Path.Combine(folder.Path, "server", "server.log");
+            var lines = new List<string>();
+            Task<LocalServerOutcome> ensuring = Task.Run(() => LocalServerLauncher.EnsureRunning("127.0.0.1", port, folder.Path, lines.Add));
+
+            // The launcher opens the server's log after finding nothing at the port and before the
+            // server process starts: the moment another program can take the port from it.
+            while (!File.Exists(serverLog) && !ensuring.IsCompleted)
+            {
+                await Task.Delay(1);
+            }
+
+            var foreign = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                foreign.Start();
+            }
+            catch (SocketException) when (attempt < 3)
+            {
+                // The server was quicker than this listener; the case was not made.
+                await ensuring;
+                LocalServerLauncher.StopCurrent();
+                continue;
+            }
+
+            try
+            {
+                LocalServerOutcome outcome = await ensuring;
+                string said = string.Join('\n', lines);
+                Assert.True(outcome == LocalServerOutcome.AlreadyRunning, $"{outcome} with another program on {port}: {said}\n{ServerLog(folder.Path)}");
+                Assert.Null(LocalServerLauncher.Current);
+                Assert.Contains("another program answers", said);
+            }
+            finally
+            {
+                foreign.Stop();
+                LocalServerLauncher.StopCurrent();
+            }
+
+            return;
+        }
+    }
+
+    [Fact]
     public void Nothing_is_started_for_a_remote_endpoint_or_without_the_bundle()
     {
         using var folder = new TempFolder("launcher");

@@ -86,9 +86,10 @@ public sealed class LocalServerLauncher : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(database)!);
             StreamWriter? serverLog = OpenServerLog(Path.Combine(persistentDataPath, ServerFolder, "server.log"));
             Process process;
+            using var listening = new ManualResetEventSlim();
             try
             {
-                process = Start(assembly, folder, address, port, database, serverLog);
+                process = Start(assembly, folder, address, port, database, serverLog, listening);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
@@ -101,15 +102,11 @@ public sealed class LocalServerLauncher : IDisposable
             var deadline = Stopwatch.StartNew();
             while (deadline.Elapsed < s_startWait)
             {
-                if (Answers(endpoint))
+                // Only the started server's own line says that it is the one listening: anything
+                // else that accepts at the port meanwhile (another client's server, a foreign
+                // program) would make ours fail to bind and exit a moment later.
+                if (listening.Wait(50) && !process.HasExited)
                 {
-                    if (process.HasExited)
-                    {
-                        // Another client started one at the same moment; ours lost the port.
-                        launcher.Dispose();
-                        return LocalServerOutcome.AlreadyRunning;
-                    }
-
                     s_current?.Dispose();
                     s_current = launcher;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => launcher.Dispose();
@@ -117,16 +114,28 @@ public sealed class LocalServerLauncher : IDisposable
                     return LocalServerOutcome.Started;
                 }
 
-                if (process.HasExited && deadline.Elapsed > TimeSpan.FromSeconds(1))
+                if (process.HasExited)
                 {
-                    break;
-                }
+                    if (Answers(endpoint))
+                    {
+                        // Another client started one at the same moment, or another program
+                        // took the port; ours lost it, and the client talks to what answers there.
+                        launcher.Dispose();
+                        log($"the bundled game server exited (see {ServerFolder}/server.log in the data folder); another program answers at {endpoint}");
+                        return LocalServerOutcome.AlreadyRunning;
+                    }
 
-                Thread.Sleep(50);
+                    if (deadline.Elapsed > TimeSpan.FromSeconds(1))
+                    {
+                        break;
+                    }
+                }
             }
 
             launcher.Dispose();
-            log($"the bundled game server did not listen at {endpoint} within {s_startWait.TotalSeconds:0} s (see {ServerFolder}/server.log in the data folder)");
+            log(process.HasExited
+                ? $"the bundled game server exited without listening at {endpoint} (see {ServerFolder}/server.log in the data folder)"
+                : $"the bundled game server did not listen at {endpoint} within {s_startWait.TotalSeconds:0} s (see {ServerFolder}/server.log in the data folder)");
             return LocalServerOutcome.Failed;
         }
     }
@@ -190,7 +199,10 @@ public sealed class LocalServerLauncher : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    private static Process Start(string assembly, string folder, IPAddress address, int port, string database, StreamWriter? serverLog)
+    /// <summary>The line the server prints once its game port listens.</summary>
+    internal const string ListeningLine = "listening on ";
+
+    private static Process Start(string assembly, string folder, IPAddress address, int port, string database, StreamWriter? serverLog, ManualResetEventSlim listening)
     {
         var start = new ProcessStartInfo
         {
@@ -225,6 +237,17 @@ public sealed class LocalServerLauncher : IDisposable
         // The server's output must be read, or a full pipe would stall it; it goes to its own log file.
         DataReceivedEventHandler write = (_, e) =>
         {
+            if (e.Data is not null && e.Data.StartsWith(ListeningLine, StringComparison.Ordinal))
+            {
+                try
+                {
+                    listening.Set();
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+
             if (e.Data is null || serverLog is null)
             {
                 return;
