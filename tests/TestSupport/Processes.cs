@@ -14,8 +14,8 @@ public static class Processes
     /// A loopback port that is free now, for a listener that binds it later (or again). It lies below
     /// the range the system hands out for port 0 and for outgoing connections, where it is chosen
     /// where it can be, so that another process's connection does not take it in the meantime; and
-    /// below <see cref="SiloPortsLow"/>, where every game server that runs alone binds its silo, so
-    /// that no server starting meanwhile (this run's or any other on the machine) takes it for that.
+    /// below <see cref="SiloPortsLow"/>, where game servers of older builds (still run from other
+    /// checkouts on a shared machine) bind their silo when none is set.
     /// </summary>
     public static int FreePort()
     {
@@ -39,21 +39,32 @@ public static class Processes
         return port;
     }
 
-    /// <summary>The lowest port a game server alone picks for its silo when none is set (it picks below 32,000).</summary>
+    /// <summary>The lowest port a game server of an older build picks for its silo when none is set (it picks below 32,000).</summary>
     public const int SiloPortsLow = 20_000;
 
-    private static int? EphemeralLow()
+    /// <summary>
+    /// The ports the system hands out for port 0 and outgoing connections (Linux says which; the
+    /// others use the registry's dynamic range).
+    /// </summary>
+    public static (int Low, int High) EphemeralRange()
     {
         try
         {
             string[] range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])['\t', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
-            return int.TryParse(range[0], System.Globalization.CultureInfo.InvariantCulture, out int low) ? low : null;
+            if (int.TryParse(range[0], System.Globalization.CultureInfo.InvariantCulture, out int low)
+                && int.TryParse(range[1], System.Globalization.CultureInfo.InvariantCulture, out int high))
+            {
+                return (low, high);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
         {
-            return null;
         }
+
+        return (49_152, 65_535);
     }
+
+    private static int? EphemeralLow() => File.Exists("/proc/sys/net/ipv4/ip_local_port_range") ? EphemeralRange().Low : null;
 
     private static bool CanBind(int port)
     {

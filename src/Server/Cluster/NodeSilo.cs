@@ -242,26 +242,14 @@ internal sealed class NodeSilo : IAsyncDisposable
     }
 
     /// <summary>
-    /// A port the system has free on that address right now, below the range it hands out for
-    /// outgoing connections (which a busy machine reuses within moments). Orleans takes no 0 for
-    /// its port, so the node picks one itself; membership then tells every other node which.
+    /// A port the system hands out itself (its range for ports asked for as 0), free on that
+    /// address right now. Programs that listen at a port of their own choosing pick it outside that
+    /// range, so the silo takes none of theirs; one taken between this look and the silo's bind is
+    /// tried again. Orleans takes no 0 for its port, so the node asks first; membership then tells
+    /// every other node which.
     /// </summary>
     private static int FreePort(IPAddress address)
     {
-        for (int i = 0; i < 50; i++)
-        {
-            int candidate = Random.Shared.Next(20_000, 32_000);
-            try
-            {
-                using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                probe.Bind(new IPEndPoint(address, candidate));
-                return candidate;
-            }
-            catch (SocketException)
-            {
-            }
-        }
-
         using var any = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         any.Bind(new IPEndPoint(address, 0));
         return ((IPEndPoint)any.LocalEndPoint!).Port;

@@ -154,28 +154,20 @@ public sealed class ServiceProcess : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Free loopback ports, all held until every one is found so that none repeats.</summary>
+    /// <summary>
+    /// Free loopback ports, none repeated, for a service that binds them a moment later: picked as
+    /// <see cref="Processes.FreePort"/> picks them, outside the range the system hands out for port 0,
+    /// where a silo or an outgoing connection starting meanwhile could take one first.
+    /// </summary>
     public static int[] FreePorts(int count)
     {
-        var listeners = new List<TcpListener>();
-        try
+        var ports = new HashSet<int>();
+        while (ports.Count < count)
         {
-            for (int i = 0; i < count; i++)
-            {
-                var listener = new TcpListener(IPAddress.Loopback, 0);
-                listener.Start();
-                listeners.Add(listener);
-            }
+            ports.Add(Processes.FreePort());
+        }
 
-            return listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        }
-        finally
-        {
-            foreach (TcpListener listener in listeners)
-            {
-                listener.Stop();
-            }
-        }
+        return [.. ports];
     }
 
     /// <summary>A temporary folder that another user (the one a service runs as) may write into.</summary>
