@@ -190,7 +190,10 @@ for i, load in enumerate(loads, 1):
         ("relay from intended send", r"move relay from the intended send time: (.*)"),
         ("relay from actual send", r"move relay from the actual send time: (.*)"),
         ("errors", r"errors: (.*)"),
+        ("relay from the actual send time", r"move relay from the actual send time: (.*)"),
         ("server CPU", r"server CPU during the moves: (.*)"),
+        ("server CPU in the moves' window", r"server CPU in the moves' window[^:]*: (.*)"),
+        ("server CPU over the whole run", r"server CPU over the whole run: (.*)"),
         ("server memory", r"server memory: (.*)"),
         ("server collections", r"server garbage collections during the moves: (.*)"),
         ("server allocations", r"server allocations during the moves: (.*)"),
@@ -237,8 +240,12 @@ for (n, size), logs_ in clusters.items():
         ("relay", r"move relay from the intended send time: (.*)"),
         ("relay, games on one node", r"  games on one node (.*)"),
         ("relay, games across nodes", r"  games across nodes (.*)"),
+        ("relay from the actual send time", r"move relay from the actual send time: (.*)"),
+        ("relay across nodes, from the actual send time", r"  games across nodes, from the actual send time (.*)"),
+        ("sender lateness", r"sender lateness \(part of the first figures\): (.*)"),
         ("errors", r"errors: (.*)"),
         ("nodes' CPU", r"nodes' CPU in all during the moves: (.*)"),
+        ("nodes' CPU in the moves' window", r"nodes' CPU in all in the moves' window: (.*)"),
         ("load processes", r"load processes: (.*)"),
     ]:
         value = find(pattern, log, None)
@@ -265,7 +272,10 @@ for (build, size) in sorted(silos, key=lambda k: (k[1], k[0] != "now")):
         ("moves relayed", r"moves relayed: (.*)"),
         ("relay", r"move relay from the intended send time: (.*)"),
         ("errors", r"errors: (.*)"),
+        ("relay from the actual send time", r"move relay from the actual send time: (.*)"),
         ("server CPU", r"server CPU during the moves: (.*)"),
+        ("server CPU in the moves' window", r"server CPU in the moves' window[^:]*: (.*)"),
+        ("server CPU over the whole run", r"server CPU over the whole run: (.*)"),
         ("server memory", r"server memory: (.*)"),
         ("server collections", r"server garbage collections during the moves: (.*)"),
         ("server allocations", r"server allocations during the moves: (.*)"),
@@ -300,6 +310,10 @@ for label, pattern, goal, ok in [
     ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms", "< 1 ms", lambda v: v < 1),
     ("move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms", "< 3 ms", lambda v: v < 3),
     ("move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms", "reported", None),
+    ("move relay p99 from the actual send time (ms; the load run's own lateness apart)", r"actual send time: .*?p99 ([\d.]+) ms", "reported beside the p99", None),
+    ("move relay p99.9 from the actual send time (ms)", r"actual send time: .*?p99\.9 ([\d.]+) ms", "reported beside the p99.9", None),
+    ("server CPU in the moves' window (s)", r"server CPU in the moves' window[^:]*: .*?\(([\d.]+) s CPU\)", "reported", None),
+    ("server CPU over the whole run (s)", r"server CPU over the whole run: ([\d.]+) s", "reported", None),
     ("full collections during the moves", r"server garbage collections during the moves: .*?full (\d+)", "0", lambda v: v == 0),
     ("collections during the moves, all generations", r"server garbage collections during the moves: (\d+)", "reported", None),
     ("collection pauses during the moves (ms)", r"server garbage collections during the moves: .*?paused ([\d.]+) ms", "reported", None),
@@ -346,8 +360,17 @@ for size in sorted({size for (_, size) in clusters}):
     goals.append((f"{tag}: move relay p99 (ms)", spread(p99s), "< 5 ms", runs_met(p99s, lambda v: v < 5, n3)))
     for label, pattern in [(f"{tag}: move relay p50 (ms)", r"intended send time: p50 ([\d.]+) ms"),
                            (f"{tag}: move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"), (f"{tag}: move relay max (ms)", r"intended send time: .*?max ([\d.]+) ms"),
-                           (f"{tag}: relay p99, games on one node (ms)", r"  games on one node .*?p99 ([\d.]+) ms"), (f"{tag}: relay p99, games across nodes (ms)", r"  games across nodes .*?p99 ([\d.]+) ms")]:
+                           (f"{tag}: relay p99, games on one node (ms)", r"  games on one node .*?p99 ([\d.]+) ms"),
+                           (f"{tag}: sender lateness p99, worst load process (ms)", r"sender lateness \(part of the first figures\): p99 ([\d.]+) ms")]:
         goals.append((label, spread(values_of(pattern, threes)), "reported", "-"))
+    # The relay's goal judged on what it measures: from the intended send time (the load processes'
+    # lateness included) and from the actual send time (left out), overall and for the moves that
+    # cross between nodes.
+    for label, pattern in [(f"{tag}: move relay p99 from the actual send time (ms)", r"move relay from the actual send time: .*?p99 ([\d.]+) ms"),
+                           (f"{tag}: relay p99 across nodes, from the intended send time (ms)", r"  games across nodes \(.*?p99 ([\d.]+) ms"),
+                           (f"{tag}: relay p99 across nodes, from the actual send time (ms)", r"  games across nodes, from the actual send time .*?p99 ([\d.]+) ms")]:
+        values = values_of(pattern, threes)
+        goals.append((label, spread(values), "< 5 ms", runs_met(values, lambda v: v < 5, n3)))
     bad = [e + m for e, m in zip((number(r"(?m)^errors: (\d+)", t) for t in threes), (number(r"missing relays: (\d+)", t) for t in threes)) if e is not None and m is not None]
     goals.append((f"{tag}: errors + missing relays", spread(bad) if bad else "missing", "0", runs_met(bad, lambda v: v == 0, n3)))
     both = sum(1 for t in threes if (lambda p, e, m: p is not None and e == 0 and m == 0 and p < 5)(
@@ -361,6 +384,7 @@ for size in sorted({size for (_, size) in clusters}):
     goals.append((f"{tag}: memory per node (MiB resident)", ranged(rss_nodes), "reported", "-"))
     relayed3 = values_of(r"moves relayed: (\d+) of", threes)
     cpu3 = values_of(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", threes)
+    win3 = values_of(r"nodes' CPU in all in the moves' window: [\d.]+ s, ([\d.]+) µs per relayed move", threes)
     for one in ones[:1]:
         p99one = number(r"intended send time: .*?p99 ([\d.]+) ms", one)
         errors1 = number(r"(?m)^errors: (\d+)", one)
@@ -369,10 +393,12 @@ for size in sorted({size for (_, size) in clusters}):
         rss_one = number(r"(?m)^node \w CPU during the moves: .*?; memory ([\d.]+) MiB resident at the end", one)
         relayed1 = number(r"moves relayed: (\d+) of", one)
         cpu1 = number(r"nodes' CPU in all during the moves: [\d.]+ s, ([\d.]+) µs per relayed move", one)
+        win1 = number(r"nodes' CPU in all in the moves' window: [\d.]+ s, ([\d.]+) µs per relayed move", one)
         goals.append((f"1 node, {size:,}: load before; relay p99 (ms); errors", f"{load1}; {p99one:g}; {errors1:g}" if p99one is not None and errors1 is not None else "missing", "reported", "-"))
         goals.append((f"1 node, {size:,}: CPU (% of one core), memory (MiB)", f"{cpu_one:g}, {rss_one:g}" if cpu_one is not None and rss_one is not None else "missing", "reported", "-"))
         goals.append((f"scaling factor at {size:,}: moves relayed, 3 nodes / 1 node", f"{ranged([round(r / relayed1, 2) for r in relayed3])} ({ranged(relayed3)} / {relayed1:g})" if relayed3 and relayed1 else "missing", "reported", "-"))
         goals.append((f"node CPU per relayed move at {size:,}, 3 nodes / 1 node", f"{ranged([round(c / cpu1, 2) for c in cpu3])} ({ranged(cpu3)} / {cpu1:g} µs)" if cpu3 and cpu1 else "missing", "reported", "-"))
+        goals.append((f"node CPU per relayed move in the moves' window at {size:,}, 3 nodes / 1 node", f"{ranged([round(c / win1, 2) for c in win3])} ({ranged(win3)} / {win1:g} µs)" if win3 and win1 else "missing", "reported", "-"))
 
 # Not worse than before the silo: each figure of the single node beside the same run of the old build,
 # pair by pair (now, then before, one right after the other).
@@ -386,6 +412,8 @@ for size in sorted({size for (_, size) in silos}):
         ("move relay p99 (ms)", r"intended send time: .*?p99 ([\d.]+) ms"),
         ("move relay p99.9 (ms)", r"intended send time: .*?p99\.9 ([\d.]+) ms"),
         ("server CPU during the moves (s)", r"server CPU during the moves: .*?\(([\d.]+) s CPU\)"),
+        ("server CPU in the moves' window (s)", r"server CPU in the moves' window[^:]*: .*?\(([\d.]+) s CPU\)"),
+        ("server CPU over the whole run (s)", r"server CPU over the whole run: ([\d.]+) s"),
         ("bytes allocated per relayed move", r"([\d.]+) bytes per relayed move"),
     ]:
         measured = [(number(pattern, a_), number(pattern, b_)) for a_, b_ in pairs]

@@ -180,6 +180,8 @@ internal static partial class ClusterRun
             {
                 watch?.CountBetween(DateTimeOffset.FromUnixTimeMilliseconds(startMs).UtcDateTime, DateTimeOffset.FromUnixTimeMilliseconds(startMs + (moves * 1000L) + 100).UtcDateTime);
             }
+            long startTicks = Stopwatch.GetTimestamp() + ((startMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) * Stopwatch.Frequency / 1000);
+            CpuWindow window = CpuWindow.Start([.. nodes.Select(n => n.Server.ProcessId)], startTicks, startTicks + (moves * Stopwatch.Frequency) + (Stopwatch.Frequency / 10));
             foreach (Worker worker in workerProcesses)
             {
                 worker.Send($"start {startMs}");
@@ -216,6 +218,9 @@ internal static partial class ClusterRun
             long[] same = Read(folder, workers, "same");
             long[] cross = Read(folder, workers, "cross");
             long[] all = [.. same.Concat(cross).Order()];
+            long[] sameActual = Read(folder, workers, "same-actual");
+            long[] crossActual = Read(folder, workers, "cross-actual");
+            long[] allActual = [.. sameActual.Concat(crossActual).Order()];
             int expected = games * moves;
             Console.WriteLine();
             Console.WriteLine($"moves relayed: {all.Length} of {expected} in {seconds:0.0} s");
@@ -224,6 +229,15 @@ internal static partial class ClusterRun
             {
                 Console.WriteLine($"  games on one node ({same.Length} moves): {Figures(same)}");
                 Console.WriteLine($"  games across nodes ({cross.Length} moves): {Figures(cross)}");
+            }
+
+            // The same relays timed from when the load process actually sent each move: its own
+            // lateness (a busy machine, its collections) taken out.
+            Console.WriteLine($"move relay from the actual send time: {Figures(allActual)}");
+            if (nodeCount > 1)
+            {
+                Console.WriteLine($"  games on one node, from the actual send time ({sameActual.Length} moves): {Figures(sameActual)}");
+                Console.WriteLine($"  games across nodes, from the actual send time ({crossActual.Length} moves): {Figures(crossActual)}");
             }
 
             Console.WriteLine($"goal: relay p99 < 5 ms over three nodes, zero errors");
@@ -238,6 +252,13 @@ internal static partial class ClusterRun
                 Console.WriteLine($"node {nodes[i].Name} CPU during the moves: {cpu / seconds * 100:0.0}% of one core on average ({cpu:0.00} s CPU); memory {after[i].RssKiB / 1024.0:0.0} MiB resident at the end, peak during the moves {peak[i] / 1024.0:0.0} MiB, peak of the process {after[i].PeakKiB / 1024.0:0.0} MiB; {Program.ServerThreads(nodes[i].Server.ProcessId)} threads");
             }
 
+            double[] inWindow = window.Used();
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                Console.WriteLine($"node {nodes[i].Name} CPU in the moves' window (the schedule's {moves} s and 0.1 s): {inWindow[i] / window.Seconds * 100:0.0}% of one core on average ({inWindow[i]:0.00} s CPU)");
+            }
+
+            Console.WriteLine($"nodes' CPU in all in the moves' window: {inWindow.Sum():0.00} s, {(all.Length > 0 ? inWindow.Sum() * 1e6 / all.Length : 0):0.0} µs per relayed move");
             Console.WriteLine($"nodes' CPU in all during the moves: {cpuAll:0.00} s, {(all.Length > 0 ? cpuAll * 1e6 / all.Length : 0):0.0} µs per relayed move; nodes' memory in all {after.Sum(a => a.RssKiB) / 1024.0:0.0} MiB");
             Console.WriteLine($"load processes: {workerCpu:0.00} s CPU during the moves in all, at most {workerMemory:0.0} MiB resident each");
             Console.WriteLine($"machine load average after the moves: {loadAfter}");

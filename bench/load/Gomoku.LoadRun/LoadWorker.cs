@@ -175,6 +175,9 @@ internal static class LoadWorker
         long startUnixMs = long.Parse(start, CultureInfo.InvariantCulture);
         long origin = Stopwatch.GetTimestamp() + ((startUnixMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) * second / 1000);
         var intended = new long[n, moves];
+        var sent = new long[n, moves];
+        var sameActual = new long[n * moves];
+        var crossActual = new long[n * moves];
         var received = new int[n];
         var same = new long[n * moves];
         var cross = new long[n * moves];
@@ -197,13 +200,18 @@ internal static class LoadWorker
                     return;
                 }
 
+                long fromSend = arrived - Volatile.Read(ref sent[game, k]);
                 if (isCross)
                 {
-                    cross[Interlocked.Increment(ref crossCount) - 1] = arrived - intended[game, k];
+                    int slot = Interlocked.Increment(ref crossCount) - 1;
+                    cross[slot] = arrived - intended[game, k];
+                    crossActual[slot] = fromSend;
                 }
                 else
                 {
-                    same[Interlocked.Increment(ref sameCount) - 1] = arrived - intended[game, k];
+                    int slot = Interlocked.Increment(ref sameCount) - 1;
+                    same[slot] = arrived - intended[game, k];
+                    sameActual[slot] = fromSend;
                 }
             };
             black[i]!.OnMove = onMove;
@@ -212,7 +220,11 @@ internal static class LoadWorker
 
         var late = new List<long>(playing.Length * moves);
         (double cpuBefore, _, _) = Program.ServerUsage(Environment.ProcessId);
-        Thread sender = MoveSender.Start(playing, moves, intended, (i, k, _) => (k % 2 == 0 ? black[i] : white[i])!.SendPacket(packets[i][k]), late);
+        Thread sender = MoveSender.Start(playing, moves, intended, (i, k, now) =>
+        {
+            Volatile.Write(ref sent[i, k], now);
+            (k % 2 == 0 ? black[i] : white[i])!.SendPacket(packets[i][k]);
+        }, late);
         sender.Join();
         await Task.Delay(2000);
         (double cpuAfter, long rss, _) = Program.ServerUsage(Environment.ProcessId);
@@ -221,6 +233,8 @@ internal static class LoadWorker
         int socketErrors = openers.Concat(joiners).Sum(c => c?.Errors ?? 0);
         Write(Path.Combine(output, $"worker-{index}-same.bin"), same.AsSpan(0, sameCount));
         Write(Path.Combine(output, $"worker-{index}-cross.bin"), cross.AsSpan(0, crossCount));
+        Write(Path.Combine(output, $"worker-{index}-same-actual.bin"), sameActual.AsSpan(0, sameCount));
+        Write(Path.Combine(output, $"worker-{index}-cross-actual.bin"), crossActual.AsSpan(0, crossCount));
         long[] lateSorted = [.. late.Order()];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {socketErrors} {wrong} {missing} {Program.Ms(Program.Percentile(lateSorted, 0.99))} {Program.Ms(lateSorted.LastOrDefault())} {cpuAfter - cpuBefore:0.00} {rss / 1024.0:0.0} {GC.CollectionCount(0)}"));

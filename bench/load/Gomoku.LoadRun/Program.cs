@@ -209,6 +209,7 @@ internal static class Program
 
         using GcLog? gcLog = GcLog.StartIfAsked(server.ProcessId);
         (LoadClient[] clients, _) = await CreateAccountsAsync(port, connections);
+        double cpuLoggedIn = ServerUsage(server.ProcessId).CpuSeconds;
 
         var black = new LoadClient[games];
         var white = new LoadClient[games];
@@ -232,6 +233,7 @@ internal static class Program
             (black[g], white[g]) = blackId == a.UserId ? (a, b) : (b, a);
         });
         Console.WriteLine($"games paired: {clock.Elapsed.TotalSeconds:0.0} s");
+        double cpuPaired = ServerUsage(server.ProcessId).CpuSeconds;
 
         // Scripted lines, packets ready to send, and the schedule.
         var lines = new (int X, int Y)[games][];
@@ -295,6 +297,7 @@ internal static class Program
         // pairing, say) is not theirs.
         gcWatch?.CountBetween(firstMove, firstMove.AddSeconds(moves).AddMilliseconds(100));
         (double cpuBefore, _, _) = ServerUsage(server.ProcessId);
+        CpuWindow window = CpuWindow.Start([server.ProcessId], start, start + (moves * second) + (second / 10));
 
         // This process's own collections stop the sender and every receive loop, and their pause
         // would be counted as relay time (one of 89.5 ms made a p99.9 of 65 ms): the moves run in a
@@ -348,6 +351,9 @@ internal static class Program
             + (noCollections ? (regionHeld ? " (no-collection region held)" : " (no-collection region ended early)") : " (no-collection region refused)"));
         Console.WriteLine($"errors: {errors} (socket {clients.Sum(c => c.Errors)}, wrong relays {wrong}), missing relays: {missing}");
         Console.WriteLine($"server CPU during the moves: {(cpuAfter - cpuBefore) / (wall + 2) * 100:0.0}% of one core on average ({cpuAfter - cpuBefore:0.00} s CPU)");
+        double inWindow = window.Used()[0];
+        Console.WriteLine($"server CPU in the moves' window (the schedule's {moves} s and 0.1 s): {inWindow / window.Seconds * 100:0.0}% of one core on average ({inWindow:0.00} s CPU)");
+        Console.WriteLine($"server CPU over the whole run: {cpuAfter:0.00} s CPU (start and logins {cpuLoggedIn:0.00} s, pairing {cpuPaired - cpuLoggedIn:0.00} s, from the pairing to 2 s after the last move {cpuAfter - cpuPaired:0.00} s)");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");
         gcWatch?.Report(relay.Length);
         gcLog?.Report();
