@@ -190,7 +190,6 @@ for i, load in enumerate(loads, 1):
         ("relay from intended send", r"move relay from the intended send time: (.*)"),
         ("relay from actual send", r"move relay from the actual send time: (.*)"),
         ("errors", r"errors: (.*)"),
-        ("relay from the actual send time", r"move relay from the actual send time: (.*)"),
         ("server CPU", r"server CPU during the moves: (.*)"),
         ("server CPU in the moves' window", r"server CPU in the moves' window[^:]*: (.*)"),
         ("server CPU over the whole run", r"server CPU over the whole run: (.*)"),
