@@ -53,6 +53,67 @@ public sealed class BotRulesAgreementTests
     }
 
     [Fact]
+    public void VerdictsStayTheRefereesThroughPlacesAndRemovesOutOfOrder()
+    {
+        // One board kept through a long run of places and removes, crowded in one corner and
+        // then another, judged against the referee on a board built afresh after each stretch.
+        var random = new Random(21);
+        var board = new BotBoard();
+        var played = new List<(int Cell, bool Values)>();
+        var forbiddenSeen = 0;
+        for (var stretch = 0; stretch < 24; stretch++)
+        {
+            var (left, bottom) = (random.Next(0, 7), random.Next(0, 7));
+            for (var step = 0; step < 40; step++)
+            {
+                if (played.Count > 0 && (random.Next(3) == 0 || board.StoneCount > 70))
+                {
+                    // Out of order too, each stone the way it was placed (with or without the kept values).
+                    var at = random.Next(played.Count);
+                    board.Remove(played[at].Cell, played[at].Values);
+                    played.RemoveAt(at);
+                }
+                else
+                {
+                    var cell = BotBoard.Index(left + random.Next(9), bottom + random.Next(9));
+                    if (board[cell] == BotBoard.Empty)
+                    {
+                        var values = random.Next(2) == 0;
+                        board.Place(cell, random.Next(1, 3), values);
+                        played.Add((cell, values));
+                    }
+                }
+            }
+
+            var stones = board.ToArray();
+            var rules = BotFixture.RulesBoard(stones);
+            foreach (var cell in BotBoard.Intersections)
+            {
+                if (board[cell] != BotBoard.Empty)
+                {
+                    continue;
+                }
+
+                var (x, y) = (BotBoard.XOf(cell), BotBoard.YOf(cell));
+                foreach (var colour in new[] { BotBoard.Black, BotBoard.White })
+                {
+                    foreach (var forbidden in new[] { true, false })
+                    {
+                        var verdict = Referee.JudgeIfPlaced(rules, x, y, (Stone)colour, forbidden);
+                        var expected = verdict.Winner == (Stone)colour ? BotVerdict.Win
+                            : verdict.Winner == Stone.None ? BotVerdict.None
+                            : BotVerdict.Forbidden;
+                        Assert.True(expected == board.Judge(cell, colour, forbidden), $"stretch {stretch}, ({x}, {y}), colour {colour}, forbidden {forbidden}: referee {verdict.Finding}");
+                        forbiddenSeen += expected == BotVerdict.Forbidden ? 1 : 0;
+                    }
+                }
+            }
+        }
+
+        Assert.True(forbiddenSeen > 20, $"{forbiddenSeen} forbidden cells seen");
+    }
+
+    [Fact]
     public void IncrementalCountsMatchAFreshBoardAndTheirDefinitionAfterPlacingAndRemoving()
     {
         var random = new Random(7);

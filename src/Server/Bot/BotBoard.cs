@@ -43,7 +43,19 @@ public sealed class BotBoard
     private static readonly int WindowTotal;
     private static readonly int[] BoardIndices = new int[Size * Size];
 
+    // The lines of the board along each axis, each one word of 2-bit colours with five cells
+    // beyond the edge at each end: a stone changes one word per axis, and a cell's verdict is read
+    // from the ten cells around it on its four words. Per cell and axis its word (above 8 bits)
+    // and the shift of its own two bits; per colour, five cells as base-3 digits (empty 0, own 1,
+    // anything else 2); per eleven-cell window, the rules' scans of the line (ScanLine).
+    private const int LineTotal = 88;
+    private static readonly int[] LinePlaces = new int[CellCount * 4];
+    private static readonly ulong[] EmptyLines = new ulong[LineTotal];
+    private static readonly ushort[] SideDigits = new ushort[2 << 10];
+    private static readonly byte[] LineScans = new byte[243 * 243];
+
     private readonly byte[] _cells = new byte[CellCount];
+    private readonly ulong[] _lines = new ulong[LineTotal];
     private readonly byte[] _near = new byte[CellCount];
     // Per window its stones packed as black + 8 * white (0..45); per such state what the window
     // adds to each colour's score, which hot list it belongs to, and what it adds to the window
@@ -114,6 +126,7 @@ public sealed class BotBoard
             }
         }
 
+        BuildLines();
         var windows = new List<int>();
         var perCell = new List<int>[CellCount];
         for (var i = 0; i < CellCount; i++)
@@ -192,6 +205,7 @@ public sealed class BotBoard
             _cells[index] = Empty;
         }
 
+        Array.Copy(EmptyLines, _lines, LineTotal);
         Array.Fill(_hotList, NoList);
         (_box[0], _box[1], _box[2], _box[3]) = (Size, Size, -1, -1);
         for (var state = 0; state < StateCount; state++)
@@ -363,6 +377,7 @@ public sealed class BotBoard
         }
 
         _cells[index] = (byte)colour;
+        ToggleLines(index, colour);
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         var box = StoneCount * 4;
         var (x, y) = (XOf(index), YOf(index));
@@ -396,6 +411,7 @@ public sealed class BotBoard
         }
 
         _cells[index] = Empty;
+        ToggleLines(index, colour);
         Key ^= colour == Black ? ZobristBlack[index] : ZobristWhite[index];
         if (_moves[StoneCount - 1] != index)
         {
@@ -423,12 +439,35 @@ public sealed class BotBoard
     /// </summary>
     public BotVerdict Judge(int index, int colour, bool forbidden)
     {
-        if (forbidden && HasOverline(index, colour))
+        // The four lines' scans, each read from the ten cells around the stone: own, empty or
+        // anything else, five cells a side, as base-3 digits.
+        ref var lines = ref MemoryMarshal.GetArrayDataReference(_lines);
+        ref var sides = ref MemoryMarshal.GetArrayDataReference(SideDigits);
+        ref var scans = ref MemoryMarshal.GetArrayDataReference(LineScans);
+        ref var places = ref MemoryMarshal.GetArrayDataReference(LinePlaces);
+        var side = (colour - 1) << 10;
+        var any = 0;
+        var fours = 0;
+        var threes = 0;
+        for (var axis = 0; axis < 4; axis++)
+        {
+            var place = Unsafe.Add(ref places, index * 4 + axis);
+            var word = Unsafe.Add(ref lines, place >> 8);
+            var shift = place & 0xFF;
+            var before = (int)(word >> (shift - 10)) & 0x3FF;
+            var after = (int)(word >> (shift + 2)) & 0x3FF;
+            int code = Unsafe.Add(ref scans, Unsafe.Add(ref sides, side + before) + 243 * Unsafe.Add(ref sides, side + after));
+            any |= code;
+            fours += (code >> 2) & 3;
+            threes += code >> 4;
+        }
+
+        if (forbidden && (any & 1) != 0)
         {
             return colour == Black ? BotVerdict.Forbidden : BotVerdict.None;
         }
 
-        if (HasFive(index, colour))
+        if ((any & 2) != 0)
         {
             return BotVerdict.Win;
         }
@@ -438,17 +477,12 @@ public sealed class BotBoard
             return BotVerdict.None;
         }
 
-        if (OpenThreeMatches(index, colour) > 1 && FourCount(index, colour) == 0)
-        {
-            return BotVerdict.Forbidden;
-        }
-
-        return FourCount(index, colour) > 1 ? BotVerdict.Forbidden : BotVerdict.None;
+        return (threes > 1 && fours == 0) || fours > 1 ? BotVerdict.Forbidden : BotVerdict.None;
     }
 
     /// <summary>True when the cell would be a forbidden move for Black.</summary>
     public bool IsForbidden(int index, int colour, bool forbidden) =>
-        forbidden && colour == Black && MayBeForbidden(index) && Judge(index, colour, forbidden) == BotVerdict.Forbidden;
+        forbidden && colour == Black && Judge(index, colour, forbidden) == BotVerdict.Forbidden;
 
     /// <summary>
     /// Collects the empty cells where <paramref name="colour"/> would win at once. Every such cell lies
@@ -500,6 +534,7 @@ public sealed class BotBoard
         var list = (colour - 1) * 2 + 1;
         var first = -1;
         _cells[index] = (byte)colour;
+        ToggleLines(index, colour);
         try
         {
             var hot = _hot[list];
@@ -549,6 +584,7 @@ public sealed class BotBoard
         finally
         {
             _cells[index] = Empty;
+            ToggleLines(index, colour);
         }
     }
 
@@ -737,103 +773,154 @@ public sealed class BotBoard
         return result;
     }
 
-    internal bool HasOverline(int index, int colour)
+    /// <summary>Puts a stone of <paramref name="colour"/> into its four line words, or takes it out of an occupied cell.</summary>
+    private void ToggleLines(int index, int colour)
     {
-        foreach (var step in Axes)
+        for (var axis = 0; axis < 4; axis++)
         {
-            var p = Run(index, step, colour, 5);
-            if (p == 5)
-            {
-                return true;
-            }
+            var place = LinePlaces[index * 4 + axis];
+            _lines[place >> 8] ^= (ulong)colour << (place & 0xFF);
+        }
+    }
 
-            var n = Run(index, -step, colour, 5);
-            if (n == 5 || p + n == 5)
+    /// <summary>Lays out the line words and fills the tables their verdicts are read from.</summary>
+    private static void BuildLines()
+    {
+        (int Dx, int Dy)[] steps = [(0, 1), (1, 1), (1, 0), (1, -1)];
+        var line = 0;
+        for (var axis = 0; axis < 4; axis++)
+        {
+            var (dx, dy) = steps[axis];
+            for (var y = 0; y < Size; y++)
             {
-                return true;
+                for (var x = 0; x < Size; x++)
+                {
+                    if (IsOnBoard(x - dx, y - dy))
+                    {
+                        continue;
+                    }
+
+                    // A line starts here: five wall cells, the intersections, five more.
+                    var word = 0x3FFUL;
+                    var at = Pad;
+                    for (var (cx, cy) = (x, y); IsOnBoard(cx, cy); (cx, cy) = (cx + dx, cy + dy), at++)
+                    {
+                        LinePlaces[Index(cx, cy) * 4 + axis] = (line << 8) | (2 * at);
+                    }
+
+                    EmptyLines[line++] = word | (0x3FFUL << (2 * at));
+                }
             }
         }
 
-        return false;
-    }
-
-    internal bool HasFive(int index, int colour)
-    {
-        foreach (var step in Axes)
+        for (var colour = Black; colour <= White; colour++)
         {
-            var p = Run(index, step, colour, 4);
-            if (p == 4)
+            for (var cells = 0; cells < 1 << 10; cells++)
             {
-                return true;
-            }
+                var digits = 0;
+                for (var k = 4; k >= 0; k--)
+                {
+                    var value = (cells >> (2 * k)) & 3;
+                    digits = digits * 3 + (value == Empty ? 0 : value == colour ? 1 : 2);
+                }
 
-            var n = Run(index, -step, colour, 4);
-            if (n == 4 || p + n == 4)
-            {
-                return true;
+                SideDigits[((colour - 1) << 10) + cells] = (ushort)digits;
             }
         }
 
-        return false;
+        // Each window of ten cells around an empty one, written out with the own colour Black and
+        // everything else White, and scanned as the rules scan.
+        var scratch = new byte[2 * Pad + 1];
+        for (var window = 0; window < LineScans.Length; window++)
+        {
+            var (before, after) = (window % 243, window / 243);
+            for (var k = 0; k < 5; k++)
+            {
+                scratch[k] = Digit(before, k);
+                scratch[Pad + 1 + k] = Digit(after, k);
+            }
+
+            scratch[Pad] = Empty;
+            LineScans[window] = (byte)ScanLine(scratch, Pad, 1, Black);
+        }
+
+        static byte Digit(int digits, int k)
+        {
+            for (var i = 0; i < k; i++)
+            {
+                digits /= 3;
+            }
+
+            return (digits % 3) switch { 0 => Empty, 1 => Black, _ => White };
+        }
     }
 
-    /// <summary>How many of the nine open-three shapes match on the four axes through the cell.</summary>
-    internal int OpenThreeMatches(int index, int colour)
+    /// <summary>
+    /// The rules' scans along one line through an empty cell, read from the cells around it: bit 0
+    /// an overline (five or more on one side, or two sides adding up to five), bit 1 a five (four
+    /// on one side, or two sides adding up to four), bits 2–3 the fours (two on the line when
+    /// both sides add up to six or more), bits 4–7 how many of the nine open-three shapes match.
+    /// The scans reach five cells to each side and tell only own, empty and anything else apart.
+    /// </summary>
+    private static int ScanLine(byte[] cells, int index, int step, int colour)
     {
+        var code = 0;
+        var p = Run(cells, index, step, colour, 5);
+        var n = Run(cells, index, -step, colour, 5);
+        if (p == 5 || n == 5 || p + n == 5)
+        {
+            code |= 1;
+        }
+
+        if (p >= 4 || n >= 4 || p + n == 4)
+        {
+            code |= 2;
+        }
+
+        var count = 0;
+        var positiveBlocked = FourSide(cells, index, step, colour, ref count);
+        var negativeBlocked = FourSide(cells, index, -step, colour, ref count);
+        if (!(positiveBlocked && negativeBlocked))
+        {
+            code |= (count >= 6 ? 2 : count >= 3 ? 1 : 0) << 2;
+        }
+
+        return code | (OpenThreeMatches(cells, index, step, colour) << 4);
+    }
+
+    /// <summary>How many of the nine open-three shapes match along one axis through the cell.</summary>
+    private static int OpenThreeMatches(byte[] cells, int index, int step, int colour)
+    {
+        // Offsets -4..+4 along the axis; the new stone sits at 0.
+        int C(int offset) => cells[index + offset * step];
+        bool E(int offset) => C(offset) == Empty;
+        bool X(int offset) => C(offset) == colour;
+
         var matches = 0;
-        foreach (var step in Axes)
-        {
-            // Offsets -4..+4 along the axis; the new stone sits at 0.
-            int C(int offset) => _cells[index + offset * step];
-            bool E(int offset) => C(offset) == Empty;
-            bool X(int offset) => C(offset) == colour;
-
-            if (E(-1) && X(1) && X(2) && E(3)) { matches++; }
-            if (E(-1) && E(1) && X(2) && X(3) && E(4)) { matches++; }
-            if (E(-1) && X(1) && E(2) && X(3) && E(4)) { matches++; }
-            if (E(-2) && X(-1) && X(1) && E(2)) { matches++; }
-            if (E(-3) && X(-2) && E(-1) && X(1) && E(2)) { matches++; }
-            if (E(-2) && X(-1) && E(1) && X(2) && E(3)) { matches++; }
-            if (E(-3) && X(-2) && X(-1) && E(1)) { matches++; }
-            if (E(-4) && X(-3) && E(-2) && X(-1) && E(1)) { matches++; }
-            if (E(-4) && X(-3) && X(-2) && E(-1) && E(1)) { matches++; }
-        }
-
+        if (E(-1) && X(1) && X(2) && E(3)) { matches++; }
+        if (E(-1) && E(1) && X(2) && X(3) && E(4)) { matches++; }
+        if (E(-1) && X(1) && E(2) && X(3) && E(4)) { matches++; }
+        if (E(-2) && X(-1) && X(1) && E(2)) { matches++; }
+        if (E(-3) && X(-2) && E(-1) && X(1) && E(2)) { matches++; }
+        if (E(-2) && X(-1) && E(1) && X(2) && E(3)) { matches++; }
+        if (E(-3) && X(-2) && X(-1) && E(1)) { matches++; }
+        if (E(-4) && X(-3) && E(-2) && X(-1) && E(1)) { matches++; }
+        if (E(-4) && X(-3) && X(-2) && E(-1) && E(1)) { matches++; }
         return matches;
-    }
-
-    /// <summary>The rules' count of fours through the cell (see the four scan in <see cref="FourSide"/>).</summary>
-    internal int FourCount(int index, int colour)
-    {
-        var total = 0;
-        foreach (var step in Axes)
-        {
-            var count = 0;
-            var positiveBlocked = FourSide(index, step, colour, ref count);
-            var negativeBlocked = FourSide(index, -step, colour, ref count);
-            if (positiveBlocked && negativeBlocked)
-            {
-                continue;
-            }
-
-            total += count >= 6 ? 2 : count >= 3 ? 1 : 0;
-        }
-
-        return total;
     }
 
     /// <summary>
     /// One side of the four scan: up to five cells, own stones counted, the first empty cell passed
     /// over and the second one ending the scan; an opponent's stone or the edge blocks the side.
     /// </summary>
-    private bool FourSide(int index, int step, int colour, ref int count)
+    private static bool FourSide(byte[] cells, int index, int step, int colour, ref int count)
     {
         var passedEmpty = false;
         var cell = index;
         for (var k = 0; k < 5; k++)
         {
             cell += step;
-            int value = _cells[cell];
+            int value = cells[cell];
             if (value == colour)
             {
                 count++;
@@ -856,45 +943,11 @@ public sealed class BotBoard
         return false;
     }
 
-    /// <summary>
-    /// Cheap filter on Black's own stones within five steps along each line through the cell: an
-    /// overline or two fours on one line need three or more on it, two fours on two lines three on
-    /// each, and two open threes either three on one line (two stones fit one open three only) or
-    /// two on each of two lines. A cell without that cannot be forbidden.
-    /// </summary>
-    private bool MayBeForbidden(int index)
-    {
-        var pairs = 0;
-        foreach (var step in Axes)
-        {
-            var own = 0;
-            for (var k = 1; k <= 5; k++)
-            {
-                if (_cells[index + k * step] == Black)
-                {
-                    own++;
-                }
-
-                if (_cells[index - k * step] == Black)
-                {
-                    own++;
-                }
-            }
-
-            if (own >= 3 || (own == 2 && ++pairs == 2))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private int Run(int index, int step, int colour, int limit)
+    private static int Run(byte[] cells, int index, int step, int colour, int limit)
     {
         var run = 0;
         var cell = index + step;
-        while (run < limit && _cells[cell] == colour)
+        while (run < limit && cells[cell] == colour)
         {
             run++;
             cell += step;
