@@ -67,6 +67,22 @@ public sealed class BotBoard
     private static readonly int[] StateHot = new int[StateCount];
     private readonly Vector128<int>[] _stateCellValues = new Vector128<int>[StateCount];
 
+    // What a window's change of state does, read in one place: per colour, place or take back,
+    // and state before, the change of both scores and of its cells' ordering values, and the hot
+    // lists it leaves and enters.
+    private const int LeavesHot = 1;
+    private const int MovesValues = 2;
+    private readonly Transition[] _transitions = new Transition[4 * StateCount];
+
+    private struct Transition
+    {
+        public Vector128<int> Values;
+        public int Black;
+        public int White;
+        public int Flags;
+        public int Enter;
+    }
+
     // Windows with three or four stones of one colour and none of the other: list id 0..3 is
     // (colour - 1) * 2 + (count - 3). Each window sits in at most one list at a time.
     private readonly int[][] _hot = [new int[WindowTotal], new int[WindowTotal], new int[WindowTotal], new int[WindowTotal]];
@@ -226,6 +242,32 @@ public sealed class BotBoard
                 black == 0 ? _values[white] : 0,
                 black == 0 ? _steps[white] : 0,
                 white == 0 ? _values[black] : 0);
+        }
+
+        foreach (var colour in new[] { Black, White })
+        {
+            foreach (var delta in new[] { 1, -1 })
+            {
+                var change = (colour == Black ? 1 : WhiteUnit) * delta;
+                for (var before = 0; before < StateCount; before++)
+                {
+                    var after = before + change;
+                    if (after < 0 || after >= StateCount)
+                    {
+                        continue;
+                    }
+
+                    var moved = _stateCellValues[after] - _stateCellValues[before];
+                    _transitions[TransitionsOf(colour, delta) + before] = new Transition
+                    {
+                        Values = moved,
+                        Black = _stateScoreBlack[after] - _stateScoreBlack[before],
+                        White = _stateScoreWhite[after] - _stateScoreWhite[before],
+                        Flags = (StateHot[before] != NoList ? LeavesHot : 0) | (moved != Vector128<int>.Zero ? MovesValues : 0),
+                        Enter = StateHot[after],
+                    };
+                }
+            }
         }
 
         foreach (var index in BoardIndices)
@@ -1000,10 +1042,7 @@ public sealed class BotBoard
         ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_cellValues);
         ref var windowCells = ref MemoryMarshal.GetArrayDataReference(WindowCells);
-        ref var scoreBlack = ref MemoryMarshal.GetArrayDataReference(_stateScoreBlack);
-        ref var scoreWhite = ref MemoryMarshal.GetArrayDataReference(_stateScoreWhite);
-        ref var hotOf = ref MemoryMarshal.GetArrayDataReference(StateHot);
-        ref var stateValues = ref MemoryMarshal.GetArrayDataReference(_stateCellValues);
+        ref var transitions = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_transitions), TransitionsOf(colour, delta));
         var black = 0;
         var white = 0;
         var end = CellWindowStart[index + 1];
@@ -1012,39 +1051,38 @@ public sealed class BotBoard
             var window = CellWindows[i];
             ref var slot = ref Unsafe.Add(ref state, window);
             int before = slot;
-            var after = before + change;
-            slot = (byte)after;
-            black += Unsafe.Add(ref scoreBlack, after) - Unsafe.Add(ref scoreBlack, before);
-            white += Unsafe.Add(ref scoreWhite, after) - Unsafe.Add(ref scoreWhite, before);
-            if (Unsafe.Add(ref hotOf, before) != NoList)
+            ref var move = ref Unsafe.Add(ref transitions, before);
+            slot = (byte)(before + change);
+            black += move.Black;
+            white += move.White;
+            if ((move.Flags & LeavesHot) != 0)
             {
                 LeaveHot(window);
             }
 
-            if (values)
+            if (values && (move.Flags & MovesValues) != 0)
             {
-                var step = Unsafe.Add(ref stateValues, after) - Unsafe.Add(ref stateValues, before);
-                if (step != Vector128<int>.Zero)
+                var step = move.Values;
+                var first = window * 5;
+                for (var k = first; k < first + 5; k++)
                 {
-                    var first = window * 5;
-                    for (var k = first; k < first + 5; k++)
-                    {
-                        ref var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref windowCells, k) * 4);
-                        Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref cell) + step, ref cell);
-                    }
+                    ref var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref windowCells, k) * 4);
+                    Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref cell) + step, ref cell);
                 }
             }
 
-            var list = Unsafe.Add(ref hotOf, after);
-            if (list != NoList)
+            if (move.Enter != NoList)
             {
-                EnterHot(window, list);
+                EnterHot(window, move.Enter);
             }
         }
 
         _score[Black] += black;
         _score[White] += white;
     }
+
+    /// <summary>Where the transitions of a window under a stone of <paramref name="colour"/> placed (+1) or taken back (-1) start.</summary>
+    private static int TransitionsOf(int colour, int delta) => ((colour - 1) * 2 + (delta > 0 ? 0 : 1)) * StateCount;
 
     /// <summary>Writes the new colour of <paramref name="index"/> into the keys of the cells around it and reads their shapes again.</summary>
     private void UpdateLines(int index, int colour)
