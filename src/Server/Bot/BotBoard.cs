@@ -68,15 +68,12 @@ public sealed class BotBoard
     private readonly Vector128<int>[] _stateCellValues = new Vector128<int>[StateCount];
 
     // What a window's change of state does, read in one place: per colour, place or take back,
-    // and state before, the change of both scores and of its cells' ordering values, and the hot
-    // lists it leaves and enters.
+    // and state before, the change of both scores and the hot lists it leaves and enters.
     private const int LeavesHot = 1;
-    private const int MovesValues = 2;
     private readonly Transition[] _transitions = new Transition[4 * StateCount];
 
     private struct Transition
     {
-        public Vector128<int> Values;
         public int Black;
         public int White;
         public int Flags;
@@ -110,6 +107,16 @@ public sealed class BotBoard
     // Four values a cell, side by side so that one vector add brings a cell up to date: Black's
     // attack and defence, then White's.
     private readonly int[] _cellValues = new int[CellCount * 4];
+
+    // The ordering values are brought up to date when read, not on every stone: most stones of the
+    // threat searches and near the leaves are taken back unread. Per window the state its cells'
+    // values hold; the stones placed or taken back since the values were last read (a stone placed
+    // and taken back unread leaves the list again), whose windows are looked at when they are.
+    private readonly byte[] _settledState = new byte[WindowTotal];
+    private readonly int[] _unsettled = new int[2 * Size * Size];
+    private int _unsettledCount;
+    private readonly int[] _windowStamp = new int[WindowTotal];
+    private int _windowStampValue;
 
     // Line shapes: per axis and cell, the key of the eight cells around it (LineShapes), and per
     // colour and empty cell what a stone there would make, read from the tables on every change.
@@ -257,13 +264,11 @@ public sealed class BotBoard
                         continue;
                     }
 
-                    var moved = _stateCellValues[after] - _stateCellValues[before];
                     _transitions[TransitionsOf(colour, delta) + before] = new Transition
                     {
-                        Values = moved,
                         Black = _stateScoreBlack[after] - _stateScoreBlack[before],
                         White = _stateScoreWhite[after] - _stateScoreWhite[before],
-                        Flags = (StateHot[before] != NoList ? LeavesHot : 0) | (moved != Vector128<int>.Zero ? MovesValues : 0),
+                        Flags = StateHot[before] != NoList ? LeavesHot : 0,
                         Enter = StateHot[after],
                     };
                 }
@@ -405,11 +410,12 @@ public sealed class BotBoard
     public void Place(int index, int colour) => Place(index, colour, true);
 
     /// <summary>
-    /// Places a stone; without <paramref name="cellValues"/> the window ordering values
-    /// (<see cref="WindowMoveValue"/>, <see cref="WindowAttackValue"/>) and the counts of stones
-    /// near each cell (<see cref="Near"/>) are left as they were, for a
-    /// stone that only the counts, fives and evaluation are read behind and that is taken back with
-    /// <see cref="Remove(int, bool)"/> the same way before the values are read again.
+    /// Places a stone; without <paramref name="cellValues"/> the counts of stones near each cell
+    /// (<see cref="Near"/>, and so <see cref="NearCells"/>) are left as they were, for a stone
+    /// that only the counts, fives and evaluation are read behind and that is taken back with
+    /// <see cref="Remove(int, bool)"/> the same way before they are read again. The window
+    /// ordering values (<see cref="WindowMoveValue"/>, <see cref="WindowAttackValue"/>) are
+    /// brought up to date when read, whichever way the stones were placed.
     /// </summary>
     internal void Place(int index, int colour, bool cellValues)
     {
@@ -433,7 +439,12 @@ public sealed class BotBoard
             AdjustNear(index, 1);
         }
 
-        UpdateWindows(index, colour, 1, cellValues);
+        UpdateWindows(index, colour, 1);
+        if (WindowValues)
+        {
+            Unsettle(index);
+        }
+
         if (KeepsShapes)
         {
             Clear(index);
@@ -466,7 +477,20 @@ public sealed class BotBoard
             AdjustNear(index, -1);
         }
 
-        UpdateWindows(index, colour, -1, cellValues);
+        UpdateWindows(index, colour, -1);
+        if (WindowValues)
+        {
+            // The stone placed last and not read behind comes off the list as if never placed.
+            if (_unsettledCount > 0 && _unsettled[_unsettledCount - 1] == index)
+            {
+                _unsettledCount--;
+            }
+            else
+            {
+                Unsettle(index);
+            }
+        }
+
         if (KeepsShapes)
         {
             UpdateLines(index, Empty);
@@ -761,7 +785,11 @@ public sealed class BotBoard
     internal int MoveValue(int index, int colour) => _order[colour][index] + _order[Opponent(colour)][index] * 7 / 8;
 
     /// <summary>What a stone adds to its own windows.</summary>
-    internal int WindowAttackValue(int index, int colour) => _cellValues[index * 4 + (colour - 1) * 2];
+    internal int WindowAttackValue(int index, int colour)
+    {
+        Settle();
+        return _cellValues[index * 4 + (colour - 1) * 2];
+    }
 
     /// <summary>Least window attack value of a move that brings some window to three stones.</summary>
     internal int ThreeStep => _values[3] - _values[2];
@@ -769,6 +797,7 @@ public sealed class BotBoard
     /// <summary>The plain window ordering value: what a stone adds to its own windows and 7/8 of what it takes from the opponent's.</summary>
     internal int WindowMoveValue(int index, int colour)
     {
+        Settle();
         var at = index * 4 + (colour - 1) * 2;
         return _cellValues[at] + _cellValues[at + 1] * 7 / 8;
     }
@@ -1022,6 +1051,70 @@ public sealed class BotBoard
         }
     }
 
+    private void Unsettle(int index)
+    {
+        if (_unsettledCount == _unsettled.Length)
+        {
+            Settle();
+        }
+
+        _unsettled[_unsettledCount++] = index;
+    }
+
+    /// <summary>Brings the ordering values of the cells of every window whose state changed since they were last read up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Settle()
+    {
+        if (_unsettledCount != 0)
+        {
+            SettleWindows();
+        }
+    }
+
+    private void SettleWindows()
+    {
+        if (++_windowStampValue == int.MaxValue)
+        {
+            Array.Clear(_windowStamp);
+            _windowStampValue = 1;
+        }
+
+        var stamp = _windowStampValue;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cellValues);
+        ref var windowCells = ref MemoryMarshal.GetArrayDataReference(WindowCells);
+        ref var stateValues = ref MemoryMarshal.GetArrayDataReference(_stateCellValues);
+        for (var u = 0; u < _unsettledCount; u++)
+        {
+            var index = _unsettled[u];
+            var end = CellWindowStart[index + 1];
+            for (var i = CellWindowStart[index]; i < end; i++)
+            {
+                var window = CellWindows[i];
+                int now = _state[window];
+                int then = _settledState[window];
+                if (now == then || _windowStamp[window] == stamp)
+                {
+                    continue;
+                }
+
+                _windowStamp[window] = stamp;
+                _settledState[window] = (byte)now;
+                var step = Unsafe.Add(ref stateValues, now) - Unsafe.Add(ref stateValues, then);
+                if (step != Vector128<int>.Zero)
+                {
+                    var first = window * 5;
+                    for (var k = first; k < first + 5; k++)
+                    {
+                        ref var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref windowCells, k) * 4);
+                        Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref cell) + step, ref cell);
+                    }
+                }
+            }
+        }
+
+        _unsettledCount = 0;
+    }
+
     private void AdjustNear(int index, int delta)
     {
         // Five neighbouring bytes of a row at once: no count passes 25, so no byte carries into the next.
@@ -1035,13 +1128,10 @@ public sealed class BotBoard
         }
     }
 
-    private void UpdateWindows(int index, int colour, int delta, bool cellValues)
+    private void UpdateWindows(int index, int colour, int delta)
     {
         var change = (colour == Black ? 1 : WhiteUnit) * delta;
-        var values = cellValues && WindowValues;
         ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
-        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cellValues);
-        ref var windowCells = ref MemoryMarshal.GetArrayDataReference(WindowCells);
         ref var transitions = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_transitions), TransitionsOf(colour, delta));
         var black = 0;
         var white = 0;
@@ -1058,17 +1148,6 @@ public sealed class BotBoard
             if ((move.Flags & LeavesHot) != 0)
             {
                 LeaveHot(window);
-            }
-
-            if (values && (move.Flags & MovesValues) != 0)
-            {
-                var step = move.Values;
-                var first = window * 5;
-                for (var k = first; k < first + 5; k++)
-                {
-                    ref var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref windowCells, k) * 4);
-                    Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref cell) + step, ref cell);
-                }
             }
 
             if (move.Enter != NoList)
