@@ -56,7 +56,8 @@ public sealed class BotRulesAgreementTests
     public void VerdictsStayTheRefereesThroughPlacesAndRemovesOutOfOrder()
     {
         // One board kept through a long run of places and removes, crowded in one corner and
-        // then another, judged against the referee on a board built afresh after each stretch.
+        // then another, judged against the referee on a board built afresh after each stretch,
+        // its ordering values against those read afresh from its windows.
         var random = new Random(21);
         var board = new BotBoard();
         var played = new List<(int Cell, bool Values)>();
@@ -106,6 +107,9 @@ public sealed class BotRulesAgreementTests
                         Assert.True(expected == board.Judge(cell, colour, forbidden), $"stretch {stretch}, ({x}, {y}), colour {colour}, forbidden {forbidden}: referee {verdict.Finding}");
                         forbiddenSeen += expected == BotVerdict.Forbidden ? 1 : 0;
                     }
+
+                    // The ordering values, brought up to date only when read (here, between stretches).
+                    Assert.Equal(board.FreshWindowMoveValue(cell, colour), board.WindowMoveValue(cell, colour));
                 }
             }
         }
