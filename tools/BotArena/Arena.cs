@@ -13,6 +13,12 @@ internal static class Arena
 {
     public static void Run(ArenaOptions options, TextWriter output)
     {
+        if (options.Mode == ArenaMode.Threats)
+        {
+            ThreatRun.Run(options, output);
+            return;
+        }
+
         if (options.Mode == ArenaMode.Speed)
         {
             SpeedRun.Run(options, output);

@@ -16,4 +16,7 @@ internal enum ArenaMode
 
     /// <summary>The search speed of this build (and of another's) on the same positions, to the same depth.</summary>
     Speed,
+
+    /// <summary>The two searches for a win by fours and threes on the same positions.</summary>
+    Threats,
 }

@@ -6,7 +6,7 @@ namespace Gomoku.BotArena;
 internal sealed record ArenaOptions
 {
     public const string Usage = """
-        usage: BotArena [--mode greedy|self|ladder|build|speed] [--openings N] [--budget-ms MS] [--parallel N]
+        usage: BotArena [--mode greedy|self|ladder|build|speed|threats] [--openings N] [--budget-ms MS] [--parallel N]
                         [--seed N] [--level L] [--rival-level L] [--threads N] [--rival-budget-ms MS] [--rival-build DIR]
                         [--tuning LIST] [--rival-tuning LIST] [--forbidden on|off] [--time-limit-minutes M]
           --mode        opponent: the greedy one-ply baseline (default), the bot itself (self),
@@ -93,6 +93,7 @@ internal sealed record ArenaOptions
                         "ladder" => ArenaMode.Ladder,
                         "build" => ArenaMode.Build,
                         "speed" => ArenaMode.Speed,
+                        "threats" => ArenaMode.Threats,
                         _ => throw new ArgumentException($"unknown mode '{value}'"),
                     },
                 },
@@ -122,7 +123,7 @@ internal sealed record ArenaOptions
             };
         }
 
-        if (options.Mode == ArenaMode.Speed)
+        if (options.Mode is ArenaMode.Speed or ArenaMode.Threats)
         {
             return options;
         }

@@ -78,7 +78,9 @@ internal static class SpeedRun
     private static string Line(string name, long nodes, TimeSpan elapsed, int count) =>
         $"{name}: {nodes} positions in {elapsed.TotalSeconds:F2} s, {nodes / Math.Max(elapsed.TotalSeconds, 1e-3) / 1000:F0} k positions/s, {elapsed.TotalMilliseconds / count:F0} ms per search, CPU {_lastCpu * 1000 / count:F0} ms per search";
 
-    private static (Stone[] Stones, Stone ToMove) Position(int seed, int index)
+    private static (Stone[] Stones, Stone ToMove) Position(int seed, int index) => Position(seed, index, 16, 25);
+
+    internal static (Stone[] Stones, Stone ToMove) Position(int seed, int index, int fewest, int mostBelow)
     {
         var stones = new Stone[BotBoard.Size * BotBoard.Size];
         var colour = Stone.Black;
@@ -89,7 +91,7 @@ internal static class SpeedRun
         }
 
         var random = new Random(ArenaGame.Mix(seed, index, 7));
-        var target = random.Next(16, 25);
+        var target = random.Next(fewest, mostBelow);
         var player = new GomokuBot(BotLevel.Amateur, ArenaGame.Mix(seed, index));
         var referee = new GameBoard();
         for (var i = 0; i < stones.Length; i++)

@@ -42,7 +42,7 @@ internal sealed class BotSearch
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
     {
         _board = board;
-        _threats = new ThreatSearch(board) { WindowCandidates = !style.ShapeThreats };
+        _threats = new ThreatSearch(board) { WindowCandidates = !style.ShapeThreats, ProofNumbers = style.ProofNumberVct };
         Style = style;
         _table = table;
         for (var i = 0; i < MaxPly; i++)
@@ -181,9 +181,11 @@ internal sealed class BotSearch
             return (vctMove, WinScore - 5, "vct");
         }
 
-        // Or by fours and threes: then the replies are sought among every move near the stones.
+        // Or by fours and threes: then the replies are sought first among the cells of the
+        // opponent's proved sequence and the bot's own fours, then among every move near the stones.
+        var sequence = Style.ProofNumberVct ? new HashSet<int>() : null;
         if (!opponentVcf && Style.VctDefenceDepth > 0
-            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 4, ThreatDeadline(started, budgetTicks, 6), out _))
+            && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctDefenceNodes, ThreatDeadline(started, budgetTicks, 6), out _, sequence))
         {
             critical = true;
             var wide = new List<int>();
@@ -196,14 +198,23 @@ internal sealed class BotSearch
                 }
             }
 
-            var deadline = ThreatDeadline(started, budgetTicks, 4);
-            rootMoves = Defences(side, wide, deadline, () =>
-                _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _)
-                || _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctNodes / 16, deadline, out _));
-            if (rootMoves.Count > Style.MoveLimits[0] * 2)
+            if (sequence is not null)
             {
-                rootMoves = RootMoves(side);
+                var fours = _board.FourMoves(side, _ownFours);
+                for (var i = 0; i < fours; i++)
+                {
+                    sequence.Add(_ownFours[i]);
+                }
+
+                // The likeliest refutations first, in the root's order.
+                wide = [.. wide.Where(sequence.Contains), .. wide.Where(m => !sequence.Contains(m))];
             }
+
+            var deadline = ThreatDeadline(started, budgetTicks, 4);
+            var defended = Defences(side, wide, deadline, () =>
+                _threats.TryVcf(opponent, 16, Style.VcfNodes / 8, deadline, out _)
+                || _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctDefenceNodes / 4, deadline, out _));
+            rootMoves = defended.Count > Style.MoveLimits[0] * 2 || defended == wide ? RootMoves(side) : defended;
         }
 
         var depthLimit = Math.Clamp(Math.Min(maxDepth, Style.MaxDepth), 1, MaxPly - 8);

@@ -59,6 +59,9 @@ internal sealed record BotStyle
     /// </summary>
     public int VctDefenceDepth { get; init; }
 
+    /// <summary>Node budget of the search for the opponent's win by fours and threes (a quarter of it for each defence tried).</summary>
+    public long VctDefenceNodes { get; init; } = 25_000;
+
     /// <summary>
     /// How often along one line a leaf where the opponent has a double threat to come is searched
     /// one ply further, on the defences only.
@@ -106,6 +109,12 @@ internal sealed record BotStyle
     /// looked at two plies shallower first, not one (0: never).
     /// </summary>
     public int DeepReductionAfter { get; init; }
+
+    /// <summary>
+    /// Whether the searches for wins by fours and threes go by proof numbers (the position with the
+    /// fewest defences left first, <see cref="VctDepth"/> threats deep at most) instead of depth first.
+    /// </summary>
+    public bool ProofNumberVct { get; init; }
 
     /// <summary>Share of the move's budget the search for the bot's own win by fours and threes may take.</summary>
     public double VctShare { get; init; } = 0.25;
@@ -173,7 +182,8 @@ internal sealed record BotStyle
     // measured a gain where the old shares had not (docs/bot.md).
     private static readonly BotStyle Master = new()
     {
-        VctDepth = 9,
+        ProofNumberVct = true,
+        VctDepth = 16,
         VctNodes = 100_000,
         VctShare = 0.1,
         Killers = true,

@@ -93,8 +93,13 @@ internal sealed class ThreatSearch(BotBoard board)
     /// windows or answer with a four; every such reply must still lose. At most
     /// <paramref name="depth"/> threats deep, with its own node limit and deadline.
     /// </summary>
-    public bool TryVct(int attacker, int depth, long nodeLimit, long deadline, out int firstMove)
+    public bool TryVct(int attacker, int depth, long nodeLimit, long deadline, out int firstMove, HashSet<int>? cells = null)
     {
+        if (ProofNumbers)
+        {
+            return TryProofVct(attacker, depth, nodeLimit, deadline, out firstMove, cells);
+        }
+
         _vctFailed.Clear();
         _nodes = 0;
         _nodeLimit = nodeLimit;
@@ -437,6 +442,362 @@ internal sealed class ThreatSearch(BotBoard board)
         if (_remember && _nodes < _nodeLimit)
         {
             _proofs[ProofKey(attacker)] = move;
+        }
+    }
+
+    // The proof-number search's tree: one entry a position, its children side by side. Rented
+    // for one call and given back, so that an idle game holds none of it.
+    private struct ProofNode
+    {
+        public int Move;
+        public int Proof;
+        public int Disproof;
+        public int First;
+        public short Count;
+        public byte Threats;
+        public bool Expanded;
+    }
+
+    private const int Infinite = 1 << 28;
+    private ProofNode[] _tree = [];
+    private int _treeCount;
+    private int _treeAttacker;
+    private int _maxThreats;
+    private const int QuickVcf = 6;
+
+    /// <summary>Searches for wins by fours and threes by proof numbers instead of depth first.</summary>
+    public bool ProofNumbers { get; set; }
+
+    /// <summary>
+    /// Searches for a win by fours and threes for <paramref name="attacker"/>, who is to move, by
+    /// proof numbers: the position with the fewest defences left to refute is looked at next,
+    /// so that narrow lines are followed deep (at most <paramref name="maxThreats"/> threats) and
+    /// wide ones are left. The defender's answers to a three are every cell of the attacker's
+    /// three-stone windows and every four of its own, as in the depth-first search, so a proved
+    /// win is a proof. <paramref name="cells"/>, when given, receives every cell of a proved tree.
+    /// </summary>
+    public bool TryProofVct(int attacker, int maxThreats, long nodeLimit, long deadline, out int firstMove, HashSet<int>? cells = null)
+    {
+        firstMove = -1;
+        _nodes = 0;
+        _nodeLimit = nodeLimit;
+        _deadline = deadline;
+        _treeAttacker = attacker;
+        _maxThreats = maxThreats;
+        var room = (int)Math.Clamp(nodeLimit + 2 * ReplyRoom, 4096, 1 << 18);
+        _tree = System.Buffers.ArrayPool<ProofNode>.Shared.Rent(room);
+        try
+        {
+            Span<int> fives = stackalloc int[4];
+            if (_board.FivePoints(attacker, _forbidden, fives) > 0)
+            {
+                firstMove = fives[0];
+                return true;
+            }
+
+            _treeCount = 1;
+            _tree[0] = new ProofNode { Move = -1, Proof = 1, Disproof = 1 };
+            var iterations = 0;
+            while (_tree[0].Proof != 0 && _tree[0].Disproof != 0)
+            {
+                if (_nodes >= _nodeLimit || _treeCount + 2 * BotBoard.Size * BotBoard.Size > _tree.Length
+                    || ((++iterations & 15) == 0 && (Stopwatch.GetTimestamp() > _deadline || _cancel.IsCancellationRequested)))
+                {
+                    return false;
+                }
+
+                Descend(0, orNode: true);
+            }
+
+            if (_tree[0].Proof != 0)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < _tree[0].Count; i++)
+            {
+                var child = _tree[0].First + i;
+                if (_tree[child].Proof == 0)
+                {
+                    firstMove = _tree[child].Move;
+                    break;
+                }
+            }
+
+            KeepProof(0, orNode: true, cells);
+            return firstMove >= 0;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<ProofNode>.Shared.Return(_tree);
+            _tree = [];
+        }
+    }
+
+    private void Descend(int node, bool orNode)
+    {
+        if (!_tree[node].Expanded)
+        {
+            if (orNode)
+            {
+                ExpandAttack(node);
+            }
+            else
+            {
+                ExpandDefence(node);
+            }
+
+            Update(node, orNode);
+            return;
+        }
+
+        var best = -1;
+        var bestValue = int.MaxValue;
+        ref var parent = ref _tree[node];
+        for (var i = 0; i < parent.Count; i++)
+        {
+            ref var child = ref _tree[parent.First + i];
+            var value = orNode ? child.Proof : child.Disproof;
+            if (value < bestValue)
+            {
+                bestValue = value;
+                best = parent.First + i;
+            }
+        }
+
+        var move = _tree[best].Move;
+        _board.Place(move, orNode ? _treeAttacker : BotBoard.Opponent(_treeAttacker));
+        Descend(best, !orNode);
+        _board.Remove(move);
+        Update(node, orNode);
+    }
+
+    private void Update(int node, bool orNode)
+    {
+        ref var n = ref _tree[node];
+        if (n.Count == 0)
+        {
+            return;
+        }
+
+        var min = Infinite;
+        var sum = 0;
+        for (var i = 0; i < n.Count; i++)
+        {
+            ref var child = ref _tree[n.First + i];
+            var minPart = orNode ? child.Proof : child.Disproof;
+            var sumPart = orNode ? child.Disproof : child.Proof;
+            min = Math.Min(min, minPart);
+            sum = Math.Min(Infinite, sum + sumPart);
+        }
+
+        if (orNode)
+        {
+            n.Proof = min;
+            n.Disproof = sum;
+        }
+        else
+        {
+            n.Proof = sum;
+            n.Disproof = min;
+        }
+    }
+
+    /// <summary>The attacker to move: its fours and threes, each judged as it is made.</summary>
+    private void ExpandAttack(int node)
+    {
+        var attacker = _treeAttacker;
+        var defender = BotBoard.Opponent(attacker);
+        _tree[node].Expanded = true;
+        Span<int> fives = stackalloc int[4];
+        var defenderThreats = _board.FivePoints(defender, _forbidden, fives);
+        Span<int> candidates = stackalloc int[32];
+        var count = 0;
+        if (defenderThreats == 1)
+        {
+            candidates[count++] = fives[0];
+        }
+        else if (defenderThreats == 0 && _tree[node].Threats < _maxThreats)
+        {
+            count = VctCandidates(attacker, candidates);
+        }
+
+        var first = _treeCount;
+        Span<int> points = stackalloc int[2];
+        for (var i = 0; i < count; i++)
+        {
+            var move = candidates[i];
+            if (_board.IsForbidden(move, attacker, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(move, attacker);
+            _nodes = Math.Min(_nodes + 1, long.MaxValue - 1);
+            var threats = _board.FivePoints(attacker, _forbidden, points);
+            int proof;
+            if (threats >= 2 || (threats == 1 && _board.IsForbidden(points[0], defender, _forbidden)))
+            {
+                proof = 0;
+            }
+            else if (threats == 1)
+            {
+                proof = 1;
+            }
+            else if (HasDoubleThreat(attacker))
+            {
+                // As many answers as there are cells to block with and fours to answer with, roughly.
+                proof = Math.Max(1, _board.FourMoves(attacker, _fourBuffer) + _board.FourMoves(defender, _fourBuffer) / 2);
+            }
+            else
+            {
+                proof = -1;
+            }
+
+            _board.Remove(move);
+            if (proof < 0)
+            {
+                continue;
+            }
+
+            _tree[_treeCount++] = new ProofNode
+            {
+                Move = move, Proof = proof, Disproof = proof == 0 ? Infinite : 1,
+                Threats = (byte)(_tree[node].Threats + 1), Expanded = proof == 0,
+            };
+        }
+
+        _tree[node].First = first;
+        _tree[node].Count = (short)(_treeCount - first);
+        if (_tree[node].Count == 0)
+        {
+            _tree[node].Proof = Infinite;
+            _tree[node].Disproof = 0;
+            return;
+        }
+
+        // Each threat's answers are looked at at once: a guess at how many there are would leave
+        // a three with a quick win behind a chain of fours that leads nowhere.
+        for (var child = first; child < first + _tree[node].Count; child++)
+        {
+            if (_tree[child].Expanded || _treeCount + ReplyRoom > _tree.Length)
+            {
+                continue;
+            }
+
+            var move = _tree[child].Move;
+            _board.Place(move, attacker);
+            ExpandDefence(child);
+            _board.Remove(move);
+            Update(child, orNode: false);
+        }
+    }
+
+    /// <summary>The defender to move after a threat: the block of a four, or every answer to a three.</summary>
+    private void ExpandDefence(int node)
+    {
+        var attacker = _treeAttacker;
+        var defender = BotBoard.Opponent(attacker);
+        _tree[node].Expanded = true;
+        Span<int> points = stackalloc int[2];
+        var replies = _replyStack.AsSpan(0, ReplyRoom);
+        int replyCount;
+        if (_board.FivePoints(attacker, _forbidden, points) == 1)
+        {
+            replies[0] = points[0];
+            replyCount = 1;
+        }
+        else
+        {
+            replyCount = _board.FourMoves(attacker, replies);
+            replyCount += _board.FourMoves(defender, replies[replyCount..]);
+        }
+
+        var first = _treeCount;
+        Span<int> fives = stackalloc int[4];
+        for (var r = 0; r < replyCount; r++)
+        {
+            var reply = replies[r];
+            if (replies[..r].Contains(reply) || _board.IsForbidden(reply, defender, _forbidden))
+            {
+                continue;
+            }
+
+            _board.Place(reply, defender);
+            _nodes = Math.Min(_nodes + 1, long.MaxValue - 1);
+            int proof;
+            var theirs = _board.FivePoints(defender, _forbidden, fives);
+            if (_board.HasFivePoint(attacker, _forbidden))
+            {
+                proof = 0;
+            }
+            else if (theirs >= 2)
+            {
+                proof = Infinite;
+            }
+            else if (theirs == 0 && Vcf(attacker, QuickVcf, out _))
+            {
+                proof = 0;
+            }
+            else if (theirs == 0 && _tree[node].Threats >= _maxThreats)
+            {
+                proof = Infinite;
+            }
+            else
+            {
+                proof = 1;
+            }
+
+            _board.Remove(reply);
+            _tree[_treeCount++] = new ProofNode
+            {
+                Move = reply, Proof = proof, Disproof = proof == 0 ? Infinite : proof == Infinite ? 0 : 1,
+                Threats = _tree[node].Threats, Expanded = proof is 0 or Infinite,
+            };
+        }
+
+        _tree[node].First = first;
+        _tree[node].Count = (short)(_treeCount - first);
+        if (_tree[node].Count == 0)
+        {
+            // Every answer is forbidden for Black.
+            _tree[node].Proof = 0;
+            _tree[node].Disproof = Infinite;
+        }
+    }
+
+    /// <summary>Keeps the attacker's winning move at every position of a proved tree, for the moves to come.</summary>
+    private void KeepProof(int node, bool orNode, HashSet<int>? cells)
+    {
+        ref var n = ref _tree[node];
+        if (n.Count == 0)
+        {
+            return;
+        }
+
+        var attacker = _treeAttacker;
+        for (var i = 0; i < n.Count; i++)
+        {
+            var child = n.First + i;
+            if (_tree[child].Proof != 0)
+            {
+                continue;
+            }
+
+            var move = _tree[child].Move;
+            if (orNode && _remember)
+            {
+                _proofs[ProofKey(attacker)] = move;
+            }
+
+            cells?.Add(move);
+            _board.Place(move, orNode ? attacker : BotBoard.Opponent(attacker));
+            KeepProof(child, !orNode, cells);
+            _board.Remove(move);
+            if (orNode)
+            {
+                return;
+            }
         }
     }
 }
