@@ -13,7 +13,10 @@ internal sealed record ArenaOptions
                         each level against the next weaker one (ladder), or the bot of another
                         build (build, with --rival-build); or the search speed on --openings
                         mid-game positions to --depth plies, started cold, of this build and of
-                        --rival-build if given, or of this build with --rival-tuning (speed)
+                        --rival-build if given, or of this build with --rival-tuning (speed);
+                        or the two searches for a win by fours and threes (depth first, by proof
+                        numbers) on the same positions, and with --rival-tuning whether the
+                        master defends where only the proof numbers see the win (threats)
           --depth       depth of the speed mode's searches (default 8)
           --level, --rival-level  beginner, amateur, expert or master (default master)
           --threads     threads of the first engine's search (default 1)
@@ -23,7 +26,9 @@ internal sealed record ArenaOptions
           --budget-ms   the bot's thinking time per move (default 1000)
           --rival-budget-ms  in self mode, the second engine's thinking time (default: the same)
           --tuning, --rival-tuning  parts of the first or second engine's search to switch off,
-                        comma-separated: novct, nothreat, novariety, k=… for how many moves
+                        comma-separated: novct, nothreat, novariety, pnvct, dfsvct (the search
+                        for a win by threes by proof numbers or depth first), vctdefence=D[/N],
+                        k=… for how many moves
                         are searched near the root, in the middle and deep down,
                         vct=DEPTH/NODES, vcf=DEPTH/NODES, time=QUIET/CRITICAL (percent
                         of the budget after which no new iteration starts) (default: none)
