@@ -436,7 +436,7 @@ internal static partial class ClusterRun
             {
                 Interlocked.Increment(ref HandedOver);
             }
-            else if (line.StartsWith("stopped", StringComparison.Ordinal))
+            else if (line.StartsWith("stopped", StringComparison.Ordinal) || line.StartsWith("relay stage ", StringComparison.Ordinal))
             {
                 Console.WriteLine($"node {Name}: {line}");
             }

@@ -233,7 +233,7 @@ internal sealed class GameRegistry : IDisposable
 
         // The writes on their way, and the notices waiting, each behind the last write made before
         // it; both guarded by _held.
-        private readonly Queue<Task> _writing = new();
+        private readonly Queue<(Task Write, long StartedAt)> _writing = new();
         private readonly Queue<(Task Write, Session Session, SeatNotice Notice)> _held = new();
         private Task _last = Task.CompletedTask;
         private volatile bool _broken;
@@ -266,7 +266,7 @@ internal sealed class GameRegistry : IDisposable
             lock (_held)
             {
                 _last = write;
-                _writing.Enqueue(write);
+                _writing.Enqueue((write, RelayStages.Now()));
             }
 
             write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_written);
@@ -292,9 +292,11 @@ internal sealed class GameRegistry : IDisposable
             Exception? failed = null;
             lock (_held)
             {
-                while (_writing.TryPeek(out Task? write) && write.IsCompleted)
+                while (_writing.TryPeek(out (Task Write, long StartedAt) writing) && writing.Write.IsCompleted)
                 {
                     _writing.Dequeue();
+                    Task write = writing.Write;
+                    RelayStages.Record(RelayStages.Stage.JournalWrite, writing.StartedAt);
                     if (write.Exception is { } error)
                     {
                         failed ??= error.InnerException ?? error;

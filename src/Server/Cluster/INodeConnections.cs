@@ -29,7 +29,8 @@ public interface INodeConnections : IGrainObserver
 
     /// <summary>
     /// A message of a relayed player, in the order it sent them, to the node that serves it
-    /// (<paramref name="servedId"/> is that node's number for the relay). The origin sends the
+    /// (<paramref name="servedId"/> is that node's number for the relay; <paramref name="sentAt"/> is
+    /// the origin's clock for the relay's stage times, 0 when they are not kept). The origin sends the
     /// next one only after this one's answer, so the relay's order holds while the calls of
     /// different players run side by side (one player's slow message, a login waiting for the
     /// cluster, say, holds up no other player of the node). A call not answered within the relay's
@@ -37,12 +38,12 @@ public interface INodeConnections : IGrainObserver
     /// </summary>
     [AlwaysInterleave]
     [ResponseTimeout(RelayTimeout)]
-    ValueTask Receive(long servedId, int op, int sub, [Immutable] byte[]? value);
+    ValueTask Receive(long servedId, int op, int sub, [Immutable] byte[]? value, long sentAt);
 
     /// <summary>Framed packets for a relayed player, to the node that holds its connection (one call at a time per relay, as above).</summary>
     [AlwaysInterleave]
     [ResponseTimeout(RelayTimeout)]
-    ValueTask Deliver(long relayId, [Immutable] byte[] packets);
+    ValueTask Deliver(long relayId, [Immutable] byte[] packets, long sentAt);
 
     /// <summary>
     /// How long one relayed call may go unanswered before its relay ends (the other node counts as

@@ -144,6 +144,12 @@ internal sealed class PlayerPresence : INodeConnections
         catch (OperationCanceledException)
         {
         }
+
+        if (RelayStages.On)
+        {
+            Console.Out.Write(RelayStages.Report(Node));
+            Console.Out.Flush();
+        }
     }
 
     private async Task KeepRegisteredAsync(IGrainFactory grains, CancellationToken stopping)
@@ -434,7 +440,7 @@ internal sealed class PlayerPresence : INodeConnections
             return false;
         }
 
-        relay.Forward(op, sub, value.IsEmpty ? null : value.ToArray());
+        relay.Forward(op, sub, value.IsEmpty ? null : value.ToArray(), RelayStages.On && op == WireCode.Fight.Move.Op && sub == WireCode.Fight.Move.Sub ? RelayStages.Now() : 0);
         return true;
     }
 
@@ -498,13 +504,27 @@ internal sealed class PlayerPresence : INodeConnections
 
     Task<bool> INodeConnections.TakeUp(string gameId, string fromNode) => Takeover.TakeUpAsync(gameId, fromNode);
 
-    ValueTask INodeConnections.Receive(long servedId, int op, int sub, byte[]? value) =>
-        _relaysIn.TryGetValue(servedId, out RelayIn? relay) && !relay.Session.IsClosed
-            ? new ValueTask(Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value)))
-            : ValueTask.CompletedTask;
-
-    ValueTask INodeConnections.Deliver(long relayId, byte[] packets)
+    ValueTask INodeConnections.Receive(long servedId, int op, int sub, byte[]? value, long sentAt)
     {
+        if (!_relaysIn.TryGetValue(servedId, out RelayIn? relay) || relay.Session.IsClosed)
+        {
+            return ValueTask.CompletedTask;
+        }
+
+        RelayStages.Record(RelayStages.Stage.HopToServing, sentAt);
+        long taken = sentAt == 0 ? 0 : RelayStages.Now();
+        Task handled = Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value));
+        if (handled.IsCompletedSuccessfully)
+        {
+            RelayStages.Record(RelayStages.Stage.Applied, taken);
+        }
+
+        return new ValueTask(handled);
+    }
+
+    ValueTask INodeConnections.Deliver(long relayId, byte[] packets, long sentAt)
+    {
+        RelayStages.Record(RelayStages.Stage.HopToOrigin, sentAt);
         if (_relaysOut.TryGetValue(relayId, out RelayOut? relay))
         {
             relay.Session.SendFramed(packets);
@@ -562,14 +582,14 @@ internal sealed class PlayerPresence : INodeConnections
     /// </summary>
     private sealed class RelayOut(Session session, NodeEntry target)
     {
-        private readonly Channel<(int Op, int Sub, byte[]? Value)> _messages = Channel.CreateUnbounded<(int, int, byte[]?)>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly Channel<(int Op, int Sub, byte[]? Value, long ReadAt)> _messages = Channel.CreateUnbounded<(int, int, byte[]?, long)>(new UnboundedChannelOptions { SingleReader = true });
 
         public Session Session { get; } = session;
 
         /// <summary>The serving node's number for this relay, from its answer to the hand-over (set before the relay starts).</summary>
         public long ServedId { get; set; }
 
-        public void Forward(int op, int sub, byte[]? value) => _messages.Writer.TryWrite((op, sub, value));
+        public void Forward(int op, int sub, byte[]? value, long readAt = 0) => _messages.Writer.TryWrite((op, sub, value, readAt));
 
         public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
 
@@ -594,10 +614,14 @@ internal sealed class PlayerPresence : INodeConnections
             {
                 while (!Session.IsClosed && await _messages.Reader.WaitToReadAsync().ConfigureAwait(false))
                 {
-                    while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value) message))
+                    while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value, long ReadAt) message))
                     {
+                        RelayStages.Record(RelayStages.Stage.OriginQueued, message.ReadAt);
+                        long sent = message.ReadAt == 0 ? 0 : RelayStages.Now();
+
                         // Orleans times the call out itself (the relay's time-out on the interface).
-                        await target.Connections.Receive(ServedId, message.Op, message.Sub, message.Value).ConfigureAwait(false);
+                        await target.Connections.Receive(ServedId, message.Op, message.Sub, message.Value, sent).ConfigureAwait(false);
+                        RelayStages.Record(RelayStages.Stage.OriginRoundTrip, sent);
                     }
                 }
 
@@ -680,7 +704,14 @@ internal sealed class PlayerPresence : INodeConnections
                 {
                     byte[] packets = _written.WrittenSpan.ToArray();
                     _written.ResetWrittenCount();
-                    await relay._originNode.Deliver(relay.Id, packets).ConfigureAwait(false);
+                    long sent = 0;
+                    if (RelayStages.On && RelayStages.IsMoveRelayed(packets))
+                    {
+                        RelayStages.Record(RelayStages.Stage.ServingQueued, relay.Session.QueuedAt);
+                        sent = RelayStages.Now();
+                    }
+
+                    await relay._originNode.Deliver(relay.Id, packets, sent).ConfigureAwait(false);
                 }
 
                 return new FlushResult(isCanceled: false, isCompleted: _completed);

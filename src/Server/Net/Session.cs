@@ -96,11 +96,19 @@ internal sealed class Session
     /// <summary>Queues packets already framed elsewhere (by another node, for a player whose game runs there).</summary>
     public void SendFramed(byte[] packets)
     {
+        if (Cluster.RelayStages.On)
+        {
+            QueuedAt = Cluster.RelayStages.Now();
+        }
+
         if (!IsClosed && !_outbox.TryWrite(packets))
         {
             Close($"more than {MaxQueuedPackets} packets wait to be sent");
         }
     }
+
+    /// <summary>When framed packets were last queued (for the relay's stage times only).</summary>
+    public long QueuedAt { get; private set; }
 
     /// <summary>Counts one bad message; a connection that keeps sending them is closed.</summary>
     public bool NoteBadMessage()
