@@ -1,12 +1,10 @@
-using Orleans.Concurrency;
-
 namespace Gomoku.Server.Cluster;
 
 /// <summary>
 /// A node's players' connections as the cluster sees them: one grain observer per node, handed
 /// to the player grains with every claim, through which they reach the node that holds a
-/// connection. The byte arrays a relay hands over are its own copies, never changed after the
-/// call: Orleans sends them without copying them first.
+/// connection. A relay is set up through it; the relayed messages themselves go over the nodes'
+/// relay links (RelayLinks), not through grain calls.
 /// </summary>
 public interface INodeConnections : IGrainObserver
 {
@@ -24,31 +22,20 @@ public interface INodeConnections : IGrainObserver
     /// from now on, logged in to <paramref name="userId"/>, and the origin relays its packets. The
     /// answer is this node's number for the relay, which the origin's calls name from then on; 0
     /// when this node cannot take it (the account is bound here otherwise, or the node stops).
+    /// The relay's messages come over the origin's relay link to this node, and what the player is
+    /// sent goes back over this node's link to <paramref name="originLink"/> (see RelayLinks).
     /// </summary>
-    Task<long> Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin);
+    Task<long> Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink);
 
     /// <summary>
-    /// A message of a relayed player, in the order it sent them, to the node that serves it
-    /// (<paramref name="servedId"/> is that node's number for the relay; <paramref name="sentAt"/> is
-    /// the origin's clock for the relay's stage times, 0 when they are not kept). The origin sends the
-    /// next one only after this one's answer, so the relay's order holds while the calls of
-    /// different players run side by side (one player's slow message, a login waiting for the
-    /// cluster, say, holds up no other player of the node). A call not answered within the relay's
-    /// time-out fails with a <see cref="TimeoutException"/>, which ends the relay.
+    /// This node's relay link name (address, port and key), at which the nodes it relays with
+    /// open their stream of relayed messages to it.
     /// </summary>
-    [AlwaysInterleave]
-    [ResponseTimeout(RelayTimeout)]
-    ValueTask Receive(long servedId, int op, int sub, [Immutable] byte[]? value, long sentAt);
-
-    /// <summary>Framed packets for a relayed player, to the node that holds its connection (one call at a time per relay, as above).</summary>
-    [AlwaysInterleave]
-    [ResponseTimeout(RelayTimeout)]
-    ValueTask Deliver(long relayId, [Immutable] byte[] packets, long sentAt);
+    Task<string> RelayLink();
 
     /// <summary>
-    /// How long one relayed call may go unanswered before its relay ends (the other node counts as
-    /// gone). Orleans keeps this time itself, in its own sweep of the calls on their way, so that
-    /// a relayed message costs no timer of its own.
+    /// How long a relay link may go unanswered before its relays end (the other node counts as
+    /// gone).
     /// </summary>
     const string RelayTimeout = "00:00:05";
 
@@ -58,14 +45,9 @@ public interface INodeConnections : IGrainObserver
     /// packets. The answer is this node's number for the relay, as for <see cref="Adopt"/>; 0 when
     /// the game is not (or no longer) here.
     /// </summary>
-    Task<long> Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin);
+    Task<long> Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink);
 
     /// <summary>The game <paramref name="gameId"/>, owned by <paramref name="fromNode"/> (which leaves), goes on here; true when it does.</summary>
     Task<bool> TakeUp(string gameId, string fromNode);
 
-    /// <summary>The player's connection closed: the relay <paramref name="servedId"/> (this node's number for it) ends.</summary>
-    Task Closed(long servedId);
-
-    /// <summary>The serving node closed the session of this node's relay <paramref name="relayId"/>: the connection ends after what was sent.</summary>
-    Task Ended(long relayId);
 }

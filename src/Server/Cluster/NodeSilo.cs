@@ -60,6 +60,9 @@ internal sealed class NodeSilo : IAsyncDisposable
     /// <summary>The cluster's members as this silo sees them, once it has started.</summary>
     public IClusterMembershipService? Membership => _host?.Services.GetService<IClusterMembershipService>();
 
+    /// <summary>The address the other nodes reach this one at, once the silo has started (the relay links listen there too).</summary>
+    public IPAddress? Address { get; private set; }
+
     /// <summary>Why the silo did not start, when it did not.</summary>
     public Exception? Failure { get; private set; }
 
@@ -108,6 +111,7 @@ internal sealed class NodeSilo : IAsyncDisposable
             {
                 await host.StartAsync(_stopping.Token).ConfigureAwait(false);
                 _host = host;
+                Address = address;
                 _log.LogInformation("node {Node}: silo at {Address}:{Port}, {Mode}", _node.Name, address, port,
                     alone ? "alone" : $"cluster membership in Redis at {_options.Cluster}");
                 _ready.TrySetResult(host.Services.GetRequiredService<IGrainFactory>());

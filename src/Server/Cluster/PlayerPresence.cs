@@ -38,6 +38,9 @@ internal sealed class PlayerPresence : INodeConnections
     // the origin's name and its own number: nothing to read and hash but a long per message).
     private long _servedIds;
 
+    // The streams of relayed messages to and from the other nodes, opened with the first relay.
+    private RelayLinks? _links;
+
     /// <summary>Players between the cluster's queue's answer and the lobby's queue here.</summary>
     private readonly ConcurrentDictionary<int, byte> _queuing = new();
 
@@ -57,6 +60,30 @@ internal sealed class PlayerPresence : INodeConnections
     private GameTakeover Takeover => _services.GetRequiredService<GameTakeover>();
 
     public string Node { get; }
+
+    /// <summary>This node's relay links, listening from the first relay on (a node alone never opens them).</summary>
+    private RelayLinks Links
+    {
+        get
+        {
+            if (Volatile.Read(ref _links) is { } links)
+            {
+                return links;
+            }
+
+            lock (_relaysIn)
+            {
+                if (_links is null)
+                {
+                    var made = new RelayLinks(new LinkPeer(this), _log, TimeSpan.Parse(INodeConnections.RelayTimeout, System.Globalization.CultureInfo.InvariantCulture));
+                    made.Start(_silo.Address ?? System.Net.IPAddress.Loopback);
+                    Volatile.Write(ref _links, made);
+                }
+
+                return _links;
+            }
+        }
+    }
 
     /// <summary>
     /// Claims the account for <paramref name="session"/>, before the lobby binds it. False while a
@@ -139,10 +166,17 @@ internal sealed class PlayerPresence : INodeConnections
                 {
                     relay.Value.Check(this);
                 }
+
+                Volatile.Read(ref _links)?.Check();
             }
         }
         catch (OperationCanceledException)
         {
+        }
+
+        if (Volatile.Read(ref _links) is { } links)
+        {
+            await links.DisposeAsync().ConfigureAwait(false);
         }
 
         if (RelayStages.On)
@@ -376,9 +410,10 @@ internal sealed class PlayerPresence : INodeConnections
         long served;
         try
         {
-            served = await owner.Connections.Resume(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            relay.Link = await LinkToAsync(owner).ConfigureAwait(false);
+            served = await owner.Connections.Resume(Node, session.Id, userId, session.Remote, Self(grains), Links.Name).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is TimeoutException or OrleansException)
+        catch (Exception e) when (e is TimeoutException or OrleansException or IOException)
         {
             _log.LogInformation("{Session}: node {Node} that runs user {User}'s game did not take the player ({Error})", session, owner.Node, userId, e.Message);
             served = 0;
@@ -409,9 +444,10 @@ internal sealed class PlayerPresence : INodeConnections
         long served;
         try
         {
-            served = await partner.Connections.Adopt(Node, session.Id, userId, session.Remote, Self(grains)).WaitAsync(AskTimeout).ConfigureAwait(false);
+            relay.Link = await LinkToAsync(partner).ConfigureAwait(false);
+            served = await partner.Connections.Adopt(Node, session.Id, userId, session.Remote, Self(grains), Links.Name).WaitAsync(AskTimeout).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is TimeoutException or OrleansException)
+        catch (Exception e) when (e is TimeoutException or OrleansException or IOException)
         {
             _log.LogWarning("{Session}: node {Node} did not take the player ({Error}); it stays here", session, partner.Node, e.Message);
             served = 0;
@@ -427,8 +463,15 @@ internal sealed class PlayerPresence : INodeConnections
 
         _log.LogInformation("{Session}: user {User} is served by node {Node} from now on ({Why})", session, userId, partner.Node, why);
         relay.Start(this);
-        relay.Forward(op, sub, value);
+        relay.Forward(this, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value), 0);
         return true;
+    }
+
+    /// <summary>This node's link to that node, for a relay to it (its link name asked first, one grain call a hand-over).</summary>
+    private async Task<RelayLink> LinkToAsync(NodeEntry node)
+    {
+        string name = await node.Connections.RelayLink().WaitAsync(AskTimeout).ConfigureAwait(false);
+        return await Links.ConnectAsync(name).ConfigureAwait(false);
     }
 
     /// <summary>Every message of a player handed to another node goes there; true when this one did.</summary>
@@ -440,7 +483,7 @@ internal sealed class PlayerPresence : INodeConnections
             return false;
         }
 
-        relay.Forward(op, sub, value.IsEmpty ? null : value.ToArray(), RelayStages.On && op == WireCode.Fight.Move.Op && sub == WireCode.Fight.Move.Sub ? RelayStages.Now() : 0);
+        relay.Forward(this, op, sub, value, RelayStages.On && op == WireCode.Fight.Move.Op && sub == WireCode.Fight.Move.Sub ? RelayStages.Now() : 0);
         return true;
     }
 
@@ -448,25 +491,47 @@ internal sealed class PlayerPresence : INodeConnections
 
     Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(_queuing.ContainsKey(userId) || Lobby.IsQueued(userId));
 
-    Task<long> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    async Task<long> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
     {
+        RelayLink link;
+        try
+        {
+            link = await Links.ConnectAsync(originLink).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            _log.LogWarning("user {User}: node {Node} asked this node to serve its player, but its relay link cannot be reached ({Error})", userId, originNode, e.Message);
+            return 0;
+        }
+
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
         (bool bound, Session? replaced, _) = Lobby.Bind(session, userId);
         if (!bound)
         {
-            return Task.FromResult(0L);
+            return 0;
         }
 
         replaced?.CloseAfterSending("the account is served for another node's connection now");
         _log.LogInformation("{Session}: user {User} adopted from node {Node}", session, userId, originNode);
-        return Task.FromResult(ServeRelayed(session, originNode, relayId, userId, origin));
+        return ServeRelayed(session, originNode, relayId, userId, link);
     }
 
-    Task<long> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin)
+    async Task<long> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
     {
         if (Lobby.GameOf(userId) is not { IsOver: false })
         {
-            return Task.FromResult(0L);
+            return 0;
+        }
+
+        RelayLink link;
+        try
+        {
+            link = await Links.ConnectAsync(originLink).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            _log.LogWarning("user {User}: node {Node} asked this node to go on with the player's game, but its relay link cannot be reached ({Error})", userId, originNode, e.Message);
+            return 0;
         }
 
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
@@ -478,17 +543,19 @@ internal sealed class PlayerPresence : INodeConnections
                 Lobby.Disconnected(session);
             }
 
-            return Task.FromResult(0L);
+            return 0;
         }
 
         _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
-        long served = ServeRelayed(session, originNode, relayId, userId, origin);
+        long served = ServeRelayed(session, originNode, relayId, userId, link);
         Dispatcher.CompleteLogin(session, userId, replaced, resume);
-        return Task.FromResult(served);
+        return served;
     }
 
+    Task<string> INodeConnections.RelayLink() => Task.FromResult(Links.Name);
+
     /// <summary>A session of this node whose connection lives on <paramref name="originNode"/>: its relay starts; returns this node's number for it.</summary>
-    private long ServeRelayed(Session session, string originNode, long relayId, int userId, INodeConnections origin)
+    private long ServeRelayed(Session session, string originNode, long relayId, int userId, RelayLink origin)
     {
         long served = Interlocked.Increment(ref _servedIds);
         var relay = new RelayIn(session, originNode, relayId, served, origin);
@@ -504,54 +571,65 @@ internal sealed class PlayerPresence : INodeConnections
 
     Task<bool> INodeConnections.TakeUp(string gameId, string fromNode) => Takeover.TakeUpAsync(gameId, fromNode);
 
-    ValueTask INodeConnections.Receive(long servedId, int op, int sub, byte[]? value, long sentAt)
+    /// <summary>What the relay links bring, handed to this node's relays (the link it came on must be the relay's own).</summary>
+    private sealed class LinkPeer(PlayerPresence presence) : IRelayPeer
     {
-        if (!_relaysIn.TryGetValue(servedId, out RelayIn? relay) || relay.Session.IsClosed)
+        public void Received(string from, long servedId, int op, int sub, ReadOnlySequence<byte> value, long sentAt)
         {
-            return ValueTask.CompletedTask;
+            RelayStages.Record(RelayStages.Stage.HopToServing, sentAt);
+            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? relay) && relay.Link.Name == from && !relay.Session.IsClosed)
+            {
+                relay.Take(presence, op, sub, value, sentAt);
+            }
         }
 
-        RelayStages.Record(RelayStages.Stage.HopToServing, sentAt);
-        long taken = sentAt == 0 ? 0 : RelayStages.Now();
-        Task handled = Dispatcher.HandleAsync(relay.Session, op, sub, value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(value));
-        if (handled.IsCompletedSuccessfully)
+        public void Delivered(string from, long relayId, ReadOnlySequence<byte> packets, long sentAt)
         {
-            RelayStages.Record(RelayStages.Stage.Applied, taken);
+            RelayStages.Record(RelayStages.Stage.HopToOrigin, sentAt);
+            if (presence._relaysOut.TryGetValue(relayId, out RelayOut? relay) && relay.Link?.Name == from)
+            {
+                relay.Session.SendFramed(packets.ToArray());
+            }
         }
 
-        return new ValueTask(handled);
-    }
-
-    ValueTask INodeConnections.Deliver(long relayId, byte[] packets, long sentAt)
-    {
-        RelayStages.Record(RelayStages.Stage.HopToOrigin, sentAt);
-        if (_relaysOut.TryGetValue(relayId, out RelayOut? relay))
+        public void Ended(string from, long relayId)
         {
-            relay.Session.SendFramed(packets);
+            if (presence._relaysOut.TryGetValue(relayId, out RelayOut? outgoing) && outgoing.Link?.Name == from && presence.Forgot(outgoing))
+            {
+                // The serving node closed the player's session: the connection ends after what it sent.
+                outgoing.Session.CloseAfterSending("the node serving the player ended its session");
+            }
         }
 
-        return ValueTask.CompletedTask;
-    }
-
-    Task INodeConnections.Ended(long relayId)
-    {
-        if (_relaysOut.TryGetValue(relayId, out RelayOut? outgoing) && Forgot(outgoing))
+        public void Closed(string from, long servedId)
         {
-            // The serving node closed the player's session: the connection ends after what it sent.
-            outgoing.Session.CloseAfterSending("the node serving the player ended its session");
+            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? incoming) && incoming.Link.Name == from && presence.Forgot(incoming))
+            {
+                incoming.End(presence.Lobby);
+            }
         }
 
-        return Task.CompletedTask;
-    }
-
-    Task INodeConnections.Closed(long servedId)
-    {
-        if (_relaysIn.TryRemove(servedId, out RelayIn? incoming))
+        public void Lost(RelayLink link, string why)
         {
-            incoming.End(Lobby);
-        }
+            foreach (KeyValuePair<long, RelayOut> pair in presence._relaysOut)
+            {
+                if (ReferenceEquals(pair.Value.Link, link) && presence.Forgot(pair.Value))
+                {
+                    // The serving node is gone: the client's own reconnection finds a live one.
+                    presence._log.LogInformation("{Session}: the relay link to the node that served the player broke ({Why}); the connection ends", pair.Value.Session, why);
+                    pair.Value.Session.Close("the node serving the player is gone", quiet: true);
+                }
+            }
 
-        return Task.CompletedTask;
+            foreach (KeyValuePair<long, RelayIn> pair in presence._relaysIn)
+            {
+                if (ReferenceEquals(pair.Value.Link, link) && presence.Forgot(pair.Value))
+                {
+                    presence._log.LogInformation("{Session}: the relay link to node {Node} that held the player's connection broke ({Why}); the session ends", pair.Value.Session, pair.Value.Origin, why);
+                    pair.Value.End(presence.Lobby);
+                }
+            }
+        }
     }
 
     private void AddOut(RelayOut relay)
@@ -576,66 +654,100 @@ internal sealed class PlayerPresence : INodeConnections
     private bool Forgot(RelayIn relay) => _relaysIn.TryRemove(new KeyValuePair<long, RelayIn>(relay.ServedId, relay));
 
     /// <summary>
-    /// The side of a relay that holds the player's connection: its messages go, one call at a
-    /// time and in order, to the serving node; when the connection closes or the serving node
-    /// cannot be reached, the relay ends.
+    /// The side of a relay that holds the player's connection: its messages go, in order, over
+    /// this node's relay link to the serving node, each as it is read; when the connection closes
+    /// the end of the relay follows them there, and when the serving node cannot be reached the
+    /// connection ends.
     /// </summary>
     private sealed class RelayOut(Session session, NodeEntry target)
     {
-        private readonly Channel<(int Op, int Sub, byte[]? Value, long ReadAt)> _messages = Channel.CreateUnbounded<(int, int, byte[]?, long)>(new UnboundedChannelOptions { SingleReader = true });
+        // Messages read before the serving node answered the hand-over, sent first once it has.
+        private Queue<(int Op, int Sub, byte[] Value, long ReadAt)>? _early = new();
+        private volatile bool _started;
 
         public Session Session { get; } = session;
 
         /// <summary>The serving node's number for this relay, from its answer to the hand-over (set before the relay starts).</summary>
         public long ServedId { get; set; }
 
-        public void Forward(int op, int sub, byte[]? value, long readAt = 0) => _messages.Writer.TryWrite((op, sub, value, readAt));
+        /// <summary>This node's link to the serving node (set before the hand-over is asked for).</summary>
+        public RelayLink? Link { get; set; }
 
-        public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
+        public void Forward(PlayerPresence presence, int op, int sub, ReadOnlySequence<byte> value, long readAt)
+        {
+            if (!_started)
+            {
+                lock (this)
+                {
+                    if (!_started)
+                    {
+                        _early!.Enqueue((op, sub, value.ToArray(), readAt));
+                        return;
+                    }
+                }
+            }
+
+            Send(presence, op, sub, value, readAt);
+        }
+
+        private void Send(PlayerPresence presence, int op, int sub, ReadOnlySequence<byte> value, long readAt)
+        {
+            RelayStages.Record(RelayStages.Stage.OriginQueued, readAt);
+            if (!Link!.Receive(ServedId, op, sub, value, readAt == 0 ? 0 : RelayStages.Now()) && presence.Forgot(this))
+            {
+                presence._log.LogWarning("{Session}: the relay link to node {Node} that served the player is broken; the connection ends", Session, target.Node);
+                Session.Close("the node serving the player is gone");
+            }
+        }
+
+        /// <summary>The serving node took the player: what waited goes first, then every message as it comes.</summary>
+        public void Start(PlayerPresence presence)
+        {
+            lock (this)
+            {
+                while (_early!.TryDequeue(out (int Op, int Sub, byte[] Value, long ReadAt) message))
+                {
+                    Send(presence, message.Op, message.Sub, new ReadOnlySequence<byte>(message.Value), message.ReadAt);
+                }
+
+                _early = null;
+                _started = true;
+            }
+
+            if (Session.IsClosed)
+            {
+                End(presence);
+            }
+        }
+
+        /// <summary>The connection closed: the end of the relay goes behind its last message.</summary>
+        private void End(PlayerPresence presence)
+        {
+            if (presence.Forgot(this))
+            {
+                Link!.Closed(ServedId);
+            }
+        }
 
         /// <summary>The node watch's look: a closed connection ends the relay, and so does a dead serving node.</summary>
         public void Check(PlayerPresence presence)
         {
+            if (!_started)
+            {
+                // The hand-over is still being asked for; its end looks after the relay.
+                return;
+            }
+
             if (Session.IsClosed)
             {
-                _messages.Writer.TryComplete();
+                End(presence);
             }
-            else if (!presence.IsAlive(target.Node))
+            else if (!presence.IsAlive(target.Node) && presence.Forgot(this))
             {
                 // The serving node died while the player was quiet: its client reconnects and finds
                 // its game where a live node took it up.
-                _messages.Writer.TryComplete(new SiloUnavailableException($"node {target.Node} is dead"));
-            }
-        }
-
-        private async Task RunAsync(PlayerPresence presence)
-        {
-            try
-            {
-                while (!Session.IsClosed && await _messages.Reader.WaitToReadAsync().ConfigureAwait(false))
-                {
-                    while (_messages.Reader.TryRead(out (int Op, int Sub, byte[]? Value, long ReadAt) message))
-                    {
-                        RelayStages.Record(RelayStages.Stage.OriginQueued, message.ReadAt);
-                        long sent = message.ReadAt == 0 ? 0 : RelayStages.Now();
-
-                        // Orleans times the call out itself (the relay's time-out on the interface).
-                        await target.Connections.Receive(ServedId, message.Op, message.Sub, message.Value, sent).ConfigureAwait(false);
-                        RelayStages.Record(RelayStages.Stage.OriginRoundTrip, sent);
-                    }
-                }
-
-                await target.Connections.Closed(ServedId).WaitAsync(AskTimeout).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
-            {
-                // The serving node is gone: the client's own reconnection finds a live one.
-                presence._log.LogWarning("{Session}: node {Node} that served the player did not answer ({Error}); the connection ends", Session, target.Node, e.Message);
+                presence._log.LogWarning("{Session}: node {Node} that served the player is dead; the connection ends", Session, target.Node);
                 Session.Close("the node serving the player is gone");
-            }
-            finally
-            {
-                presence.Forgot(this);
             }
         }
     }
@@ -644,10 +756,16 @@ internal sealed class PlayerPresence : INodeConnections
     /// The side of a relay that serves the player: a session like any other, whose writer feeds
     /// the relay instead of a socket; what it writes goes to the origin node in order.
     /// </summary>
-    private sealed class RelayIn(Session session, string origin, long id, long servedId, INodeConnections originNode)
+    private sealed class RelayIn(Session session, string origin, long id, long servedId, RelayLink link)
     {
         private readonly CancellationTokenSource _ending = new();
-        private readonly INodeConnections _originNode = originNode;
+
+        // The player's messages that came while an earlier one was still being handled, in order.
+        private readonly Queue<(int Op, int Sub, byte[]? Value)> _waiting = new();
+        private bool _busy;
+
+        /// <summary>This node's link to the origin node, for what the session writes.</summary>
+        public RelayLink Link { get; } = link;
 
         public Session Session { get; } = session;
 
@@ -658,6 +776,82 @@ internal sealed class PlayerPresence : INodeConnections
         public long ServedId { get; } = servedId;
 
         public void Start(PlayerPresence presence) => _ = Task.Run(() => RunAsync(presence));
+
+        /// <summary>
+        /// A message of the player, from the link's reader: handled at once (as a connection's
+        /// reader would) unless an earlier one is still being handled, behind which it waits.
+        /// </summary>
+        public void Take(PlayerPresence presence, int op, int sub, ReadOnlySequence<byte> value, long sentAt)
+        {
+            lock (_waiting)
+            {
+                if (_busy)
+                {
+                    _waiting.Enqueue((op, sub, value.IsEmpty ? null : value.ToArray()));
+                    return;
+                }
+
+                _busy = true;
+            }
+
+            long taken = sentAt == 0 ? 0 : RelayStages.Now();
+            Task handled = Handle(presence, op, sub, value);
+            if (handled.IsCompleted)
+            {
+                RelayStages.Record(RelayStages.Stage.Applied, taken);
+                lock (_waiting)
+                {
+                    if (_waiting.Count == 0)
+                    {
+                        _busy = false;
+                        return;
+                    }
+                }
+            }
+
+            _ = DrainAsync(presence, handled);
+        }
+
+        private Task Handle(PlayerPresence presence, int op, int sub, ReadOnlySequence<byte> value)
+        {
+            try
+            {
+                return presence.Dispatcher.HandleAsync(Session, op, sub, value);
+            }
+            catch (Exception e)
+            {
+                return Task.FromException(e);
+            }
+        }
+
+        private async Task DrainAsync(PlayerPresence presence, Task pending)
+        {
+            while (true)
+            {
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    presence._log.LogError(e, "{Session}: a relayed message failed", Session);
+                }
+
+                (int Op, int Sub, byte[]? Value) next;
+                lock (_waiting)
+                {
+                    if (!_waiting.TryDequeue(out next))
+                    {
+                        _busy = false;
+                        return;
+                    }
+                }
+
+                pending = Session.IsClosed
+                    ? Task.CompletedTask
+                    : Handle(presence, next.Op, next.Sub, next.Value is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(next.Value));
+            }
+        }
 
         public void End(Lobby lobby)
         {
@@ -698,23 +892,26 @@ internal sealed class PlayerPresence : INodeConnections
 
             public override void Complete(Exception? exception = null) => _completed = true;
 
-            public override async ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
+            public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
             {
                 if (_written.WrittenCount > 0)
                 {
-                    byte[] packets = _written.WrittenSpan.ToArray();
-                    _written.ResetWrittenCount();
                     long sent = 0;
-                    if (RelayStages.On && RelayStages.IsMoveRelayed(packets))
+                    if (RelayStages.On && RelayStages.IsMoveRelayed(_written.WrittenSpan))
                     {
                         RelayStages.Record(RelayStages.Stage.ServingQueued, relay.Session.QueuedAt);
                         sent = RelayStages.Now();
                     }
 
-                    await relay._originNode.Deliver(relay.Id, packets, sent).ConfigureAwait(false);
+                    bool handed = relay.Link.Deliver(relay.Id, _written.WrittenSpan, sent);
+                    _written.ResetWrittenCount();
+                    if (!handed)
+                    {
+                        throw new IOException("the relay link to the node that holds the player's connection is broken");
+                    }
                 }
 
-                return new FlushResult(isCanceled: false, isCompleted: _completed);
+                return new ValueTask<FlushResult>(new FlushResult(isCanceled: false, isCompleted: _completed));
             }
         }
 
@@ -722,17 +919,13 @@ internal sealed class PlayerPresence : INodeConnections
         {
             try
             {
-                // What the session writes goes to the origin at each flush, in one call: the
-                // session's writer waits for its answer before it sends more.
+                // What the session writes goes to the origin at each flush, in one frame on the
+                // link; the end of the session follows it there.
                 await Session.RunWriterAsync(new DeliveringWriter(this), _ending.Token).ConfigureAwait(false);
                 if (!_ending.IsCancellationRequested)
                 {
-                    await _originNode.Ended(Id).WaitAsync(AskTimeout).ConfigureAwait(false);
+                    Link.Ended(Id);
                 }
-            }
-            catch (Exception e) when (e is TimeoutException or OrleansException)
-            {
-                presence._log.LogWarning("{Session}: node {Node} that holds the player's connection did not answer ({Error}); the session ends", Session, Origin, e.Message);
             }
             finally
             {
