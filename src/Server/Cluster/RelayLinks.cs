@@ -660,7 +660,7 @@ internal sealed class RelayLink : IDisposable
         }
     }
 
-    /// <summary>The watch's look: a ping unanswered for the time-out breaks the link; else one ping a second.</summary>
+    /// <summary>The watch's look: a ping unanswered for the time-out breaks the link; else the next ping when due.</summary>
     internal void Check(long now, long timeoutMs)
     {
         long pinged = Volatile.Read(ref _pingedAt);
@@ -671,7 +671,8 @@ internal sealed class RelayLink : IDisposable
             return;
         }
 
-        if (pinged <= answered && now - pinged >= 1000)
+        // A ping a second (more often under a time-out shorter than four seconds).
+        if (pinged <= answered && now - pinged >= Math.Min(1000, timeoutMs / 4))
         {
             Volatile.Write(ref _pingedAt, now);
             Write(RelayLinks.KindPing, 0, 0, []);
