@@ -95,6 +95,30 @@ public sealed class RelayLinkTests
     }
 
     [Fact]
+    public async Task Hand_overs_of_a_burst_of_players_share_one_link_to_the_node()
+    {
+        var a = new Peer();
+        await using RelayLinks fromA = Start(a);
+        for (int round = 0; round < 5; round++)
+        {
+            await using RelayLinks atB = Start(new Peer());
+            using var go = new ManualResetEventSlim();
+            Task<RelayLink>[] connecting = [.. Enumerable.Range(0, 64).Select(_ => Task.Run(() =>
+            {
+                go.Wait();
+                return fromA.ConnectAsync(atB.Name);
+            }))];
+            go.Set();
+            RelayLink[] links = await Task.WhenAll(connecting);
+
+            Assert.All(links, l => Assert.Same(links[0], l));
+            Assert.True(await Until(() => atB.InboundCount >= 1));
+            await Task.Delay(100);
+            Assert.Equal(1, atB.InboundCount);
+        }
+    }
+
+    [Fact]
     public async Task A_link_whose_peer_stops_answering_breaks_within_the_timeout_and_one_that_answers_does_not()
     {
         var timeout = TimeSpan.FromMilliseconds(400);

@@ -64,6 +64,9 @@ internal sealed class RelayLinks : IAsyncDisposable
     private readonly byte[] _key = RandomNumberGenerator.GetBytes(16);
     private readonly ConcurrentDictionary<string, Task<RelayLink>> _out = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Inbound, byte> _in = new();
+
+    // Each node's newest link to this one: only its end means that the node's stream broke.
+    private readonly ConcurrentDictionary<string, Inbound> _newestIn = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
     private Socket? _listener;
 
@@ -73,6 +76,9 @@ internal sealed class RelayLinks : IAsyncDisposable
         _log = log;
         _timeout = timeout;
     }
+
+    /// <summary>Other nodes' links to this one, open now.</summary>
+    internal int InboundCount => _in.Count;
 
     /// <summary>How other nodes reach this one's links ("address:port key"), once <see cref="Start"/> ran.</summary>
     public string Name { get; private set; } = "";
@@ -94,7 +100,17 @@ internal sealed class RelayLinks : IAsyncDisposable
     {
         while (true)
         {
-            Task<RelayLink> link = _out.GetOrAdd(name, n => OpenAsync(n));
+            // One link to a node: the hand-overs of a burst of players all wait for the same one.
+            Task<RelayLink>? link;
+            lock (_out)
+            {
+                if (!_out.TryGetValue(name, out link))
+                {
+                    link = OpenAsync(name);
+                    _out[name] = link;
+                }
+            }
+
             try
             {
                 RelayLink open = await link.ConfigureAwait(false);
@@ -106,7 +122,7 @@ internal sealed class RelayLinks : IAsyncDisposable
             catch (Exception e) when (e is SocketException or IOException or FormatException or OperationCanceledException)
             {
                 _out.TryRemove(new KeyValuePair<string, Task<RelayLink>>(name, link));
-                throw new IOException($"the relay link to {name.Split(' ')[0]} could not be opened ({e.Message})", e);
+                throw new IOException($"the relay link to {Where(name)} could not be opened ({e.Message})", e);
             }
 
             _out.TryRemove(new KeyValuePair<string, Task<RelayLink>>(name, link));
@@ -143,6 +159,9 @@ internal sealed class RelayLinks : IAsyncDisposable
         return link;
     }
 
+    /// <summary>A link name without its key, for the log.</summary>
+    internal static string Where(string name) => name.Split(' ')[0];
+
     internal static (IPEndPoint Endpoint, byte[] Key) Parse(string name)
     {
         string[] parts = name.Split(' ');
@@ -170,7 +189,7 @@ internal sealed class RelayLinks : IAsyncDisposable
         {
             if (now - Volatile.Read(ref inbound.LastHeard) > (long)_timeout.TotalMilliseconds)
             {
-                _log.LogWarning("relay link from {Peer}: nothing heard for {Timeout} s; it is closed", inbound.Peer, _timeout.TotalSeconds);
+                _log.LogWarning("relay link from {Peer}: nothing heard for {Timeout} s; it is closed", Where(inbound.Peer), _timeout.TotalSeconds);
                 inbound.Socket.Dispose();
             }
         }
@@ -183,7 +202,7 @@ internal sealed class RelayLinks : IAsyncDisposable
             _out.TryRemove(new KeyValuePair<string, Task<RelayLink>>(link.Name, current));
         }
 
-        _log.LogWarning("relay link to {Peer}: {Why}; its relays end", link.Name.Split(' ')[0], why);
+        _log.LogWarning("relay link to {Peer}: {Why}; its relays end", Where(link.Name), why);
         _peer.Lost(link, why);
     }
 
@@ -229,6 +248,7 @@ internal sealed class RelayLinks : IAsyncDisposable
 
             inbound.Peer = peer;
             _in[inbound] = 0;
+            _newestIn[peer] = inbound;
             while (true)
             {
                 ReadResult read = await reader.ReadAsync(_stopping.Token).ConfigureAwait(false);
@@ -281,7 +301,7 @@ internal sealed class RelayLinks : IAsyncDisposable
         {
             if (e is InvalidDataException)
             {
-                _log.LogWarning("relay link from {Peer}: {Error}; it is closed", peer, e.Message);
+                _log.LogWarning("relay link from {Peer}: {Error}; it is closed", Where(peer ?? ""), e.Message);
             }
         }
         finally
@@ -289,7 +309,7 @@ internal sealed class RelayLinks : IAsyncDisposable
             _in.TryRemove(inbound, out _);
             await reader.CompleteAsync().ConfigureAwait(false);
             socket.Dispose();
-            if (peer is not null && !_stopping.IsCancellationRequested)
+            if (peer is not null && !_stopping.IsCancellationRequested && _newestIn.TryRemove(new KeyValuePair<string, Inbound>(peer, inbound)))
             {
                 // The node's stream to this one ended: its relays with this node end, and so does
                 // this node's own stream back to it (which may not have noticed yet).
