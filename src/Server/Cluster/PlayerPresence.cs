@@ -491,47 +491,25 @@ internal sealed class PlayerPresence : INodeConnections
 
     Task<bool> INodeConnections.IsWaiting(int userId) => Task.FromResult(_queuing.ContainsKey(userId) || Lobby.IsQueued(userId));
 
-    async Task<long> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
+    Task<long> INodeConnections.Adopt(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
     {
-        RelayLink link;
-        try
-        {
-            link = await Links.ConnectAsync(originLink).ConfigureAwait(false);
-        }
-        catch (IOException e)
-        {
-            _log.LogWarning("user {User}: node {Node} asked this node to serve its player, but its relay link cannot be reached ({Error})", userId, originNode, e.Message);
-            return 0;
-        }
-
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
         (bool bound, Session? replaced, _) = Lobby.Bind(session, userId);
         if (!bound)
         {
-            return 0;
+            return Task.FromResult(0L);
         }
 
         replaced?.CloseAfterSending("the account is served for another node's connection now");
         _log.LogInformation("{Session}: user {User} adopted from node {Node}", session, userId, originNode);
-        return ServeRelayed(session, originNode, relayId, userId, link);
+        return Task.FromResult(ServeRelayed(session, originNode, relayId, userId, originLink));
     }
 
-    async Task<long> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
+    Task<long> INodeConnections.Resume(string originNode, long relayId, int userId, string remote, INodeConnections origin, string originLink)
     {
         if (Lobby.GameOf(userId) is not { IsOver: false })
         {
-            return 0;
-        }
-
-        RelayLink link;
-        try
-        {
-            link = await Links.ConnectAsync(originLink).ConfigureAwait(false);
-        }
-        catch (IOException e)
-        {
-            _log.LogWarning("user {User}: node {Node} asked this node to go on with the player's game, but its relay link cannot be reached ({Error})", userId, originNode, e.Message);
-            return 0;
+            return Task.FromResult(0L);
         }
 
         var session = new Session($"{remote} via {originNode}", _ => { }, _log);
@@ -543,22 +521,27 @@ internal sealed class PlayerPresence : INodeConnections
                 Lobby.Disconnected(session);
             }
 
-            return 0;
+            return Task.FromResult(0L);
         }
 
         _log.LogInformation("{Session}: user {User} logged in on node {Node}; its game goes on here", session, userId, originNode);
-        long served = ServeRelayed(session, originNode, relayId, userId, link);
+        long served = ServeRelayed(session, originNode, relayId, userId, originLink);
         Dispatcher.CompleteLogin(session, userId, replaced, resume);
-        return served;
+        return Task.FromResult(served);
     }
 
     Task<string> INodeConnections.RelayLink() => Task.FromResult(Links.Name);
 
-    /// <summary>A session of this node whose connection lives on <paramref name="originNode"/>: its relay starts; returns this node's number for it.</summary>
-    private long ServeRelayed(Session session, string originNode, long relayId, int userId, RelayLink origin)
+    /// <summary>
+    /// A session of this node whose connection lives on <paramref name="originNode"/>: its relay
+    /// starts; returns this node's number for it. The link back to the origin is opened (or the
+    /// one there is taken) by the relay itself, not in the grain call that asked for it, which
+    /// holds up the node's other calls while it runs.
+    /// </summary>
+    private long ServeRelayed(Session session, string originNode, long relayId, int userId, string originLink)
     {
         long served = Interlocked.Increment(ref _servedIds);
-        var relay = new RelayIn(session, originNode, relayId, served, origin);
+        var relay = new RelayIn(session, originNode, relayId, served, originLink, Links.ConnectAsync(originLink));
         _relaysIn[served] = relay;
         lock (_connections)
         {
@@ -577,7 +560,7 @@ internal sealed class PlayerPresence : INodeConnections
         public void Received(string from, long servedId, int op, int sub, ReadOnlySequence<byte> value, long sentAt)
         {
             RelayStages.Record(RelayStages.Stage.HopToServing, sentAt);
-            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? relay) && relay.Link.Name == from && !relay.Session.IsClosed)
+            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? relay) && relay.LinkName == from && !relay.Session.IsClosed)
             {
                 relay.Take(presence, op, sub, value, sentAt);
             }
@@ -603,7 +586,7 @@ internal sealed class PlayerPresence : INodeConnections
 
         public void Closed(string from, long servedId)
         {
-            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? incoming) && incoming.Link.Name == from && presence.Forgot(incoming))
+            if (presence._relaysIn.TryGetValue(servedId, out RelayIn? incoming) && incoming.LinkName == from && presence.Forgot(incoming))
             {
                 incoming.End(presence.Lobby);
             }
@@ -756,7 +739,7 @@ internal sealed class PlayerPresence : INodeConnections
     /// The side of a relay that serves the player: a session like any other, whose writer feeds
     /// the relay instead of a socket; what it writes goes to the origin node in order.
     /// </summary>
-    private sealed class RelayIn(Session session, string origin, long id, long servedId, RelayLink link)
+    private sealed class RelayIn(Session session, string origin, long id, long servedId, string linkName, Task<RelayLink> linking)
     {
         private readonly CancellationTokenSource _ending = new();
 
@@ -764,8 +747,11 @@ internal sealed class PlayerPresence : INodeConnections
         private readonly Queue<(int Op, int Sub, byte[]? Value)> _waiting = new();
         private bool _busy;
 
-        /// <summary>This node's link to the origin node, for what the session writes.</summary>
-        public RelayLink Link { get; } = link;
+        /// <summary>The origin's link name: the relay's messages are taken only from its link to this node.</summary>
+        public string LinkName { get; } = linkName;
+
+        /// <summary>This node's link to the origin node, for what the session writes (once it is open).</summary>
+        public RelayLink? Link { get; private set; }
 
         public Session Session { get; } = session;
 
@@ -872,6 +858,11 @@ internal sealed class PlayerPresence : INodeConnections
                 presence._log.LogInformation("{Session}: node {Node} that held the player's connection is dead; the session ends", Session, Origin);
                 End(presence.Lobby);
             }
+            else if (Link is { IsBroken: true } && presence.Forgot(this))
+            {
+                // The link broke before this relay was counted on it.
+                End(presence.Lobby);
+            }
         }
 
         /// <summary>The relay's end of the session: a flush hands what was written since the last one to the origin node.</summary>
@@ -903,7 +894,7 @@ internal sealed class PlayerPresence : INodeConnections
                         sent = RelayStages.Now();
                     }
 
-                    bool handed = relay.Link.Deliver(relay.Id, _written.WrittenSpan, sent);
+                    bool handed = relay.Link!.Deliver(relay.Id, _written.WrittenSpan, sent);
                     _written.ResetWrittenCount();
                     if (!handed)
                     {
@@ -919,12 +910,25 @@ internal sealed class PlayerPresence : INodeConnections
         {
             try
             {
+                try
+                {
+                    Link = await linking.ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    // Nothing can go back: the origin's own stream here ends, and with it its relays
+                    // (their players' clients reconnect).
+                    presence._log.LogWarning("{Session}: the relay link back to node {Node} cannot be opened ({Error}); the session ends", Session, Origin, e.Message);
+                    presence.Links.Drop(LinkName);
+                    return;
+                }
+
                 // What the session writes goes to the origin at each flush, in one frame on the
                 // link; the end of the session follows it there.
                 await Session.RunWriterAsync(new DeliveringWriter(this), _ending.Token).ConfigureAwait(false);
                 if (!_ending.IsCancellationRequested)
                 {
-                    Link.Ended(Id);
+                    Link!.Ended(Id);
                 }
             }
             finally

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -98,7 +97,7 @@ internal sealed class RelayLinks : IAsyncDisposable
     /// <summary>The link to the node named <paramref name="name"/> (made when there is none or the last one broke).</summary>
     public async Task<RelayLink> ConnectAsync(string name)
     {
-        while (true)
+        for (int attempt = 1; ; attempt++)
         {
             // One link to a node: the hand-overs of a burst of players all wait for the same one.
             Task<RelayLink>? link;
@@ -126,6 +125,22 @@ internal sealed class RelayLinks : IAsyncDisposable
             }
 
             _out.TryRemove(new KeyValuePair<string, Task<RelayLink>>(name, link));
+            if (attempt == 3)
+            {
+                throw new IOException($"the relay link to {Where(name)} broke as soon as it was opened");
+            }
+        }
+    }
+
+    /// <summary>Ends the links from the node named <paramref name="name"/> to this one (its relays here end on its side too).</summary>
+    public void Drop(string name)
+    {
+        foreach (Inbound inbound in _in.Keys)
+        {
+            if (inbound.Peer == name)
+            {
+                inbound.Socket.Dispose();
+            }
         }
     }
 
@@ -221,93 +236,78 @@ internal sealed class RelayLinks : IAsyncDisposable
             }
 
             socket.NoDelay = true;
-            _ = ServeAsync(socket);
+            new Thread(() => Serve(socket)) { IsBackground = true, Name = "relay link in" }.Start();
         }
     }
 
-    /// <summary>One node's link to this one: its hello, then its frames, each handed on as it is read.</summary>
-    private async Task ServeAsync(Socket socket)
+    /// <summary>
+    /// One node's link to this one: its hello, then its frames, each handed on as it is read, on a
+    /// thread of the link's own (a node has one such link per other node). It waits for the
+    /// socket itself, so that a relayed message is taken up as soon as it arrives rather than
+    /// behind whatever else the pool has queued.
+    /// </summary>
+    private void Serve(Socket socket)
     {
         var inbound = new Inbound(socket);
-        var stream = new NetworkStream(socket, ownsSocket: true);
-        PipeReader reader = PipeReader.Create(stream, new StreamPipeReaderOptions(bufferSize: 64 * 1024));
         string? peer = null;
         try
         {
-            using (var hello = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token))
-            {
-                hello.CancelAfter(_timeout);
-                peer = await ReadHelloAsync(reader, hello.Token).ConfigureAwait(false);
-            }
-
+            socket.ReceiveTimeout = (int)_timeout.TotalMilliseconds;
+            peer = ReadHello(socket);
             if (peer is null)
             {
                 _log.LogWarning("relay link from {Remote}: refused (no hello with this node's key)", socket.RemoteEndPoint);
                 return;
             }
 
+            socket.ReceiveTimeout = 0;
             inbound.Peer = peer;
             _in[inbound] = 0;
             _newestIn[peer] = inbound;
+            byte[] buffer = new byte[64 * 1024];
+            int held = 0;
             while (true)
             {
-                ReadResult read = await reader.ReadAsync(_stopping.Token).ConfigureAwait(false);
-                ReadOnlySequence<byte> buffer = read.Buffer;
-                Volatile.Write(ref inbound.LastHeard, Environment.TickCount64);
-                bool answer = false;
-                while (TryFrame(ref buffer, out byte kind, out long id, out long sentAt, out ReadOnlySequence<byte> body))
+                if (held == buffer.Length)
                 {
-                    switch (kind)
-                    {
-                        case KindReceive:
-                            if (body.Length < 8)
-                            {
-                                throw new InvalidDataException("a message without its codes");
-                            }
-
-                            (int op, int sub) = Codes(body);
-                            _peer.Received(peer, id, op, sub, body.Slice(8), sentAt);
-                            break;
-                        case KindClosed:
-                            _peer.Closed(peer, id);
-                            break;
-                        case KindDeliver:
-                            _peer.Delivered(peer, id, body, sentAt);
-                            break;
-                        case KindEnded:
-                            _peer.Ended(peer, id);
-                            break;
-                        case KindPing:
-                            answer = true;
-                            break;
-                        default:
-                            throw new InvalidDataException($"a frame of unknown kind {kind}");
-                    }
+                    Array.Resize(ref buffer, buffer.Length * 2);
                 }
 
+                int read = socket.Receive(buffer, held, buffer.Length - held, SocketFlags.None);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                held += read;
+                Volatile.Write(ref inbound.LastHeard, Environment.TickCount64);
+                int used = Dispatch(buffer.AsMemory(0, held), peer, out bool answer);
                 if (answer)
                 {
                     inbound.Pong();
                 }
 
-                reader.AdvanceTo(buffer.Start, buffer.End);
-                if (read.IsCompleted)
+                if (used > 0)
                 {
-                    break;
+                    buffer.AsSpan(used, held - used).CopyTo(buffer);
+                    held -= used;
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or InvalidDataException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
         {
             if (e is InvalidDataException)
             {
                 _log.LogWarning("relay link from {Peer}: {Error}; it is closed", Where(peer ?? ""), e.Message);
             }
         }
+        catch (Exception e)
+        {
+            _log.LogError(e, "relay link from {Peer}: failed; it is closed", Where(peer ?? ""));
+        }
         finally
         {
             _in.TryRemove(inbound, out _);
-            await reader.CompleteAsync().ConfigureAwait(false);
             socket.Dispose();
             if (peer is not null && !_stopping.IsCancellationRequested && _newestIn.TryRemove(new KeyValuePair<string, Inbound>(peer, inbound)))
             {
@@ -321,43 +321,84 @@ internal sealed class RelayLinks : IAsyncDisposable
         }
     }
 
-    private async Task<string?> ReadHelloAsync(PipeReader reader, CancellationToken cancel)
+    /// <summary>Hands on the whole frames at the front of <paramref name="bytes"/>; the count of bytes they took.</summary>
+    private int Dispatch(ReadOnlyMemory<byte> bytes, string peer, out bool answer)
     {
-        while (true)
+        answer = false;
+        var buffer = new ReadOnlySequence<byte>(bytes);
+        long total = buffer.Length;
+        while (TryFrame(ref buffer, out byte kind, out long id, out long sentAt, out ReadOnlySequence<byte> body))
         {
-            ReadResult read = await reader.ReadAsync(cancel).ConfigureAwait(false);
-            ReadOnlySequence<byte> buffer = read.Buffer;
-            if (buffer.Length >= _key.Length)
+            switch (kind)
             {
-                byte[] key = buffer.Slice(0, _key.Length).ToArray();
-                if (!CryptographicOperations.FixedTimeEquals(key, _key))
-                {
-                    return null;
-                }
-
-                if (buffer.Length >= _key.Length + 4)
-                {
-                    int length = Int32At(buffer.Slice(_key.Length, 4));
-                    if (length is <= 0 or > 1024)
+                case KindReceive:
+                    if (body.Length < 8)
                     {
-                        return null;
+                        throw new InvalidDataException("a message without its codes");
                     }
 
-                    if (buffer.Length >= _key.Length + 4 + length)
-                    {
-                        string name = Encoding.UTF8.GetString(buffer.Slice(_key.Length + 4, length));
-                        reader.AdvanceTo(buffer.GetPosition(_key.Length + 4 + length));
-                        return name;
-                    }
-                }
-            }
-
-            reader.AdvanceTo(buffer.Start, buffer.End);
-            if (read.IsCompleted)
-            {
-                return null;
+                    (int op, int sub) = Codes(body);
+                    _peer.Received(peer, id, op, sub, body.Slice(8), sentAt);
+                    break;
+                case KindClosed:
+                    _peer.Closed(peer, id);
+                    break;
+                case KindDeliver:
+                    _peer.Delivered(peer, id, body, sentAt);
+                    break;
+                case KindEnded:
+                    _peer.Ended(peer, id);
+                    break;
+                case KindPing:
+                    answer = true;
+                    break;
+                default:
+                    throw new InvalidDataException($"a frame of unknown kind {kind}");
             }
         }
+
+        return (int)(total - buffer.Length);
+    }
+
+    /// <summary>The key (which must be this node's), then the peer's own link name; null for anything else.</summary>
+    private string? ReadHello(Socket socket)
+    {
+        byte[] key = new byte[_key.Length];
+        if (!ReadExactly(socket, key) || !CryptographicOperations.FixedTimeEquals(key, _key))
+        {
+            return null;
+        }
+
+        byte[] count = new byte[4];
+        if (!ReadExactly(socket, count))
+        {
+            return null;
+        }
+
+        int length = BinaryPrimitives.ReadInt32LittleEndian(count);
+        if (length is <= 0 or > 1024)
+        {
+            return null;
+        }
+
+        byte[] name = new byte[length];
+        return ReadExactly(socket, name) ? Encoding.UTF8.GetString(name) : null;
+    }
+
+    private static bool ReadExactly(Socket socket, byte[] into)
+    {
+        for (int at = 0; at < into.Length;)
+        {
+            int read = socket.Receive(into, at, into.Length - at, SocketFlags.None);
+            if (read == 0)
+            {
+                return false;
+            }
+
+            at += read;
+        }
+
+        return true;
     }
 
     private static (int Op, int Sub) Codes(ReadOnlySequence<byte> body)
