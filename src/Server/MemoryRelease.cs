@@ -14,6 +14,12 @@ internal static class MemoryRelease
     /// <summary>Committed beyond the heap below this is not worth a full collection.</summary>
     public const long SpareBytes = 8 << 20;
 
+    private static int s_releases;
+    private static long s_releaseCpuTicks;
+
+    /// <summary>How many times the spare pages were given back, and the process's CPU time that took.</summary>
+    public static (int Count, TimeSpan Cpu) Releases => (Volatile.Read(ref s_releases), TimeSpan.FromTicks(Interlocked.Read(ref s_releaseCpuTicks)));
+
     /// <summary>The collection of a quiet moment: the young generations to the old one, then the spare pages back; true when they were.</summary>
     public static bool AtQuietMoment() => AtQuietMoment(Net.QuietCollection.PromoteYoung, Spare, Release);
 
@@ -38,6 +44,11 @@ internal static class MemoryRelease
     }
 
     /// <summary>Compacts the old generation and returns every page the collector does not need.</summary>
-    internal static void Release() =>
+    internal static void Release()
+    {
+        TimeSpan cpu = Environment.CpuUsage.TotalTime;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Interlocked.Add(ref s_releaseCpuTicks, (Environment.CpuUsage.TotalTime - cpu).Ticks);
+        Interlocked.Increment(ref s_releases);
+    }
 }

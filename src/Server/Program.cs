@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Gomoku.Server;
 
 internal static class Program
@@ -41,9 +43,12 @@ internal static class Program
 
         Console.WriteLine($"listening on {options.Host}:{host.Port}");
         Console.Out.Flush();
+        Net.QuietCollection quiet = host.Services.GetRequiredService<Net.QuietCollection>();
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         await host.StopAsync().ConfigureAwait(false);
-        Console.WriteLine($"stopped; {GC.CollectionCount(0)} garbage collections ({GC.CollectionCount(2)} full) paused the server {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
+        (int releases, TimeSpan releaseCpu) = MemoryRelease.Releases;
+        Console.WriteLine($"stopped; {GC.CollectionCount(0)} garbage collections ({GC.CollectionCount(2)} full) paused the server {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all; "
+            + $"{quiet.Collections} quiet moments took {quiet.CollectionCpu.TotalMilliseconds:0} ms CPU, of it {releases} releases of spare pages {releaseCpu.TotalMilliseconds:0} ms");
         return 0;
     }
 }

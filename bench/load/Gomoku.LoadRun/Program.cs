@@ -208,6 +208,7 @@ internal static class Program
         Console.WriteLine($"server process {server.ProcessId} on 127.0.0.1:{port}; {connections} connections, {games} games, {moves} moves per game");
 
         using GcLog? gcLog = GcLog.StartIfAsked(server.ProcessId);
+        (double cpuStart, _, _) = ServerUsage(server.ProcessId);
         (LoadClient[] clients, _) = await CreateAccountsAsync(port, connections);
         double cpuLoggedIn = ServerUsage(server.ProcessId).CpuSeconds;
 
@@ -313,6 +314,15 @@ internal static class Program
             Volatile.Write(ref sent[g, k], now);
             (k % 2 == 0 ? black[g] : white[g]).SendPacket(packets[g][k]);
         }, sendLate);
+        // The server's CPU from the schedule's first second to its last is the moves' own: the
+        // quiet moment before the first and after the last are outside it.
+        TimeSpan untilFirst = firstMove - DateTime.UtcNow;
+        if (untilFirst > TimeSpan.Zero)
+        {
+            await Task.Delay(untilFirst);
+        }
+
+        (double cpuFirst, _, _) = ServerUsage(server.ProcessId);
         var samples = new List<(double Cpu, long Rss)>();
         while (sender.IsAlive)
         {
@@ -323,6 +333,7 @@ internal static class Program
 
         sender.Join();
         long wallEnd = Stopwatch.GetTimestamp();
+        (double cpuLast, _, _) = ServerUsage(server.ProcessId);
         TimeSpan runnerPaused = GC.GetTotalPauseDuration() - pausedBefore;
         int runnerCollections = GC.CollectionCount(0) - gcBefore;
         bool regionHeld = noCollections && LoadGc.EndNoCollections();
@@ -354,6 +365,8 @@ internal static class Program
         double inWindow = window.Used()[0];
         Console.WriteLine($"server CPU in the moves' window (the schedule's {moves} s and 0.1 s): {inWindow / window.Seconds * 100:0.0}% of one core on average ({inWindow:0.00} s CPU)");
         Console.WriteLine($"server CPU over the whole run: {cpuAfter:0.00} s CPU (start and logins {cpuLoggedIn:0.00} s, pairing {cpuPaired - cpuLoggedIn:0.00} s, from the pairing to 2 s after the last move {cpuAfter - cpuPaired:0.00} s)");
+        Console.WriteLine($"server CPU by phase: accounts {cpuLoggedIn - cpuStart:0.00} s, pairing {cpuPaired - cpuLoggedIn:0.00} s, up to the first move {cpuFirst - cpuPaired:0.00} s, "
+            + $"the moves from the first to the last {cpuLast - cpuFirst:0.00} s ({(relay.Length > 0 ? (cpuLast - cpuFirst) * 1e6 / relay.Length : 0):0.0} µs a relayed move), 2 s after the last {cpuAfter - cpuLast:0.00} s; whole run {cpuAfter - cpuStart:0.00} s, with the server's start {cpuAfter:0.00} s");
         Console.WriteLine($"server memory: {rssEnd / 1024.0:0.0} MiB resident at the end, peak {rssPeak / 1024.0:0.0} MiB; {ServerThreads(server.ProcessId)} threads");
         gcWatch?.Report(relay.Length);
         gcLog?.Report();

@@ -46,6 +46,9 @@ internal sealed class QuietCollection : IHostedService, IDisposable
     /// <summary>How many times the server has collected at a quiet moment.</summary>
     public int Collections { get; private set; }
 
+    /// <summary>The process's CPU time while it collected at its quiet moments (every other thread waits then).</summary>
+    public TimeSpan CollectionCpu { get; private set; }
+
     /// <summary>A packet came in (on any connection's thread; only the change is read).</summary>
     public void Packet() => _packets++;
 
@@ -71,7 +74,9 @@ internal sealed class QuietCollection : IHostedService, IDisposable
             return false;
         }
 
+        TimeSpan cpu = Environment.CpuUsage.TotalTime;
         _collect();
+        CollectionCpu += Environment.CpuUsage.TotalTime - cpu;
         _allocatedAtLast = _allocated();
         Collections++;
         return true;
