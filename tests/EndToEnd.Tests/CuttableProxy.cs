@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -6,19 +7,24 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// A loopback TCP relay between one client and the game server. <see cref="Cut"/> closes both sides of
 /// every relayed connection and refuses new ones; <see cref="Restore"/> accepts again on the same port.
+/// While cut, the port stays bound (without listening, so that connections are refused as by a
+/// dropped line): let go of, any other program picking a free port could take it meanwhile, and the
+/// relay could not come back on it.
 /// </summary>
 internal sealed class CuttableProxy : IDisposable
 {
     private readonly int _target;
     private readonly object _gate = new();
     private readonly List<TcpClient> _open = [];
-    private TcpListener? _listener;
+    private Socket? _bound;
+    private Socket? _listener;
     private int _accepted;
 
     public CuttableProxy(int target)
     {
         _target = target;
         Port = Processes.FreePort();
+        _bound = Bind(Port);
         Restore();
     }
 
@@ -33,23 +39,29 @@ internal sealed class CuttableProxy : IDisposable
     {
         lock (_gate)
         {
-            _listener?.Stop();
+            bool listened = _listener is not null;
+            _listener?.Dispose();
             _listener = null;
             foreach (TcpClient side in _open)
             {
-                try
-                {
-                    // A reset rather than an orderly close, as a dropped line looks to both ends.
-                    side.Client?.LingerState = new LingerOption(true, 0);
-                }
-                catch (Exception e) when (e is ObjectDisposedException or SocketException)
-                {
-                }
-
-                side.Dispose();
+                Reset(side);
             }
 
             _open.Clear();
+
+            // Bound again at once: the relayed connections are reset, so none of them holds the
+            // port. Should that fail, Restore binds it (or says who holds it).
+            if (listened)
+            {
+                try
+                {
+                    _bound = Bind(Port);
+                }
+                catch (InvalidOperationException)
+                {
+                    _bound = null;
+                }
+            }
         }
     }
 
@@ -62,24 +74,81 @@ internal sealed class CuttableProxy : IDisposable
                 return;
             }
 
-            var listener = new TcpListener(IPAddress.Loopback, Port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
+            Socket listener = _bound ?? Bind(Port);
+            _bound = null;
+            listener.Listen();
             _listener = listener;
             _ = AcceptLoopAsync(listener);
         }
     }
 
-    public void Dispose() => Cut();
+    public void Dispose()
+    {
+        Cut();
+        lock (_gate)
+        {
+            _bound?.Dispose();
+            _bound = null;
+        }
+    }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
+    /// <summary>
+    /// The port, bound for this relay alone where it can be: a socket bound without address reuse
+    /// keeps every other socket off the port. A connection of this relay's that it closed first may
+    /// still linger on the port, which only address reuse binds over; such a bind keeps off every
+    /// program that binds without it.
+    /// </summary>
+    private static Socket Bind(int port)
+    {
+        foreach (bool reuse in (bool[])[false, true])
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, reuse);
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                return socket;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                socket.Dispose();
+                if (reuse)
+                {
+                    throw new InvalidOperationException($"the relay's port {port} is taken: {Processes.WhoHolds(port)}", e);
+                }
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+
+        throw new UnreachableException();
+    }
+
+    /// <summary>Closes with a reset rather than an orderly close, as a dropped line looks to both ends (and nothing lingers on the port).</summary>
+    private static void Reset(TcpClient side)
+    {
+        try
+        {
+            side.Client?.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+        }
+
+        side.Dispose();
+    }
+
+    private async Task AcceptLoopAsync(Socket listener)
     {
         while (true)
         {
             TcpClient inbound;
             try
             {
-                inbound = await listener.AcceptTcpClientAsync();
+                inbound = new TcpClient { Client = await listener.AcceptAsync() };
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
@@ -93,7 +162,7 @@ internal sealed class CuttableProxy : IDisposable
             }
             catch (SocketException)
             {
-                inbound.Dispose();
+                Reset(inbound);
                 outbound.Dispose();
                 continue;
             }
@@ -102,8 +171,8 @@ internal sealed class CuttableProxy : IDisposable
             {
                 if (_listener != listener)
                 {
-                    inbound.Dispose();
-                    outbound.Dispose();
+                    Reset(inbound);
+                    Reset(outbound);
                     return;
                 }
 

@@ -66,6 +66,28 @@ public static class Processes
 
     private static int? EphemeralLow() => File.Exists("/proc/sys/net/ipv4/ip_local_port_range") ? EphemeralRange().Low : null;
 
+    /// <summary>What the system says holds a loopback TCP port (its sockets and their processes), for a failure's message.</summary>
+    public static string WhoHolds(int port)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("ss", ["-tanp", "sport", "=", ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using Process ss = Process.Start(start)!;
+            string output = ss.StandardOutput.ReadToEnd() + ss.StandardError.ReadToEnd();
+            ss.WaitForExit(5000);
+            return output.Trim();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return "(no 'ss' to ask: " + e.Message + ")";
+        }
+    }
+
     private static bool CanBind(int port)
     {
         try
