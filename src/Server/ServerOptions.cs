@@ -59,6 +59,18 @@ public sealed class ServerOptions
     public double TakeoverGraceSeconds { get; set; } = 3;
 
     /// <summary>
+    /// The connections a clustered node writes its games' journals to Redis on, each read by a
+    /// thread of its own; a game's writes all go on one of them.
+    /// </summary>
+    public int JournalConnections { get; set; } = 2;
+
+    /// <summary>
+    /// How long a journal write may wait for Redis's answer; then its connection is ended and the
+    /// games whose writes were on it go on without a journal.
+    /// </summary>
+    public double JournalTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
     /// How often the cluster's ranking looks at most whether the store's ranking moved without a
     /// result or rename telling it (a new account, say); results and renames refresh it at once.
     /// </summary>
@@ -317,9 +329,9 @@ public sealed class ServerOptions
 
         if (!(MembershipProbeSeconds is >= 0.1 and <= 600) || MembershipMissedProbes is < 1 or > 100 || MembershipDeathVotes is < 1 or > 100
             || !(MembershipAliveSeconds is >= 1 and <= 3600) || !(TakeoverGraceSeconds is >= 0 and <= 3600)
-            || !(RankingRecheckSeconds is >= 0 and <= 86400))
+            || !(RankingRecheckSeconds is >= 0 and <= 86400) || JournalConnections is < 1 or > 64 || !(JournalTimeoutSeconds is >= 0.1 and <= 600))
         {
-            throw new OptionsException("the membership's probe takes 0.1..600 s, its missed probes and death votes 1..100, its alive period 1..3600 s, the takeover's grace 0..3600 s, the ranking's recheck 0..86400 s");
+            throw new OptionsException("the membership's probe takes 0.1..600 s, its missed probes and death votes 1..100, its alive period 1..3600 s, the takeover's grace 0..3600 s, the ranking's recheck 0..86400 s, the journal's connections 1..64, its time-out 0.1..600 s");
         }
 
         if (PasswordKeyFile is not null && string.IsNullOrWhiteSpace(PasswordKeyFile))

@@ -108,6 +108,79 @@ public sealed class ClusterJournalTests
         Assert.False(await db.HashExistsAsync($"gomoku:g:{id}", "owner"));
     }
 
+    [Fact]
+    public async Task A_journal_write_Redis_leaves_unanswered_past_the_time_out_ends_the_journal_and_releases_the_held_stone()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a", o => o.JournalTimeoutSeconds = 1);
+        Fight fight = await Fight.StartAsync(a);
+        await fight.PlayAsync((7, 7));
+        string id = a.Host.Lobby.GameOf(fight.BlackUser.id)!.Id;
+        using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { cluster.Redis }, AllowAdmin = true });
+        IDatabase db = redis.GetDatabase();
+
+        // Redis holds White's stone far longer than the node waits: Black gets it once the node
+        // gives up on the write, well before Redis would have answered.
+        const int LongPauseMs = 6000;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await redis.GetServer(redis.GetEndPoints()[0]).ExecuteAsync("CLIENT", "PAUSE", LongPauseMs, "WRITE");
+        Fight.Move(fight.White, 2, 8, 8);
+        CheckDto stone = await fight.Black.ExpectAsync<CheckDto>(5, 7);
+        long waited = clock.ElapsedMilliseconds;
+        Assert.Equal((2, 8f, 8f), (stone.typeCheck, stone.x, stone.y));
+        Assert.True(waited >= 900, $"the stone came {waited} ms after it was played, before the time-out");
+        Assert.True(waited < LongPauseMs - 1000, $"the stone came {waited} ms after it was played: the node waited for Redis, not for its time-out");
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains($"game {id}: its journal could not be written", StringComparison.Ordinal));
+
+        // The game goes on without a journal; once Redis takes writes again its owner is gone, so no
+        // node takes it up from a journal that lacks the stone.
+        await fight.PlayAsync((9, 9), (10, 10));
+        await WaitUntilAsync(async () => !await db.HashExistsAsync($"gomoku:g:{id}", "owner"), TimeSpan.FromSeconds(15));
+        Assert.Equal(["mb7,7"], (await db.ListRangeAsync($"gomoku:g:{id}:log")).Select(e => e.ToString()));
+
+        // The node's next game keeps its journal again on a new connection.
+        Fight next = await Fight.StartAsync(a);
+        await next.PlayAsync((3, 3));
+        string nextId = a.Host.Lobby.GameOf(next.BlackUser.id)!.Id;
+        Assert.Equal(["mb3,3"], (await db.ListRangeAsync($"gomoku:g:{nextId}:log")).Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public async Task A_node_writes_its_journals_on_as_many_named_connections_as_it_is_set_to()
+    {
+        await using TestCluster cluster = await TestCluster.StartAsync();
+        await using TestServer a = await cluster.StartNodeAsync("node-a", o => o.JournalConnections = 3);
+        await using TestServer b = await cluster.StartNodeAsync("node-b");
+        using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(new ConfigurationOptions { EndPoints = { cluster.Redis }, AllowAdmin = true });
+        IServer server = redis.GetServer(redis.GetEndPoints()[0]);
+        string[] names = [];
+        await WaitUntilAsync(async () =>
+        {
+            names = [.. (await server.ClientListAsync()).Select(c => c.Name).Where(n => n?.StartsWith("gomoku-journal-", StringComparison.Ordinal) == true).Order()!];
+            return names.Length >= 5;
+        }, TimeSpan.FromSeconds(10));
+        Assert.Equal(["gomoku-journal-node-a-0", "gomoku-journal-node-a-1", "gomoku-journal-node-a-2", "gomoku-journal-node-b-0", "gomoku-journal-node-b-1"], names);
+
+        // Every game of the node keeps its journal, on whichever connection its id picks.
+        foreach (int game in Enumerable.Range(0, 4))
+        {
+            Fight fight = await Fight.StartAsync(a);
+            await fight.PlayAsync((game, 1), (game, 3));
+            string id = a.Host.Lobby.GameOf(fight.BlackUser.id)!.Id;
+            Assert.Equal([$"mb{game},1", $"mw{game},3"], (await redis.GetDatabase().ListRangeAsync($"gomoku:g:{id}:log")).Select(e => e.ToString()));
+        }
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(clock.Elapsed < limit, $"not so within {limit.TotalSeconds} s");
+            await Task.Delay(50);
+        }
+    }
+
     /// <summary>Redis takes no writes for <see cref="PauseMs"/> from now on (reads go on).</summary>
     private static async Task PauseWritesAsync(ConnectionMultiplexer redis)
     {

@@ -24,16 +24,18 @@ internal sealed class GameRegistry : IDisposable
         "redis.call('HSET', @game, 'owner', @to); redis.call('SREM', @fromSet, @id); redis.call('SADD', @toSet, @id); redis.call('SADD', @nodes, @to); return 1 end " +
         "return 0");
 
-    // A player's entry goes only while it still names this game (a newer game may have replaced it).
-    private static readonly LuaScript s_end = LuaScript.Prepare(
-        "local owner = redis.call('HGET', @game, 'owner') " +
-        "if owner then redis.call('SREM', @prefix .. 'n:' .. owner, @id) end " +
-        "redis.call('DEL', @game, @log) " +
-        "if redis.call('GET', @black) == @id then redis.call('DEL', @black) end " +
-        "if redis.call('GET', @white) == @id then redis.call('DEL', @white) end " +
-        "return 1");
+    // The game's keys go (KEYS: the game, its journal, its two players; ARGV: the prefix, the game's
+    // id); a player's entry only while it still names this game (a newer game may have replaced it).
+    private const string EndScript =
+        "local owner = redis.call('HGET', KEYS[1], 'owner') " +
+        "if owner then redis.call('SREM', ARGV[1] .. 'n:' .. owner, ARGV[2]) end " +
+        "redis.call('DEL', KEYS[1], KEYS[2]) " +
+        "if redis.call('GET', KEYS[3]) == ARGV[2] then redis.call('DEL', KEYS[3]) end " +
+        "if redis.call('GET', KEYS[4]) == ARGV[2] then redis.call('DEL', KEYS[4]) end " +
+        "return 1";
 
     private readonly ConnectionMultiplexer? _redis;
+    private readonly JournalPipe? _pipe;
     private readonly string _node;
     private readonly ILogger<GameRegistry> _log;
 
@@ -49,10 +51,11 @@ internal sealed class GameRegistry : IDisposable
             config.SyncTimeout = 5000;
             config.AsyncTimeout = 5000;
 
-            // Redis's answers release the players' notices: they are read on the journal's own
-            // socket threads, not behind whatever waits for a pool thread.
-            config.SocketManager = new SocketManager("gomoku-journal", workerCount: 2, SocketManager.SocketManagerOptions.UseHighPrioritySocketThreads);
             _redis = ConnectionMultiplexer.Connect(config);
+
+            // The games' writes and the answers that release the players' notices go on the
+            // journal's own connections, each read by a thread of its own.
+            _pipe = new JournalPipe(endpoint, options.JournalConnections, TimeSpan.FromSeconds(options.JournalTimeoutSeconds), "gomoku-journal-" + _node, log);
         }
     }
 
@@ -135,27 +138,8 @@ internal sealed class GameRegistry : IDisposable
         }
 
         string id = game.Id;
-        Task ended;
-        try
-        {
-            ended = Db.ScriptEvaluateAsync(s_end, new
-            {
-                game = (RedisKey)GameKey(id),
-                log = (RedisKey)LogKey(id),
-                black = (RedisKey)UserKey(game.Black.UserId),
-                white = (RedisKey)UserKey(game.White.UserId),
-                prefix = Prefix,
-                id,
-            });
-        }
-        catch (RedisException e)
-        {
-            ended = Task.FromException(e);
-        }
-
-        ended.ContinueWith(
-            t => _log.LogWarning("game {Game}: its journal stays in the cluster ({Error})", id, t.Exception!.InnerException?.Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _pipe!.Eval(_pipe.ConnectionOf(id), EndScript,
+            [GameKey(id), LogKey(id), UserKey(game.Black.UserId), UserKey(game.White.UserId)], [Prefix, id], new Removal(_log, id));
     }
 
     /// <summary>The running game the player plays and the node that owns it, or nulls.</summary>
@@ -211,39 +195,52 @@ internal sealed class GameRegistry : IDisposable
         }
     }
 
-    public void Dispose() => _redis?.Dispose();
+    public void Dispose()
+    {
+        _pipe?.Dispose();
+        _redis?.Dispose();
+    }
 
     /// <summary>
     /// One game's journal: each change goes to Redis as it is made, under the game's lock, without
-    /// waiting there; the writes of one game reach Redis in that order (one connection, one
-    /// pipeline), those of all games pipelined together. A notice for a player is held until every
-    /// entry written before it is in Redis, so a player never hears of a change the journal lacks.
-    /// A write that fails is logged and the game goes on here; its journal is no longer kept, so
-    /// that no node ever takes up a game from a journal with a gap.
+    /// waiting there; the game's writes all go on one of the journal's connections, so they reach
+    /// Redis and are answered in that order. A notice for a player is held until every entry written
+    /// before it is in Redis, so a player never hears of a change the journal lacks; the answers
+    /// that release notices are handled on the thread pool (the connection's reader only counts
+    /// them), one work item for the game however many arrive meanwhile. A write that fails is logged and
+    /// the game goes on here; its journal is no longer kept, so that no node ever takes up a game
+    /// from a journal with a gap.
     /// </summary>
-    private sealed class Journal : IGameJournal
+    private sealed class Journal : IGameJournal, IJournalReply, IThreadPoolWorkItem
     {
         private readonly GameRegistry _registry;
         private readonly string _gameId;
-        private readonly RedisKey _key;
+        private readonly string _key;
+        private readonly int _connection;
 
-        // One callback for every write of the game (Redis answers them in their order), so that a
-        // write costs no continuation of its own.
-        private readonly Action _written;
+        // Writes made and writes whose answers were handled (answers come in the order of the
+        // writes), and the notices waiting, each behind the number of writes made before it; all
+        // guarded by _held.
+        private readonly Queue<(long After, Session Session, SeatNotice Notice)> _held = new();
+        private long _made;
+        private long _answered;
 
-        // The writes on their way, and the notices waiting, each behind the last write made before
-        // it; both guarded by _held.
-        private readonly Queue<(Task Write, long StartedAt)> _writing = new();
-        private readonly Queue<(Task Write, Session Session, SeatNotice Notice)> _held = new();
-        private Task _last = Task.CompletedTask;
+        // When each write on its way started, while the relay's stages are measured.
+        private readonly Queue<long> _startedAt = new();
         private volatile bool _broken;
+
+        // Answers read but not yet handled: counted by the connection's reader, handled on the pool
+        // (once queued, however many arrive meanwhile), so that the reader only reads.
+        private long _arrived;
+        private string? _failure;
+        private int _queued;
 
         public Journal(GameRegistry registry, string gameId)
         {
             _registry = registry;
             _gameId = gameId;
             _key = LogKey(gameId);
-            _written = Written;
+            _connection = registry._pipe!.ConnectionOf(gameId);
         }
 
         public void Write(string entry)
@@ -253,61 +250,56 @@ internal sealed class GameRegistry : IDisposable
                 return;
             }
 
-            Task write;
-            try
-            {
-                write = _registry.Db.ListRightPushAsync(_key, entry);
-            }
-            catch (RedisException e)
-            {
-                write = Task.FromException(e);
-            }
-
             lock (_held)
             {
-                _last = write;
-                _writing.Enqueue((write, RelayStages.Now()));
+                _made++;
+                if (RelayStages.On)
+                {
+                    _startedAt.Enqueue(RelayStages.Now());
+                }
             }
 
-            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_written);
+            _registry._pipe!.Push(_connection, _key, entry, this);
         }
 
         public bool Holds(Session session, SeatNotice notice)
         {
             lock (_held)
             {
-                if (_held.Count == 0 && _last.IsCompleted)
+                if (_answered == _made)
                 {
                     return false;
                 }
 
-                _held.Enqueue((_last, session, notice));
+                _held.Enqueue((_made, session, notice));
                 return true;
             }
         }
 
-        /// <summary>A write of this game was answered (this one or a later one's callback may find several done).</summary>
-        private void Written()
+        /// <summary>Redis answered the game's oldest write on its way (or it failed).</summary>
+        public void Answered(string? error)
         {
-            Exception? failed = null;
-            lock (_held)
+            if (error is not null)
             {
-                while (_writing.TryPeek(out (Task Write, long StartedAt) writing) && writing.Write.IsCompleted)
-                {
-                    _writing.Dequeue();
-                    Task write = writing.Write;
-                    RelayStages.Record(RelayStages.Stage.JournalWrite, writing.StartedAt);
-                    if (write.Exception is { } error)
-                    {
-                        failed ??= error.InnerException ?? error;
-                    }
-                }
+                Interlocked.CompareExchange(ref _failure, error, null);
             }
 
-            if (failed is not null && !_broken)
+            Interlocked.Increment(ref _arrived);
+            if (Interlocked.Exchange(ref _queued, 1) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+        }
+
+        /// <summary>The answers that arrived: what waited for them goes out, in the order it came.</summary>
+        public void Execute()
+        {
+            Interlocked.Exchange(ref _queued, 0);
+            long arrived = Interlocked.Read(ref _arrived);
+            if (Volatile.Read(ref _failure) is { } error && !_broken)
             {
                 _broken = true;
-                _registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only", _gameId, failed.Message);
+                _registry._log.LogError("game {Game}: its journal could not be written ({Error}); the game goes on on this node only", _gameId, error);
                 try
                 {
                     _registry.Db.HashDelete(GameKey(_gameId), "owner", CommandFlags.FireAndForget);
@@ -317,14 +309,31 @@ internal sealed class GameRegistry : IDisposable
                 }
             }
 
-            // Replies come in the order of the writes: what waited for this one (or an earlier one) goes out now.
             lock (_held)
             {
-                while (_held.TryPeek(out (Task Write, Session Session, SeatNotice Notice) held) && held.Write.IsCompleted)
+                for (long answer = _answered; answer < arrived && _startedAt.TryDequeue(out long startedAt); answer++)
+                {
+                    RelayStages.Record(RelayStages.Stage.JournalWrite, startedAt);
+                }
+
+                _answered = Math.Max(_answered, arrived);
+                while (_held.TryPeek(out (long After, Session Session, SeatNotice Notice) held) && held.After <= _answered)
                 {
                     _held.Dequeue();
                     HumanLink.SendNow(held.Session, held.Notice);
                 }
+            }
+        }
+    }
+
+    /// <summary>The answer to a game's removal: only a failure is of interest.</summary>
+    private sealed class Removal(ILogger log, string gameId) : IJournalReply
+    {
+        public void Answered(string? error)
+        {
+            if (error is not null)
+            {
+                log.LogWarning("game {Game}: its journal stays in the cluster ({Error})", gameId, error);
             }
         }
     }
