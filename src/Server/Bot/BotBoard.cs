@@ -70,6 +70,7 @@ public sealed class BotBoard
     // What a window's change of state does, read in one place: per colour, place or take back,
     // and state before, the change of both scores and the hot lists it leaves and enters.
     private const int LeavesHot = 1;
+    private const int EntersHot = 2;
     private readonly Transition[] _transitions = new Transition[4 * StateCount];
 
     private struct Transition
@@ -268,7 +269,7 @@ public sealed class BotBoard
                     {
                         Black = _stateScoreBlack[after] - _stateScoreBlack[before],
                         White = _stateScoreWhite[after] - _stateScoreWhite[before],
-                        Flags = StateHot[before] != NoList ? LeavesHot : 0,
+                        Flags = (StateHot[before] != NoList ? LeavesHot : 0) | (StateHot[after] != NoList ? EntersHot : 0),
                         Enter = StateHot[after],
                     };
                 }
@@ -1133,26 +1134,31 @@ public sealed class BotBoard
         var change = (colour == Black ? 1 : WhiteUnit) * delta;
         ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
         ref var transitions = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_transitions), TransitionsOf(colour, delta));
+        ref var windows = ref MemoryMarshal.GetArrayDataReference(CellWindows);
         var black = 0;
         var white = 0;
         var end = CellWindowStart[index + 1];
         for (var i = CellWindowStart[index]; i < end; i++)
         {
-            var window = CellWindows[i];
+            var window = Unsafe.Add(ref windows, i);
             ref var slot = ref Unsafe.Add(ref state, window);
             int before = slot;
             ref var move = ref Unsafe.Add(ref transitions, before);
             slot = (byte)(before + change);
             black += move.Black;
             white += move.White;
-            if ((move.Flags & LeavesHot) != 0)
+            if (move.Flags != 0)
             {
-                LeaveHot(window);
-            }
+                // Few windows hold three or four stones of one colour alone: one test passes the rest.
+                if ((move.Flags & LeavesHot) != 0)
+                {
+                    LeaveHot(window);
+                }
 
-            if (move.Enter != NoList)
-            {
-                EnterHot(window, move.Enter);
+                if (move.Enter != NoList)
+                {
+                    EnterHot(window, move.Enter);
+                }
             }
         }
 
