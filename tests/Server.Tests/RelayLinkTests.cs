@@ -121,7 +121,11 @@ public sealed class RelayLinkTests
     [Fact]
     public async Task A_link_whose_peer_stops_answering_breaks_within_the_timeout_and_one_that_answers_does_not()
     {
-        var timeout = TimeSpan.FromMilliseconds(400);
+        // Longer than any stall of this test host: a collection of its heap (which every other server
+        // test shares) or a reader thread not run for a while on a loaded machine leaves the answer to a
+        // ping unread as long, and a live peer then looks silent (at 400 ms one such stall in 1.5 s of
+        // looks broke the answering link, at load 143).
+        var timeout = TimeSpan.FromSeconds(2);
 
         // A peer that takes the connection and then answers nothing (a node hung or cut off).
         using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -143,13 +147,13 @@ public sealed class RelayLinkTests
             fromA.Check();
             atB.Check();
             return !a.LostLinks.IsEmpty;
-        }, 4_000);
+        }, 3 * (int)timeout.TotalMilliseconds);
         Assert.True(lost, "the link to the silent peer never broke");
         Assert.True(toSilent.IsBroken);
         Assert.False(toSilent.Receive(1, 5, 6, ReadOnlySequence<byte>.Empty, 0));
 
         // The answering peer's link lives on past several timeouts, and still carries messages.
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < 3 * timeout.TotalMilliseconds / 100; i++)
         {
             fromA.Check();
             atB.Check();
