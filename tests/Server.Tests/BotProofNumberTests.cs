@@ -74,6 +74,43 @@ public sealed class BotProofNumberTests
         Assert.True(checker.Positions > 10, $"only {checker.Positions} positions checked");
     }
 
+    // White wins by threes (seed 5, forbidden moves on), but the alpha-beta search five plies
+    // deep, the root's own threat search off, sees it only when the answers to a three cost no depth.
+    private const string ThreeChain = """
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . X . . . . . . . .
+        . . . X O X X X O X . . . . .
+        . . . . O . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . O . . . . . . . .
+        . . . . . . X O O O O X . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        . . . . . . . . . . . . . . .
+        """;
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void TheAlphaBetaSearchFollowsThreesWhenTheirAnswersCostNoDepth(int extensions, bool sees)
+    {
+        var stones = BotFixture.Diagram(ThreeChain);
+        var board = BotFixture.Board(stones);
+        var proof = new ThreatSearch(board) { WindowCandidates = true, ProofNumbers = true };
+        proof.Begin(forbidden: true, default);
+        Assert.True(proof.TryVct(BotBoard.White, 16, 300_000, long.MaxValue, out _));
+
+        var style = BotStyle.For(BotLevel.Master) with { VctDepth = 0, ThreatExtensions = extensions };
+        var decision = new GomokuBot(style).ChooseMove(stones, BotBoard.White, forbidden: true, TimeSpan.FromSeconds(30), maxDepth: 5);
+
+        Assert.Equal(sees, decision.Score > BotSearch.WinThreshold);
+    }
+
     /// <summary>
     /// Walks a kept proof: the attacker plays the move the search kept for the position; the
     /// defender tries every empty cell that is legal for it. A reply the proof did not follow must

@@ -44,6 +44,7 @@ internal sealed class LocalBot : IArenaPlayer
                 "likelyloss" => style with { ProveLosses = false },
                 "killers" => style with { Killers = true },
                 "pnvct" => style with { ProofNumberVct = true },
+                _ when part.StartsWith("threatext=", StringComparison.Ordinal) => style with { ThreatExtensions = Numbers(part, 2)[0], ThreatExtensionMoves = Numbers(part, 2)[1] },
                 "dfsvct" => style with { ProofNumberVct = false },
                 "nokillers" => style with { Killers = false },
                 _ when part.StartsWith("null=", StringComparison.Ordinal) => style with { NullMoveReduction = Numbers(part, 1)[0] },

@@ -37,6 +37,7 @@ internal sealed class BotSearch
     private CancellationToken _cancel;
     private bool _aborted;
     private int _extensions;
+    private int _threatExtensions;
     private int _noPassAt = -1;
 
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
@@ -82,6 +83,7 @@ internal sealed class BotSearch
         _cancel = cancel;
         _aborted = false;
         _extensions = 0;
+        _threatExtensions = 0;
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
@@ -268,6 +270,7 @@ internal sealed class BotSearch
         _cancel = stop;
         _aborted = false;
         _extensions = 0;
+        _threatExtensions = 0;
         Nodes = 0;
         CompletedDepth = 0;
         _clock.Restart();
@@ -593,6 +596,11 @@ internal sealed class BotSearch
                 return -(WinScore - ply - 3);
             }
 
+            // The answers to a threat cost no depth, a few times along a line: the threat costs
+            // the attacker a move too, so sequences of threes are followed as far as fours are.
+            var extended = defending && count <= Style.ThreatExtensionMoves && _threatExtensions < Style.ThreatExtensions;
+            _threatExtensions += extended ? 1 : 0;
+            var replyDepth = extended ? depth + 1 : depth;
             for (var i = 0; i < count && !cutoff; i++)
             {
                 var move = moves[i];
@@ -601,12 +609,15 @@ internal sealed class BotSearch
                     continue;
                 }
 
-                cutoff = SearchMove(move, side, depth, ply, ref alpha, beta, ref best, ref bestMove, ref searched);
+                cutoff = SearchMove(move, side, replyDepth, ply, ref alpha, beta, ref best, ref bestMove, ref searched);
                 if (_aborted)
                 {
+                    _threatExtensions -= extended ? 1 : 0;
                     return 0;
                 }
             }
+
+            _threatExtensions -= extended ? 1 : 0;
 
             // Every move tried loses, but the move limit left others untried: a loss is only proved
             // once each of them has been refuted too. Either the rest are searched now, or the

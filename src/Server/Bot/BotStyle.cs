@@ -69,6 +69,15 @@ internal sealed record BotStyle
     public int QuietExtensions { get; init; }
 
     /// <summary>
+    /// How often along one line the answers to a pending double threat (at most
+    /// <see cref="ThreatExtensionMoves"/> of them) are searched without using up depth (0: never).
+    /// </summary>
+    public int ThreatExtensions { get; init; }
+
+    /// <summary>See <see cref="ThreatExtensions"/>.</summary>
+    public int ThreatExtensionMoves { get; init; } = 8;
+
+    /// <summary>
     /// At most this many of the best-ordered moves are searched with one ply left, and with two
     /// (0: the <see cref="MoveLimits"/> alone): near the leaves the ordering's look is nearly the search's.
     /// </summary>
