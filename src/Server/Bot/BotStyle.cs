@@ -188,11 +188,14 @@ internal sealed record BotStyle
     // threat sequences with threes and a quarter of the budget for its own cost more depth than
     // they bring, so they have a smaller share; the faster board left room in the CPU per game
     // for new iterations started until 40% of the budget (75% when unsettled or sharp), which
-    // measured a gain where the old shares had not (docs/bot.md).
+    // measured a gain where the old shares had not. The wins by threes are searched by proof
+    // numbers (four times faster than depth first on the same positions, and finding more), and
+    // the answers to a three cost no depth three times along a line (docs/bot.md).
     private static readonly BotStyle Master = new()
     {
         ProofNumberVct = true,
         VctDepth = 16,
+        ThreatExtensions = 3,
         VctNodes = 100_000,
         VctShare = 0.1,
         Killers = true,
