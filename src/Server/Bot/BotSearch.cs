@@ -38,6 +38,7 @@ internal sealed class BotSearch
     private bool _aborted;
     private int _extensions;
     private int _threatExtensions;
+    private int _threatExtensionLimit;
     private int _noPassAt = -1;
 
     public BotSearch(BotBoard board, TranspositionTable table, BotStyle style)
@@ -96,6 +97,10 @@ internal sealed class BotSearch
         Array.Clear(_history[2]);
         Array.Fill(_killers, -1);
         _threats.Begin(forbidden, cancel);
+
+        // While moves are drawn from the nearly best, the scores of a plain search decide which
+        // are near enough: threat lines followed further would leave the opening one move.
+        _threatExtensionLimit = Random is not null && _board.StoneCount <= Style.VarietyStones ? 0 : Style.ThreatExtensions;
 
         var opponent = BotBoard.Opponent(side);
         if (_board.StoneCount == 0)
@@ -185,7 +190,7 @@ internal sealed class BotSearch
 
         // Or by fours and threes: then the replies are sought first among the cells of the
         // opponent's proved sequence and the bot's own fours, then among every move near the stones.
-        var sequence = Style.ProofNumberVct ? new HashSet<int>() : null;
+        var sequence = Style.ProofNumberVct && Style.VctDefenceDepth > 0 ? new HashSet<int>() : null;
         if (!opponentVcf && Style.VctDefenceDepth > 0
             && _threats.TryVct(opponent, Style.VctDefenceDepth, Style.VctDefenceNodes, ThreatDeadline(started, budgetTicks, 6), out _, sequence))
         {
@@ -234,7 +239,8 @@ internal sealed class BotSearch
             var helper = Helpers[i];
             var moves = new List<int>(rootMoves);
             var first = 1 + (i % 2);
-            helping[i] = Task.Run(() => helper.Help(side, forbidden, moves, depthLimit, first, stop.Token));
+            var limit = _threatExtensionLimit;
+            helping[i] = Task.Run(() => helper.Help(side, forbidden, moves, depthLimit, first, limit, stop.Token));
         }
 
         try
@@ -263,8 +269,9 @@ internal sealed class BotSearch
     internal List<BotSearch> Helpers { get; } = [];
 
     /// <summary>A helper's search: deepening on <paramref name="rootMoves"/> until <paramref name="stop"/>.</summary>
-    private void Help(int side, bool forbidden, List<int> rootMoves, int maxDepth, int firstDepth, CancellationToken stop)
+    private void Help(int side, bool forbidden, List<int> rootMoves, int maxDepth, int firstDepth, int extensionLimit, CancellationToken stop)
     {
+        _threatExtensionLimit = extensionLimit;
         _forbidden = forbidden;
         _board.Forbidden = forbidden;
         _cancel = stop;
@@ -598,7 +605,7 @@ internal sealed class BotSearch
 
             // The answers to a threat cost no depth, a few times along a line: the threat costs
             // the attacker a move too, so sequences of threes are followed as far as fours are.
-            var extended = defending && count <= Style.ThreatExtensionMoves && _threatExtensions < Style.ThreatExtensions;
+            var extended = defending && count <= Style.ThreatExtensionMoves && _threatExtensions < _threatExtensionLimit;
             _threatExtensions += extended ? 1 : 0;
             var replyDepth = extended ? depth + 1 : depth;
             for (var i = 0; i < count && !cutoff; i++)
