@@ -82,6 +82,58 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
         Assert.Contains(openLog.Warnings, w => w.Contains("still inside a transaction", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Clearing the pool while other threads open connections from it must leave theirs alone: the
+    /// library's pool can take a connection being handed out for a forgotten one, close it or hand it
+    /// out twice, and the reader then fails on a closed handle or (inside its transaction) crashes
+    /// the process from SQLite's rollback hook.
+    /// </summary>
+    [Fact]
+    public void Reads_while_the_store_clears_its_idle_connections_all_succeed()
+    {
+        using var folder = new TempFolder("clearing");
+        using var store = new SqliteGameStore(folder.File("g.db"));
+        UserRecord user = store.CreateAccount("first", PasswordHash.Create("pw", 10), "玩家", 20_000, 100);
+        var failures = new ConcurrentQueue<Exception>();
+        var running = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan span = TimeSpan.FromSeconds(3);
+        int reads = 0;
+        Thread[] threads = [.. Enumerable.Range(0, 17).Select(i => new Thread(() =>
+        {
+            while (running.Elapsed < span)
+            {
+                try
+                {
+                    if (i == 0)
+                    {
+                        store.ClearIdleConnections();
+                        continue;
+                    }
+
+                    // A read in a transaction of its own, and a plain one.
+                    Assert.Equal(1, store.Profile(user.Id, 5).Place);
+                    Assert.Equal(user.Id, store.GetUser(user.Id)!.Id);
+                    Interlocked.Increment(ref reads);
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue(e);
+                }
+            }
+        }))];
+        foreach (Thread thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (Thread thread in threads)
+        {
+            thread.Join();
+        }
+
+        Assert.True(failures.IsEmpty, $"{failures.Count} of {reads + failures.Count} reads failed, the first: {failures.FirstOrDefault()}");
+    }
+
     /// <summary>The store's own connection settings, so that a connection made with them lands in its pool.</summary>
     private static string PooledLike(string path) => new SqliteConnectionStringBuilder
     {

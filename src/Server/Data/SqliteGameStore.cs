@@ -516,13 +516,13 @@ public sealed class SqliteGameStore : IGameStore
     internal void ClearIdleConnections()
     {
         using var own = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(own);
+        SqlitePool.Clear(own);
     }
 
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
-        connection.Open();
+        SqlitePool.Open(connection);
         if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0)
         {
             return connection;
@@ -532,10 +532,10 @@ public sealed class SqliteGameStore : IGameStore
         // someone else's uncommitted work (and refuse BEGIN). Drop it and every idle sibling
         // instead of handing it out.
         _log.LogWarning("a pooled database connection was still inside a transaction; the pool is cleared and a fresh connection opened");
-        SqliteConnection.ClearPool(connection);
+        SqlitePool.Clear(connection);
         connection.Dispose();
         connection = new SqliteConnection(_connectionString);
-        connection.Open();
+        SqlitePool.Open(connection);
         return connection;
     }
 
@@ -555,7 +555,7 @@ public sealed class SqliteGameStore : IGameStore
         {
             _log.LogWarning(e, "starting a transaction failed (SQLite error {Code}, extended {Extended}); retrying once on a fresh connection",
                 e.SqliteErrorCode, e.SqliteExtendedErrorCode);
-            SqliteConnection.ClearPool(connection);
+            SqlitePool.Clear(connection);
             connection.Dispose();
         }
         catch

@@ -32,7 +32,7 @@ internal sealed class SqliteGroupCommit : IDisposable
     {
         _log = log;
         _connection = new SqliteConnection(connectionString);
-        _connection.Open();
+        SqlitePool.Open(_connection);
         using (SqliteCommand command = _connection.CreateCommand())
         {
             // Every commit waits for its flush: the point of grouping is to share that wait.
