@@ -58,8 +58,8 @@ public sealed class BalancedCluster : IAsyncDisposable
             string[] arguments = ["--postgres", store, "--cluster", redis.Endpoint, "--password-key", key, "--trusted-proxies", "127.0.0.1", .. extra];
             // Each node's port lies below the range the system hands out to outgoing connections, so
             // that none of the many connections made meanwhile holds it when a restart binds it again.
-            Task<GameServerProcess>[] starting = Enumerable.Range(1, nodes).Select(i => Task.Run(() => GameServerProcess.Start(
-                Path.Combine(folder, $"unused-{i}.db"), Processes.FreePort(), ["--node-name", $"node{i}", .. arguments]))).ToArray();
+            Task<GameServerProcess>[] starting = Enumerable.Range(1, nodes).Select(i => Task.Run(() => StartNode(
+                Path.Combine(folder, $"unused-{i}.db"), ["--node-name", $"node{i}", .. arguments]))).ToArray();
             try
             {
                 await Task.WhenAll(starting);
@@ -82,6 +82,26 @@ public sealed class BalancedCluster : IAsyncDisposable
             await redis.DisposeAsync();
             Processes.TryDelete(folder);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A node's first start on a free port. The port is free when picked but bound only once the
+    /// process has started, seconds later on a loaded machine, and any other program picking a free
+    /// port meanwhile may take it: the node then ends with "Address already in use" before it
+    /// listens, and starts again on another.
+    /// </summary>
+    private static GameServerProcess StartNode(string database, string[] arguments)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return GameServerProcess.Start(database, Processes.FreePort(), arguments);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("cannot start: Address already in use", StringComparison.Ordinal))
+            {
+            }
         }
     }
 
