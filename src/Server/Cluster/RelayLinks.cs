@@ -536,6 +536,9 @@ internal sealed class RelayLink : IDisposable
 
     public bool IsBroken => Volatile.Read(ref _broken) != 0;
 
+    /// <summary>A ping went out whose answer has not been read yet.</summary>
+    internal bool AwaitsAnswer => Volatile.Read(ref _pingedAt) > Volatile.Read(ref _answeredAt);
+
     /// <summary>A relayed player's message, to the relay <paramref name="servedId"/> of the peer.</summary>
     public bool Receive(long servedId, int op, int sub, ReadOnlySequence<byte> value, long sentAt)
     {
