@@ -7,10 +7,10 @@ namespace Gomoku.Server.Cluster;
 /// Holds, in memory, where the account's connection is. It lives on the node where the account
 /// first logged in; when that node dies, the grain comes back elsewhere knowing nothing, and its
 /// first claim then asks every node (through the node directory) whether one of them still holds
-/// the account, before it grants anything.
+/// the account, before it grants anything. A node alone is the only node there is: it asks nobody.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrain
+internal sealed class PlayerGrain(ILogger<PlayerGrain> log, ServerOptions options) : Grain, IPlayerGrain
 {
     /// <summary>How long a node may take to say whether it still holds the connection.</summary>
     private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(2);
@@ -82,6 +82,14 @@ internal sealed class PlayerGrain(ILogger<PlayerGrain> log) : Grain, IPlayerGrai
     /// <summary>Asks every node but <paramref name="asking"/>, at once, whether it holds the account.</summary>
     private async Task<Holder?> FindHolderAsync(string asking)
     {
+        // Without a cluster there is no other node to hold it. Asking the directory would only
+        // come back empty, and after a restart every account's first login would queue on that
+        // one activation.
+        if (options.Cluster is null)
+        {
+            return null;
+        }
+
         NodeEntry[] nodes = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).Nodes();
         NodeEntry[] others = nodes.Where(n => n.Node != asking).ToArray();
         bool[] holding = await Task.WhenAll(others.Select(n => IsAliveAsync(new Holder(n.Node, n.Connections))));
