@@ -138,17 +138,18 @@ public sealed class RelayLinkTests
         RelayLink toB = await fromA.ConnectAsync(atB.Name);
         using Socket held = await accepted;
 
-        // The looks are taken only while the answering peer's last answer has been read. Its answers
+        // A's looks are taken only while the answering peer's last answer has been read. Its answers
         // are read on the thread pool, which this test host shares with every other server test: a
         // look taken while the pool was held up would find a live peer's answer still unread past the
         // time-out (as it did at 400 ms and at 2 s, at loads of 50–140), which says nothing about the
-        // link. A peer that stops answering still fails the wait for its answer.
+        // link. A peer that stops answering still fails the wait for its answer. B's own look at its
+        // side is left out here for the same reason: it judges by when A's last ping was read, which
+        // a held-up pool on A's side delays by as much.
         bool lost = await Until(() =>
         {
             if (!toB.AwaitsAnswer)
             {
                 fromA.Check();
-                atB.Check();
             }
 
             return !a.LostLinks.IsEmpty;
@@ -162,7 +163,6 @@ public sealed class RelayLinkTests
         {
             Assert.True(await Until(() => !toB.AwaitsAnswer), "the answering peer's answer never came");
             fromA.Check();
-            atB.Check();
             await Task.Delay(100);
         }
 
