@@ -121,7 +121,9 @@ public sealed class RelayLinkTests
     [Fact]
     public async Task A_link_whose_peer_stops_answering_breaks_within_the_timeout_and_one_that_answers_does_not()
     {
-        var timeout = TimeSpan.FromMilliseconds(400);
+        // Also the time-out of opening a link: at 400 ms an opening waited for the thread pool of this
+        // test host (shared with every other server test) was cancelled at load 70.
+        var timeout = TimeSpan.FromSeconds(2);
 
         // A peer that takes the connection and then answers nothing (a node hung or cut off).
         using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -159,7 +161,7 @@ public sealed class RelayLinkTests
         Assert.False(toSilent.Receive(1, 5, 6, ReadOnlySequence<byte>.Empty, 0));
 
         // The answering peer's link lives on past several timeouts, and still carries messages.
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < 3 * timeout.TotalMilliseconds / 100; i++)
         {
             Assert.True(await Until(() => !toB.AwaitsAnswer), "the answering peer's answer never came");
             fromA.Check();
@@ -180,11 +182,19 @@ public sealed class RelayLinkTests
         await using RelayLinks fromA = Start(a);
         await using RelayLinks atB = Start(b);
         string endpoint = atB.Name.Split(' ')[0];
-        RelayLink forged = await fromA.ConnectAsync($"{endpoint} {Convert.ToHexString(new byte[16])}");
-        forged.Receive(1, 5, 6, new ReadOnlySequence<byte>("x"u8.ToArray()), 0);
-        forged.Closed(1);
+        try
+        {
+            RelayLink forged = await fromA.ConnectAsync($"{endpoint} {Convert.ToHexString(new byte[16])}");
+            forged.Receive(1, 5, 6, new ReadOnlySequence<byte>("x"u8.ToArray()), 0);
+            forged.Closed(1);
+            Assert.True(await Until(() => !a.LostLinks.IsEmpty), "the refused link did not break");
+        }
+        catch (IOException e) when (e.Message.Contains("broke as soon as it was opened", StringComparison.Ordinal))
+        {
+            // The refusal came before the link was handed out (each of its tries), as it may when
+            // the caller's thread is slow: refused all the same, and nothing was sent on it.
+        }
 
-        Assert.True(await Until(() => !a.LostLinks.IsEmpty), "the refused link did not break");
         await Task.Delay(200);
         Assert.Empty(b.Events);
     }
