@@ -122,7 +122,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<GameListener>();
         builder.Services.AddHostedService(services => services.GetRequiredService<GameListener>());
         // A quiet moment also gives back what the collector holds beyond its heap (MemoryRelease).
-        builder.Services.AddSingleton(_ => new QuietCollection(options.QuietCollectionMilliseconds, () => Environment.TickCount64, () => GC.GetTotalAllocatedBytes(), () => MemoryRelease.AtQuietMoment()));
+        var releases = new ReleaseSpacing(options.MemoryReleaseGapSeconds, () => Environment.TickCount64);
+        builder.Services.AddSingleton(_ => new QuietCollection(options.QuietCollectionMilliseconds, () => Environment.TickCount64, () => GC.GetTotalAllocatedBytes(), () => MemoryRelease.AtQuietMoment(releases)));
         builder.Services.AddHostedService(services => services.GetRequiredService<QuietCollection>());
 
         // SIGTERM and Ctrl+C stop the host (the hand-over of the games first, below).

@@ -36,6 +36,14 @@ internal static class MemoryRelease
         return true;
     }
 
+    /// <summary>The same, giving pages back only when <paramref name="spacing"/> says one is due.</summary>
+    public static bool AtQuietMoment(ReleaseSpacing spacing) =>
+        AtQuietMoment(Net.QuietCollection.PromoteYoung, () => spacing.Due ? Spare() : 0, () =>
+        {
+            Release();
+            spacing.Released();
+        });
+
     /// <summary>What the collector held committed at its last collection beyond the heap it left.</summary>
     internal static long Spare()
     {
@@ -50,5 +58,25 @@ internal static class MemoryRelease
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Interlocked.Add(ref s_releaseCpuTicks, (Environment.CpuUsage.TotalTime - cpu).Ticks);
         Interlocked.Increment(ref s_releases);
+    }
+}
+
+/// <summary>
+/// At most one release of spare pages in a gap: a release compacts the whole heap (hundreds of
+/// milliseconds at 10,000 players), and a server that goes quiet between the bursts of a storm (the
+/// connections of a restart, say, which send nothing while they open) would pay one after each.
+/// One that is not due waits for the next quiet moment after the gap.
+/// </summary>
+internal sealed class ReleaseSpacing(int gapSeconds, Func<long> nowMilliseconds)
+{
+    private long _last;
+    private bool _any;
+
+    public bool Due => !_any || nowMilliseconds() - _last >= gapSeconds * 1000L;
+
+    public void Released()
+    {
+        _last = nowMilliseconds();
+        _any = true;
     }
 }

@@ -194,6 +194,13 @@ public sealed class ServerOptions
     /// </summary>
     public int QuietCollectionMilliseconds { get; set; } = 250;
 
+    /// <summary>
+    /// A quiet moment gives the collector's spare pages back at most once in this many seconds (a
+    /// server quiet between the bursts of a storm would otherwise compact its whole heap after each);
+    /// 0: at every quiet moment that finds enough spare.
+    /// </summary>
+    public int MemoryReleaseGapSeconds { get; set; } = 30;
+
     /// <summary>A connection that has not logged in after this time is closed; a logged-in one may stay quiet.</summary>
     public double LoginSeconds { get; set; } = 600;
 
@@ -262,6 +269,7 @@ public sealed class ServerOptions
                 case "--packet-seconds": options.PacketSeconds = Seconds(args, ref i); break;
                 case "--closing-send-seconds": options.ClosingSendSeconds = Seconds(args, ref i); break;
                 case "--quiet-collection-ms": options.QuietCollectionMilliseconds = Int(args, ref i, 0, 600_000); break;
+                case "--memory-release-gap-seconds": options.MemoryReleaseGapSeconds = Int(args, ref i, 0, 86_400); break;
                 case "--login-seconds": options.LoginSeconds = Seconds(args, ref i); break;
                 case "--max-packet-before-login": options.MaxPacketBytesBeforeLogin = Int(args, ref i, 8, PacketFraming.MaxMessageLength); break;
                 case "--trusted-proxies": options.TrustedProxies = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
@@ -362,7 +370,7 @@ public sealed class ServerOptions
             throw new OptionsException("time settings must be positive (and the bot pause min <= max)");
         }
 
-        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || ClosingSendSeconds <= 0 || LoginSeconds <= 0 || QuietCollectionMilliseconds < 0
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || PacketSeconds <= 0 || ClosingSendSeconds <= 0 || LoginSeconds <= 0 || QuietCollectionMilliseconds < 0 || MemoryReleaseGapSeconds < 0
             || MaxPacketBytesBeforeLogin is < 8 or > PacketFraming.MaxMessageLength
             || AccountsPerAddressPerHour < 0 || FailedLoginsPerAddressPerMinute < 0 || HashingThreads < 0 || ConnectionsPerAddressPerMinute < 1)
         {

@@ -28,6 +28,7 @@ public sealed class ConnectionSettingsTests
     [InlineData("--packet-seconds", "0")]
     [InlineData("--closing-send-seconds", "0")]
     [InlineData("--quiet-collection-ms", "-1")]
+    [InlineData("--memory-release-gap-seconds", "-1")]
     [InlineData("--max-packet-before-login", "2000000")]
     public void A_bad_connection_setting_is_refused(string name, string value) =>
         Assert.Throws<OptionsException>(() => ServerOptions.Parse([name, value]));
