@@ -39,10 +39,7 @@ public sealed class BotRulesAgreementTests
                 {
                     foreach (var forbidden in new[] { true, false })
                     {
-                        var verdict = Referee.JudgeIfPlaced(rules, x, y, (Stone)colour, forbidden);
-                        var expected = verdict.Winner == (Stone)colour ? BotVerdict.Win
-                            : verdict.Winner == Stone.None ? BotVerdict.None
-                            : BotVerdict.Forbidden;
+                        var (verdict, expected) = RefereesVerdict(rules, x, y, colour, forbidden);
                         var actual = board.Judge(BotBoard.Index(x, y), colour, forbidden);
                         Assert.True(expected == actual, $"round {round}, ({x}, {y}), colour {colour}, forbidden {forbidden}: referee {verdict.Finding}, bot {actual}");
                         Assert.Equal(expected == BotVerdict.Forbidden, board.IsForbidden(BotBoard.Index(x, y), colour, forbidden));
@@ -50,6 +47,16 @@ public sealed class BotRulesAgreementTests
                 }
             }
         }
+    }
+
+    // What the referee says of a stone placed there, in the bot's terms.
+    private static (Verdict Verdict, BotVerdict Expected) RefereesVerdict(GameBoard rules, int x, int y, int colour, bool forbidden)
+    {
+        var verdict = Referee.JudgeIfPlaced(rules, x, y, (Stone)colour, forbidden);
+        var expected = verdict.Winner == (Stone)colour ? BotVerdict.Win
+            : verdict.Winner == Stone.None ? BotVerdict.None
+            : BotVerdict.Forbidden;
+        return (verdict, expected);
     }
 
     [Fact]
@@ -100,10 +107,7 @@ public sealed class BotRulesAgreementTests
                 {
                     foreach (var forbidden in new[] { true, false })
                     {
-                        var verdict = Referee.JudgeIfPlaced(rules, x, y, (Stone)colour, forbidden);
-                        var expected = verdict.Winner == (Stone)colour ? BotVerdict.Win
-                            : verdict.Winner == Stone.None ? BotVerdict.None
-                            : BotVerdict.Forbidden;
+                        var (verdict, expected) = RefereesVerdict(rules, x, y, colour, forbidden);
                         Assert.True(expected == board.Judge(cell, colour, forbidden), $"stretch {stretch}, ({x}, {y}), colour {colour}, forbidden {forbidden}: referee {verdict.Finding}");
                         forbiddenSeen += expected == BotVerdict.Forbidden ? 1 : 0;
                     }
